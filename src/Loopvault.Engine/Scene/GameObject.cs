@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Loopvault.Engine.Scene;
+
+/// <summary>A scene object: a transform, a list of components, a tag, a layer and an active flag.</summary>
+public sealed class GameObject
+{
+    public string name;
+    public string tag = "Untagged";
+    public int layer;
+
+    internal readonly List<Component> components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    internal bool destroyPending;
+    internal bool destroyed;
+    internal bool lifecycleSuspended;
+
+    public Transform transform { get; }
+    public World world { get; }
+
+    public GameObject(string name = "GameObject") : this(name, World.Current, suspended: false) { }
+
+    internal GameObject(string name, World world, bool suspended)
+    {
+        this.name = name;
+        this.world = world;
+        transform = new Transform(this);
+        lifecycleSuspended = suspended;
+        world.RegisterRoot(this);
+        _activeInHierarchy = !suspended;
+    }
+
+    public GameObject(string name, Transform? parent) : this(name)
+    {
+        if (parent != null) transform.SetParent(parent, false);
+    }
+
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => _activeInHierarchy && !destroyed;
+    /// <summary>False once destroyed (at the end of the frame it was destroyed in).</summary>
+    public bool IsAlive => !destroyed;
+    /// <summary>True from the moment Destroy was called.</summary>
+    public bool IsDestroying => destroyPending || destroyed;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type) => AddComponent((Component)Activator.CreateInstance(type)!);
+
+    internal Component AddComponent(Component c)
+    {
+        c.Attach(this);
+        components.Add(c);
+        world.RegisterComponent(c);
+        if (!lifecycleSuspended && activeInHierarchy)
+        {
+            c.DoWake();
+            if (c.enabled) c.DoEnable();
+        }
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || destroyed) return;
+        _activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void ParentChanged() => RefreshActive();
+
+    internal void ResumeLifecycle()
+    {
+        lifecycleSuspended = false;
+        foreach (var child in transform.children) child.gameObject.ResumeLifecycle();
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for this subtree and runs wake / enable / disable.</summary>
+    internal void RefreshActive()
+    {
+        if (destroyed) return;
+        bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
+        bool now = _activeSelf && parentActive;
+        if (lifecycleSuspended) { _activeInHierarchy = now; foreach (var c in transform.children) c.gameObject.RefreshActive(); return; }
+        if (now == _activeInHierarchy)
+        {
+            // Still may need to propagate to children whose own state differs (e.g. after reparenting).
+            foreach (var c in transform.children.ToArray()) c.gameObject.RefreshActive();
+            return;
+        }
+        _activeInHierarchy = now;
+        if (now)
+        {
+            foreach (var c in components.ToArray()) if (!c.destroyed) c.DoWake();
+            foreach (var c in components.ToArray()) if (!c.destroyed && c.enabled) c.DoEnable();
+        }
+        else
+        {
+            foreach (var c in components.ToArray()) if (!c.destroyed) c.DoDisable();
+        }
+        foreach (var child in transform.children.ToArray()) child.gameObject.RefreshActive();
+    }
+
+    /// <summary>Runs wake and enable for a freshly built, active subtree.</summary>
+    internal void StartLifecycle()
+    {
+        if (!_activeInHierarchy) return;
+        foreach (var c in components.ToArray()) if (!c.destroyed) { c.DoWake(); if (c.enabled) c.DoEnable(); }
+        foreach (var child in transform.children.ToArray()) child.gameObject.StartLifecycle();
+    }
+
+    internal void InitActiveFlags(bool activeSelf) { _activeSelf = activeSelf; }
+    internal void RecomputeActiveSilently()
+    {
+        bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
+        _activeInHierarchy = _activeSelf && parentActive;
+        foreach (var c in transform.children) c.gameObject.RecomputeActiveSilently();
+    }
+
+    internal void MarkDestroyed() { destroyed = true; _activeInHierarchy = false; }
+
+    // ---- static helpers in the engine's idiom ----
+    public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false) =>
+        TemplateCopier.Copy(template, parent, worldPositionStays);
+
+    public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(template, parent, false, position, rotation);
+        return copy;
+    }
+
+    public static T Instantiate<T>(T template, Transform? parent = null) where T : Component
+    {
+        var copy = TemplateCopier.Copy(template.gameObject, parent, false);
+        return TemplateCopier.Counterpart(template, copy);
+    }
+
+    public static void Destroy(GameObject? obj, float delay = 0f)
+    {
+        if (obj == null) return;
+        obj.world.Destroy(obj, delay);
+    }
+
+    public static void Destroy(Component? c)
+    {
+        if (c == null) return;
+        c.gameObject.world.DestroyComponent(c);
+    }
+
+    public override string ToString() => $"GameObject({name})";
+}

@@ -1,0 +1,238 @@
+using System.Reflection;
+using Loopvault.Engine.Input;
+using Loopvault.Engine.Physics;
+using Loopvault.Engine.Timing;
+using Loopvault.Engine.Tweening;
+
+namespace Loopvault.Engine.Scene;
+
+/// <summary>
+/// The scene and its frame loop. One world is current at a time; every step runs, in order:
+/// first frames, per-frame calls, delayed calls, routines, tweens, late per-frame calls,
+/// trigger contacts, then the destroys requested during the frame.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? _current;
+    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    public static bool HasCurrent => _current != null;
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<(GameObject obj, double due)> _delayedDestroys = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private bool _componentsDirty;
+
+    public Timers Timers { get; }
+    public Routines Routines { get; }
+    public TweenEngine Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; }
+    /// <summary>Called at the very end of each step (the preference store flushes here).</summary>
+    public event Action? EndOfFrame;
+
+    public World()
+    {
+        _current = this;
+        Time.Reset();
+        StaticInstances.ResetAll();
+        Timers = new Timers(this);
+        Routines = new Routines();
+        Tweens = new TweenEngine();
+        Physics = new PhysicsWorld(this);
+        Input = new InputState();
+    }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public int ComponentCount => _components.Count;
+
+    internal void RegisterRoot(GameObject go) => _roots.Add(go);
+
+    internal void RegisterComponent(Component c)
+    {
+        var t = c.GetType();
+        c.hasUpdate = Overrides(t, "Update");
+        c.hasLateUpdate = Overrides(t, "LateUpdate");
+        _components.Add(c);
+        Physics.OnComponentAdded(c);
+    }
+
+    private static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+    private static bool Overrides(Type t, string method)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue((t, method), out var v)) return v;
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            v = m != null && m.DeclaringType != typeof(Component);
+            OverrideCache[(t, method)] = v;
+            return v;
+        }
+    }
+
+    /// <summary>Finds the first active root-or-descendant object with that name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.destroyed) continue;
+            if (r.name == name && r.activeInHierarchy) return r;
+            var t = r.transform.FindDeep(name);
+            if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = true) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.destroyed && (includeInactive || c.isActiveAndEnabled)) return t;
+        return null;
+    }
+
+    internal void Destroy(GameObject obj, float delay)
+    {
+        if (obj.destroyed || obj.destroyPending) return;
+        if (delay > 0f) { _delayedDestroys.Add((obj, Time.timeAsDouble + delay)); return; }
+        obj.destroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Runs one fixed simulation step.</summary>
+    public void Step()
+    {
+        _current = this;
+        Time.frameCount++;
+        Time.timeAsDouble += Time.FixedDelta;
+        Time.deltaTime = Time.FixedDelta;
+
+        Input.BeginFrame();
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (!c.started && c.isActiveAndEnabled && c.awoken) c.DoStart();
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c.hasUpdate && c.started && c.isActiveAndEnabled) c.DoUpdate();
+        }
+        Timers.Tick();
+        Routines.Tick();
+        Tweens.Tick(Time.deltaTime);
+        n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c.hasLateUpdate && c.started && c.isActiveAndEnabled) c.DoLateUpdate();
+        }
+        Physics.Step();
+        ProcessDestroys();
+        EndOfFrame?.Invoke();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> steps.</summary>
+    public void Run(int frames) { for (int i = 0; i < frames; i++) Step(); }
+
+    /// <summary>Runs steps until the condition holds or the limit is reached; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++) { if (condition()) return true; Step(); }
+        return condition();
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedDestroys[i];
+            if (Time.timeAsDouble + 1e-7 >= due) { _delayedDestroys.RemoveAt(i); Destroy(obj, 0f); }
+        }
+        // Destroys requested by OnDestroy handlers join the same pass.
+        for (int i = 0; i < _componentDestroyQueue.Count; i++)
+        {
+            var c = _componentDestroyQueue[i];
+            if (c.destroyed) continue;
+            c.DoDestroy();
+            c.gameObject.components.Remove(c);
+            Physics.OnComponentRemoved(c);
+            _componentsDirty = true;
+        }
+        _componentDestroyQueue.Clear();
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_componentsDirty)
+        {
+            _components.RemoveAll(static c => c.destroyed);
+            _roots.RemoveAll(static r => r.destroyed || r.transform.parent != null);
+            _componentsDirty = false;
+        }
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.destroyed) return;
+        foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
+        foreach (var c in obj.components.ToArray())
+        {
+            c.DoDestroy();
+            Physics.OnComponentRemoved(c);
+        }
+        Tweens.KillTarget(obj.transform);
+        obj.MarkDestroyed();
+        obj.transform.parent?.children.Remove(obj.transform);
+        _componentsDirty = true;
+    }
+
+    public void Dispose()
+    {
+        if (_current == this) _current = null;
+    }
+}
+
+/// <summary>
+/// Clears every component type's static <c>instance</c> field when a new world starts, so that
+/// controllers register afresh (tests build many worlds in one process).
+/// </summary>
+public static class StaticInstances
+{
+    private static List<FieldInfo>? _fields;
+    private static int _assemblyCount;
+
+    public static void ResetAll()
+    {
+        int count = AppDomain.CurrentDomain.GetAssemblies().Length;
+        if (_fields == null || count != _assemblyCount) { _fields = Scan(); _assemblyCount = count; }
+        foreach (var f in _fields) f.SetValue(null, null);
+    }
+
+    /// <summary>Rescans loaded assemblies (call after loading game code late).</summary>
+    public static void Rescan() => _fields = null;
+
+    private static List<FieldInfo> Scan()
+    {
+        var list = new List<FieldInfo>();
+        var engine = typeof(Component).Assembly;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm != engine && !asm.GetReferencedAssemblies().Any(a => a.Name == engine.GetName().Name)) continue;
+            Type[] types;
+            try { types = asm.GetTypes(); } catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (!typeof(Component).IsAssignableFrom(t) || t.ContainsGenericParameters) continue;
+                var f = t.GetField("instance", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                if (f != null && !f.FieldType.IsValueType && !f.IsInitOnly) list.Add(f);
+            }
+        }
+        return list;
+    }
+}
