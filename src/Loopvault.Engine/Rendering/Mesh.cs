@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Loopvault.Engine.Rendering;
+
+/// <summary>Axis-aligned box.</summary>
+public readonly record struct Bounds(Vector3 Center, Vector3 Size)
+{
+    public Vector3 Min => Center - Size * 0.5f;
+    public Vector3 Max => Center + Size * 0.5f;
+    public Vector3 Extents => Size * 0.5f;
+}
+
+/// <summary>
+/// A triangle mesh: vertex, normal, texture-coordinate and index arrays. <see cref="Version"/> changes
+/// whenever the arrays are replaced so renderers re-upload it.
+/// </summary>
+public sealed class Mesh
+{
+    public string name = "";
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private int[] _triangles = Array.Empty<int>();
+
+    public int Version { get; private set; }
+    public Bounds bounds { get; private set; }
+
+    public Vector3[] vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Version++; } }
+    public Vector3[] normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Version++; } }
+    public Vector2[] uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Version++; } }
+    public int[] triangles { get => _triangles; set { _triangles = value ?? Array.Empty<int>(); Version++; } }
+    public int vertexCount => _vertices.Length;
+
+    /// <summary>Drops all arrays (before refilling in place).</summary>
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>(); _uv = Array.Empty<Vector2>(); _triangles = Array.Empty<int>();
+        bounds = default; Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { bounds = default; return; }
+        var min = _vertices[0]; var max = _vertices[0];
+        foreach (var v in _vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        bounds = new Bounds((min + max) * 0.5f, max - min);
+        Version++;
+    }
+
+    /// <summary>Per-vertex normals from the triangles (area weighted).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            var fn = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _normals = n;
+        Version++;
+    }
+}
