@@ -153,6 +153,18 @@ public class TweenTests
     }
 
     [Fact]
+    public void Killing_a_scene_object_kills_its_transform_tweens()
+    {
+        using var world = new World();
+        var go = new GameObject("skin");
+        go.transform.ScaleTo(2f, 1f);
+        go.transform.LocalJumpTo(Vector3.One, 1f, 1, 1f);
+        Assert.True(Tweens.IsTweening(go));
+        Assert.Equal(2, Tweens.Kill(go));
+        Assert.False(Tweens.IsTweening(go.transform));
+    }
+
+    [Fact]
     public void Pause_and_resume_by_target_freeze_time_including_the_delay()
     {
         using var world = new World();
@@ -168,7 +180,7 @@ public class TweenTests
         Assert.Equal(1f, ring.localScale.X);
         Assert.Equal(1f, other.localPosition.X);
         Assert.True(Tweens.IsTweening(ring)); // paused tweens still count
-        Assert.Equal(2, Tweens.Resume(ring));
+        Assert.Equal(2, Tweens.Resume(ring.gameObject)); // the object stands for its transform
         Seconds(world, 0.5f);
         Assert.Equal(0.75f, ring.localPosition.Y, 4);
         Assert.Equal(1.25f, ring.localScale.X, 4); // 0.25 s left of its delay, then 0.25 s of growth
