@@ -189,7 +189,7 @@ public static class RingTemplates
     {
         var body = Size(s.body, new Vector3(0.44f, 0.46f, 0.6f));
         var root = new GameObject("TNT", holder);
-        Shape(root, "TNTBody", MeshShapes.Box(body, Vector3.Zero), ColourOr(s.bodyColour, new Colour(0.85f, 0.14f, 0.11f)));
+        Shape(root, Primitives.Box(body, "TNTBody"), ColourOr(s.bodyColour, new Colour(0.85f, 0.14f, 0.11f)));
 
         // First child: the volume a ball strikes (the blast is measured from it).
         var volume = new GameObject("Volume", root.transform) { tag = TntTag };
@@ -199,34 +199,34 @@ public static class RingTemplates
 
         // A pale label band round the middle and darker lids make it read as a crate of dynamite.
         float band = Math.Clamp(s.bandHeight, 0.02f, body.Y);
-        var bandGo = new GameObject("Band", root.transform);
-        Shape(bandGo, "TNTBand", MeshShapes.Box(new Vector3(body.X + 0.02f, band, body.Z + 0.02f), Vector3.Zero),
+        Part(root, "Band", Primitives.Box(new Vector3(body.X + 0.02f, band, body.Z + 0.02f), "TNTBand"), Vector3.Zero,
             ColourOr(s.bandColour, new Colour(0.98f, 0.92f, 0.8f)));
-
         var capColour = ColourOr(s.capColour, new Colour(0.69f, 0.1f, 0.08f));
-        float lid = 0.05f;
-        var top = new GameObject("Lid", root.transform);
-        Shape(top, "TNTLid", MeshShapes.Box(new Vector3(body.X + 0.03f, lid, body.Z + 0.03f), new Vector3(0f, body.Y * 0.5f - lid * 0.5f, 0f)), capColour);
-        var bottom = new GameObject("Base", root.transform);
-        Shape(bottom, "TNTBase", MeshShapes.Box(new Vector3(body.X + 0.03f, lid, body.Z + 0.03f), new Vector3(0f, -body.Y * 0.5f + lid * 0.5f, 0f)), capColour);
-
-        var fuse = new GameObject("Fuse", root.transform);
-        Shape(fuse, "TNTFuse", MeshShapes.Box(new Vector3(0.04f, 0.14f, 0.04f), new Vector3(0f, body.Y * 0.5f + 0.07f, 0f)),
+        const float lid = 0.05f;
+        var lidSize = new Vector3(body.X + 0.03f, lid, body.Z + 0.03f);
+        Part(root, "Lid", Primitives.Box(lidSize, "TNTLid"), new Vector3(0f, (body.Y - lid) * 0.5f, 0f), capColour);
+        Part(root, "Foot", Primitives.Box(lidSize, "TNTFoot"), new Vector3(0f, -(body.Y - lid) * 0.5f, 0f), capColour);
+        Part(root, "Fuse", Primitives.Box(new Vector3(0.04f, 0.14f, 0.04f), "TNTFuse"), new Vector3(0f, body.Y * 0.5f + 0.07f, 0f),
             ColourOr(s.fuseColour, new Colour(0.18f, 0.16f, 0.16f)));
-        var spark = new GameObject("Spark", root.transform);
-        var sparkMaterial = Shape(spark, "TNTSpark", MeshShapes.Box(new Vector3(0.08f, 0.08f, 0.08f), new Vector3(0f, body.Y * 0.5f + 0.17f, 0f)),
+        var spark = Part(root, "Spark", Primitives.Box(new Vector3(0.08f, 0.08f, 0.08f), "TNTSpark"), new Vector3(0f, body.Y * 0.5f + 0.17f, 0f),
             ColourOr(s.sparkColour, new Colour(1f, 0.79f, 0.24f)));
-        sparkMaterial.unlit = true;
+        spark.unlit = true;
         return root;
     }
 
-    private static Material Shape(GameObject go, string name, Mesh mesh, Colour colour)
+    private static Material Shape(GameObject go, Mesh mesh, Colour colour)
     {
         var r = go.AddComponent<MeshRenderer>();
-        mesh.name = name;
         r.mesh = mesh;
-        r.material = new Material(name, colour);
+        r.material = new Material(mesh.name, colour);
         return r.material;
+    }
+
+    private static Material Part(GameObject root, string name, Mesh mesh, Vector3 at, Colour colour)
+    {
+        var go = new GameObject(name, root.transform);
+        go.transform.localPosition = at;
+        return Shape(go, mesh, colour);
     }
 
     private static Colour ColourOr(string? hex, Colour fallback)
@@ -247,39 +247,4 @@ public static class RingTemplates
 
     private static Vector3 Size(float[]? xyz, Vector3 fallback) =>
         xyz is { Length: 3 } && xyz.All(v => v > 0f && float.IsFinite(v)) ? new Vector3(xyz[0], xyz[1], xyz[2]) : fallback;
-}
-
-/// <summary>Simple flat-shaded shapes for props built from boxes.</summary>
-internal static class MeshShapes
-{
-    public static Mesh Box(Vector3 size, Vector3 centre)
-    {
-        var h = size * 0.5f;
-        var v = new Vector3[24];
-        var n = new Vector3[24];
-        var uv = new Vector2[24];
-        var t = new int[36];
-        Span<Vector3> normals = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        for (int f = 0; f < 6; f++)
-        {
-            var normal = normals[f];
-            // Two axes with a × b = normal, so corners 0 → 3 wind counter-clockwise seen from outside, as the ring mesh does.
-            var a = MathF.Abs(normal.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var b = Vector3.Cross(normal, a);
-            for (int c = 0; c < 4; c++)
-            {
-                float sa = c is 0 or 3 ? -1f : 1f, sb = c < 2 ? -1f : 1f;
-                var p = normal + a * sa + b * sb;
-                v[f * 4 + c] = centre + p * h;
-                n[f * 4 + c] = normal;
-                uv[f * 4 + c] = new Vector2(sa * 0.5f + 0.5f, sb * 0.5f + 0.5f);
-            }
-            int o = f * 4, ti = f * 6;
-            t[ti] = o; t[ti + 1] = o + 1; t[ti + 2] = o + 2;
-            t[ti + 3] = o; t[ti + 4] = o + 2; t[ti + 5] = o + 3;
-        }
-        return new Mesh { vertices = v, normals = n, uv = uv, triangles = t }.WithBounds();
-    }
-
-    private static Mesh WithBounds(this Mesh m) { m.RecalculateBounds(); return m; }
 }

@@ -56,7 +56,7 @@ public sealed class RingsManager : Component
         if (pattern == null) return;
 
         bool nearMiss = game != null && game.isV15_NearMiss;
-        bool tntPending = game != null && game.isV17_TNT && Prefs.GetInt("CurrentLevel", 1) > 10
+        bool tntPending = game != null && game.isV17_TNT && SaveData.CurrentLevel > 10
             && SharedRandom.Clock.RangeInclusive(0, 2) == 0;
 
         for (int i = 0; i < pattern.RingList.Count; i++)

@@ -63,7 +63,7 @@ public class RotateRing_Editor : Component
         var pool = Pool(_type);
         if (pool != null) index = pool[SharedRandom.Range(0, pool.Length - 1)];
 
-        int level = Prefs.GetInt("CurrentLevel", 1);
+        int level = SaveData.CurrentLevel;
         int number;
         float chosen;
         if (level < 2)

@@ -18,9 +18,14 @@ internal sealed class RingScene
     {
         Prefs.UseMemory();
         Prefs.SetInt("CurrentLevel", level);
+        // Off, so the flow controller does not start a level of its own; its flags are still read.
         game = new GameObject("GameManager").AddComponent<GameManager>();
+        game.enabled = false;
         game.isV15_NearMiss = nearMiss;
+        game.isV15_NoBarrier_Boss = false;
+        game.isV17_TNT = false;
         levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levels.enabled = false;
         rings = new GameObject("Rings").AddComponent<RingsManager>();
         templates = RingTemplates.Install(rings, ContentRoot);
         GameManager.instance = game;
