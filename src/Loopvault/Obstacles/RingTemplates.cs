@@ -44,12 +44,13 @@ public sealed class RingTemplateSettings
 
     public sealed class TntSettings
     {
-        public float[] body { get; set; } = { 0.44f, 0.46f, 0.6f };
+        public float[] body { get; set; } = { 0.44f, 0.56f, 0.6f };
         public float[] volume { get; set; } = { 0.46f, 0.5f, 0.64f };
-        public float bandHeight { get; set; } = 0.15f;
-        public string bodyColour { get; set; } = "#D8231CFF";
-        public string bandColour { get; set; } = "#FBEBCBFF";
-        public string capColour { get; set; } = "#B01A15FF";
+        public float bandHeight { get; set; } = 0.22f;
+        public string bodyColour { get; set; } = "#A8170FFF";
+        public string bandColour { get; set; } = "#FFE9A8FF";
+        public string letterColour { get; set; } = "#3A1410FF";
+        public string capColour { get; set; } = "#6E0E09FF";
         public string fuseColour { get; set; } = "#2E2A28FF";
         public string sparkColour { get; set; } = "#FFC93CFF";
     }
@@ -189,7 +190,8 @@ public static class RingTemplates
     {
         var body = Size(s.body, new Vector3(0.44f, 0.46f, 0.6f));
         var root = new GameObject("TNT", holder);
-        Shape(root, Primitives.Box(body, "TNTBody"), ColourOr(s.bodyColour, new Colour(0.85f, 0.14f, 0.11f)));
+        // A little shorter than the lids' outer faces, so the lids cover its ends without flicker.
+        Shape(root, Primitives.Box(body - new Vector3(0f, 0.02f, 0f), "TNTBody"), ColourOr(s.bodyColour, new Colour(0.66f, 0.09f, 0.06f)));
 
         // First child: the volume a ball strikes (the blast is measured from it).
         var volume = new GameObject("Volume", root.transform) { tag = TntTag };
@@ -197,21 +199,69 @@ public static class RingTemplates
         box.isTrigger = true;
         box.size = Size(s.volume, new Vector3(0.46f, 0.5f, 0.64f));
 
-        // A pale label band round the middle and darker lids make it read as a crate of dynamite.
+        // A pale label round the middle lettered "TNT" on both faces, dark lids and a lit fuse: a crate of
+        // dynamite, set apart from the plain red segments beside it.
         float band = Math.Clamp(s.bandHeight, 0.02f, body.Y);
         Part(root, "Band", Primitives.Box(new Vector3(body.X + 0.02f, band, body.Z + 0.02f), "TNTBand"), Vector3.Zero,
-            ColourOr(s.bandColour, new Colour(0.98f, 0.92f, 0.8f)));
-        var capColour = ColourOr(s.capColour, new Colour(0.69f, 0.1f, 0.08f));
+            ColourOr(s.bandColour, new Colour(1f, 0.91f, 0.66f)));
+        var letters = new Material("TNTLetters", ColourOr(s.letterColour, new Colour(0.23f, 0.08f, 0.06f)));
+        float letterHeight = band * 0.65f;
+        Letters(root, letters, body.X * 0.5f + 0.012f, letterHeight, body.Z, outward: true);
+        Letters(root, letters, -(body.X * 0.5f + 0.012f), letterHeight, body.Z, outward: false);
+
+        var capColour = ColourOr(s.capColour, new Colour(0.43f, 0.05f, 0.04f));
         const float lid = 0.05f;
         var lidSize = new Vector3(body.X + 0.03f, lid, body.Z + 0.03f);
         Part(root, "Lid", Primitives.Box(lidSize, "TNTLid"), new Vector3(0f, (body.Y - lid) * 0.5f, 0f), capColour);
         Part(root, "Foot", Primitives.Box(lidSize, "TNTFoot"), new Vector3(0f, -(body.Y - lid) * 0.5f, 0f), capColour);
         Part(root, "Fuse", Primitives.Box(new Vector3(0.04f, 0.14f, 0.04f), "TNTFuse"), new Vector3(0f, body.Y * 0.5f + 0.07f, 0f),
             ColourOr(s.fuseColour, new Colour(0.18f, 0.16f, 0.16f)));
-        var spark = Part(root, "Spark", Primitives.Box(new Vector3(0.08f, 0.08f, 0.08f), "TNTSpark"), new Vector3(0f, body.Y * 0.5f + 0.17f, 0f),
+        var spark = Part(root, "Spark", Primitives.Box(new Vector3(0.09f, 0.09f, 0.09f), "TNTSpark"), new Vector3(0f, body.Y * 0.5f + 0.18f, 0f),
             ColourOr(s.sparkColour, new Colour(1f, 0.79f, 0.24f)));
         spark.unlit = true;
         return root;
+    }
+
+    /// <summary>
+    /// "TNT" in block strokes on the face at <paramref name="x"/>. Seen from outside the crate, reading right is
+    /// +z on the outer face and −z on the inner one, which decides the slant of the N.
+    /// </summary>
+    private static void Letters(GameObject root, Material material, float x, float height, float faceWidth, bool outward)
+    {
+        float width = height * 0.8f, stroke = height * 0.2f, depth = 0.016f;
+        float spacing = MathF.Min(faceWidth / 3f, width * 1.45f);
+        float right = outward ? 1f : -1f;
+        var holder = new GameObject(outward ? "LabelOut" : "LabelIn", root.transform);
+        holder.transform.localPosition = new Vector3(x, 0f, 0f);
+        for (int i = 0; i < 3; i++)
+        {
+            float z = (i - 1) * spacing * right;
+            if (i == 1)
+            {
+                Stroke(holder, material, new Vector3(depth, height, stroke), new Vector3(0f, 0f, z - right * (width - stroke) * 0.5f), 0f);
+                Stroke(holder, material, new Vector3(depth, height, stroke), new Vector3(0f, 0f, z + right * (width - stroke) * 0.5f), 0f);
+                float run = width - stroke, rise = height - stroke;
+                float length = MathF.Sqrt(run * run + rise * rise) + stroke * 0.5f;
+                // Top left to bottom right as read: positive pitch tips +z toward −y.
+                float pitch = MathF.Atan2(rise, run) * Euler.Rad2Deg * right;
+                Stroke(holder, material, new Vector3(depth, stroke, length), new Vector3(0f, 0f, z), pitch);
+            }
+            else
+            {
+                Stroke(holder, material, new Vector3(depth, stroke, width), new Vector3(0f, (height - stroke) * 0.5f, z), 0f);
+                Stroke(holder, material, new Vector3(depth, height - stroke, stroke), new Vector3(0f, -stroke * 0.5f, z), 0f);
+            }
+        }
+    }
+
+    private static void Stroke(GameObject holder, Material material, Vector3 size, Vector3 at, float pitch)
+    {
+        var go = new GameObject("Stroke", holder.transform);
+        go.transform.localPosition = at;
+        if (pitch != 0f) go.transform.localEulerAngles = new Vector3(pitch, 0f, 0f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Primitives.Box(size, "TNTStroke");
+        r.material = material;
     }
 
     private static Material Shape(GameObject go, Mesh mesh, Colour colour)
