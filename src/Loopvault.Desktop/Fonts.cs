@@ -25,6 +25,7 @@ public sealed class UiFonts : IFontMetrics, IDisposable
         public required Font Font;
         public required Dictionary<int, int> GlyphIndex;
         public int BaseSize => Font.BaseSize;
+        internal IFontMetrics? Metrics;
     }
 
     private readonly Dictionary<string, LoadedFont> _fonts = new();
@@ -93,7 +94,7 @@ public sealed class UiFonts : IFontMetrics, IDisposable
     }
 
     /// <summary>Metrics of one font with the fallback chain.</summary>
-    public IFontMetrics MetricsFor(LoadedFont? font) => new Metrics(this, font);
+    public IFontMetrics MetricsFor(LoadedFont? font) => font == null ? this : font.Metrics ??= new Metrics(this, font);
 
     float IFontMetrics.Advance(int codepoint, float size) => Advance(Resolve(DefaultKey), codepoint, size);
 
