@@ -260,3 +260,22 @@ public sealed class UiRenderer
     private static Color ToColor(Colour c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
     private static byte B(float f) => (byte)Math.Clamp(MathF.Round(f * 255f), 0, 255);
 }
+
+/// <summary>Feeds the window's typed text and editing keys to the focused input field (call once per rendered frame).</summary>
+public static class UiKeyboard
+{
+    public static void Poll(World world)
+    {
+        var ui = UiSystem.For(world);
+        if (ui.FocusedInput == null)
+        {
+            while (Raylib.GetCharPressed() != 0) { }   // drop what was typed with nothing focused
+            return;
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c > 0 && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF)) ui.TypeText(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) ui.PressKey(UiKey.Backspace);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) ui.PressKey(UiKey.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) ui.PressKey(UiKey.Escape);
+    }
+}
