@@ -64,6 +64,26 @@ public class HostTests
     }
 
     [Theory]
+    [InlineData(2, 2, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(100, 2, true)]
+    [InlineData(0, 1, false)]
+    public void Anti_aliasing_follows_the_startup_quality(int hook, int level, bool msaa)
+    {
+        var saved = HostSettings.StartupQualityLevel;
+        try
+        {
+            HostSettings.StartupQualityLevel = () => hook;
+            Assert.Equal(level, DesktopHost.ReadQuality());
+            Assert.Equal(msaa, DesktopHost.WindowFlags(level).HasFlag(Raylib_cs.ConfigFlags.Msaa4xHint));
+            Assert.True(DesktopHost.WindowFlags(level).HasFlag(Raylib_cs.ConfigFlags.ResizableWindow));
+            HostSettings.StartupQualityLevel = () => throw new InvalidOperationException("no saves");
+            Assert.Equal(2, DesktopHost.ReadQuality());
+        }
+        finally { HostSettings.StartupQualityLevel = saved; }
+    }
+
+    [Theory]
     [InlineData(540, 960, 0, 0, 540, 960)]
     [InlineData(1280, 1024, 352, 0, 576, 1024)]
     [InlineData(540, 1200, 0, 120, 540, 960)]
