@@ -7,7 +7,7 @@ namespace Loopvault.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, Loopvault.Content.SceneBuilder.Build);
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, world => Loopvault.Content.SceneBuilder.Build(world));
 
     /// <summary>The whole program for given arguments and scene; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<World> buildScene)
