@@ -56,11 +56,19 @@ public class HostTests
         using var data = new TempDir();
         foreach (var name in new[] { "Loopvault.Desktop.dll", "Loopvault.dll", "Loopvault.Engine.dll", "Loopvault.Desktop.runtimeconfig.json" })
             File.Copy(Path.Combine(DesktopProcess.BinDir, name), Path.Combine(app.Path, name));
+        CopyTree(Loopvault.Content.ContentPaths.Root, Path.Combine(app.Path, "content"));
         Assert.False(File.Exists(Path.Combine(app.Path, "Raylib-cs.dll")));
 
         var (code, stdout, stderr) = DesktopProcess.Run(app.Path, "--headless", "--frames", "20", "--stats", "--data-dir", data.Path);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("frames: 20", stdout);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     [Theory]
