@@ -14,7 +14,7 @@ namespace Loopvault.Desktop;
 /// Shapes and fills come from the engine's geometry as triangles; texts are drawn glyph by glyph
 /// from the font atlases, so scale, rotation and alpha tweens all show.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
     private readonly UiFonts _fonts;
     private readonly bool _ownsFonts;
@@ -47,6 +47,9 @@ public sealed class UiRenderer
 
     public UiFonts Fonts => _fonts;
 
+    /// <summary>Draws every canvas of <paramref name="world"/> into the letterboxed viewport.</summary>
+    public void Draw(World world, Viewport viewport) => Draw(world, viewport.X, viewport.Y, viewport.Width, viewport.Height);
+
     /// <summary>Draws every canvas of <paramref name="world"/> into the viewport (window pixels, top-left origin).</summary>
     public void Draw(World world, int viewportX, int viewportY, int viewportWidth, int viewportHeight)
     {
@@ -57,21 +60,20 @@ public sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        bool scissor = false;
-        Vector2 clipMin = default, clipMax = default;
+        // Nothing spills into the letterbox: without a panel's clip the viewport clips.
+        var full = (min: Vector2.Zero, max: new Vector2(viewportWidth, viewportHeight));
+        var current = (min: new Vector2(float.NaN), max: new Vector2(float.NaN));
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             if (!it.canvas.visible) continue;
-            if (it.hasClip != scissor || (it.hasClip && (it.clipMin != clipMin || it.clipMax != clipMax)))
+            var clip = it.hasClip ? (min: Vector2.Max(it.clipMin, full.min), max: Vector2.Min(it.clipMax, full.max)) : full;
+            if (clip != current)
             {
-                if (scissor) Raylib.EndScissorMode();
-                scissor = it.hasClip; clipMin = it.clipMin; clipMax = it.clipMax;
-                if (scissor)
-                {
-                    int x = (int)MathF.Floor(_vx + clipMin.X), y = (int)MathF.Floor(_vy + _vh - clipMax.Y);
-                    Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(clipMax.X - clipMin.X)), Math.Max(0, (int)MathF.Ceiling(clipMax.Y - clipMin.Y)));
-                }
+                if (!float.IsNaN(current.min.X)) Raylib.EndScissorMode();
+                current = clip;
+                int x = (int)MathF.Floor(_vx + clip.min.X), y = (int)MathF.Floor(_vy + _vh - clip.max.Y);
+                Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(clip.max.X - clip.min.X)), Math.Max(0, (int)MathF.Ceiling(clip.max.Y - clip.min.Y)));
             }
             switch (it.graphic)
             {
@@ -79,10 +81,12 @@ public sealed class UiRenderer
                 case UiText text: DrawText(text, it); break;
             }
         }
-        if (scissor) Raylib.EndScissorMode();
+        if (!float.IsNaN(current.min.X)) Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    public void Dispose() => Unload();
 
     /// <summary>Releases sprites and (when it loaded them) the fonts.</summary>
     public void Unload()
