@@ -57,6 +57,44 @@ public class UiWindowTests
     }
 
     [UiWindowFact]
+    public void Interface_draws_inside_the_letterboxed_viewport_of_the_desktop_frame()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(800, 960, "letterbox");
+        try
+        {
+            using var world = new World();
+            var viewport = Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Loopvault.Engine.Rendering.Camera.ScreenSize = viewport.Size;
+            UiRendererDemo.BuildScene();
+            var ui = UiSystem.For(world);
+            // A full-width bar across the viewport: it must stop at the letterbox.
+            var band = new GameObject("band", world.Find("Canvas")!.transform);
+            var r = band.AddComponent<UiRect>(); r.size = new System.Numerics.Vector2(3000, 40);
+            band.AddComponent<Loopvault.Engine.UI.Image>().colour = Loopvault.Engine.Mathx.Colour.Red;
+            world.Step();
+            using var painter = new FramePainter();
+            Raylib.BeginDrawing();
+            painter.Paint(world, viewport, Raylib.GetRenderHeight());
+            var shot = FramePainter.Capture(viewport);
+            Rlgl.DrawRenderBatchActive();
+            var whole = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(whole, ShotPath("ui-letterbox.png"));
+            int mid = whole.Height / 2;
+            var inside = Raylib.GetImageColor(whole, whole.Width / 2, mid);
+            var letterbox = Raylib.GetImageColor(whole, 5, mid);
+            Raylib.UnloadImage(whole);
+            Raylib.UnloadImage(shot);
+            Assert.True(viewport.X > 0);
+            Assert.True(inside.R > 200 && inside.G < 60, $"band colour inside the viewport: {inside.R},{inside.G},{inside.B}");
+            Assert.True(letterbox.R < 30 && letterbox.G < 30 && letterbox.B < 30, "letterbox stays black");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [UiWindowFact]
     public void Fonts_load_exactly_the_subset_codepoints()
     {
         var dir = UiFonts.FindFontsDir();
