@@ -10,9 +10,12 @@ public sealed class DirectionalLight : Component, IColourTarget
 {
     public Colour colour { get; set; } = Colour.White;
     public float intensity = 1f;
-    public static DirectionalLight? Main { get; private set; }
+    private static DirectionalLight? _main;
+    /// <summary>The first enabled light of the current world (a light left over from an earlier world does not count).</summary>
+    public static DirectionalLight? Main { get => Live(_main); private set => _main = value; }
     protected override void OnEnable() { Main ??= this; }
     protected override void OnDisable() { if (Main == this) Main = null; }
+    internal static T? Live<T>(T? c) where T : Component => c != null && c.IsAlive && World.HasCurrent && c.world == World.Current ? c : null;
 }
 
 /// <summary>Scene-wide render settings: fog and ambient light.</summary>
@@ -46,7 +49,9 @@ public sealed class Camera : Component
     /// <summary>Viewport size in pixels, kept by the host (the canvas' reference size when headless).</summary>
     public static Vector2 ScreenSize { get; set; } = new(1080, 1920);
 
-    public static Camera? main { get; private set; }
+    private static Camera? _main;
+    /// <summary>The first enabled camera of the current world (a camera left over from an earlier world does not count).</summary>
+    public static Camera? main { get => DirectionalLight.Live(_main); private set => _main = value; }
     protected override void OnEnable() { main ??= this; }
     protected override void OnDisable() { if (main == this) main = null; }
     protected override void OnDestroy() { if (main == this) main = null; }
