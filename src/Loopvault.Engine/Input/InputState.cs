@@ -30,6 +30,10 @@ public sealed class InputState
     /// <summary>The host reports the raw pointer: held and position in screen pixels (origin bottom-left).</summary>
     public void SetPointer(bool held, Vector2 position) { _heldRaw = held; _posRaw = position; }
 
+    // The interface pass runs before the step and reads what the host reported.
+    internal bool RawHeld => _heldRaw;
+    internal Vector2 RawPosition => _posRaw;
+
     public Touch GetTouch(int index)
     {
         var phase = PointerDown ? TouchPhase.Began : PointerUp ? TouchPhase.Ended : PointerDelta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;

@@ -171,7 +171,15 @@ public sealed class TweenEngine
         t.onComplete?.Invoke();
     }
 
+    /// <summary>Kills the tweens on <paramref name="target"/>; a scene object stands for its transform as well.</summary>
     public int KillTarget(object target, bool complete = false)
+    {
+        int killed = KillExact(target, complete);
+        if (target is GameObject go) killed += KillExact(go.transform, complete);
+        return killed;
+    }
+
+    private int KillExact(object target, bool complete)
     {
         if (target == null || !_perTarget.TryGetValue(target, out int remaining)) return 0;
         int killed = 0;
@@ -232,6 +240,13 @@ public sealed class TweenEngine
 
     internal int PauseTarget(object target, bool pause)
     {
+        int changed = PauseExact(target, pause);
+        if (target is GameObject go) changed += PauseExact(go.transform, pause);
+        return changed;
+    }
+
+    private int PauseExact(object target, bool pause)
+    {
         if (target == null || !_perTarget.ContainsKey(target)) return 0;
         int changed = 0;
         for (int i = 0; i < _count; i++)
@@ -244,7 +259,8 @@ public sealed class TweenEngine
         return changed;
     }
 
-    internal bool IsTweening(object target) => target != null && _perTarget.ContainsKey(target);
+    internal bool IsTweening(object target) =>
+        target != null && (_perTarget.ContainsKey(target) || (target is GameObject go && _perTarget.ContainsKey(go.transform)));
 
     private void Retire(Tween t)
     {

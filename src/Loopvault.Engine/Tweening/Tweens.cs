@@ -50,7 +50,10 @@ public static class Tweens
     public static Tween FillTo(this IFillTarget f, float end, float duration) => Engine.StartFill(f, end, duration);
 
     // ---- control ----
-    /// <summary>Kills every tween on the target (a transform, material, graphic or custom target); returns how many.</summary>
+    /// <summary>
+    /// Kills every tween on the target (a transform, material, graphic or custom target; a scene object
+    /// also covers its transform); returns how many.
+    /// </summary>
     public static int Kill(object target, bool complete = false) => Engine.KillTarget(target, complete);
     public static int KillById(string id, bool complete = false) => Engine.KillId(id, complete);
     public static int KillById(int id, bool complete = false) => Engine.KillId(id, complete);
