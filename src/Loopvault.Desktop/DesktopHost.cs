@@ -20,10 +20,8 @@ internal static class DesktopHost
         int quality = ReadQuality();
         RenderSettings.qualityLevel = quality;
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (quality >= 2) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
+        Raylib.SetConfigFlags(WindowFlags(quality));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(90, 160);
@@ -87,7 +85,16 @@ internal static class DesktopHost
         return driver!.Stats;
     }
 
-    private static int ReadQuality()
+    /// <summary>Window flags for a graphics quality level: anti-aliasing only at level 2.</summary>
+    internal static ConfigFlags WindowFlags(int quality)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (quality >= 2) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
+    }
+
+    /// <summary>The game's startup quality, as 1 or 2.</summary>
+    internal static int ReadQuality()
     {
         try
         {
