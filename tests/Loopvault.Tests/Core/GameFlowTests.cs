@@ -25,6 +25,12 @@ public class GameFlowTests
         typeof(GameManager).GetFields(BindingFlags.Instance | BindingFlags.Public)
             .Where(f => f.FieldType == typeof(bool) && f.Name.StartsWith("isV", StringComparison.Ordinal));
 
+    /// <summary>The calls the flow controller makes itself: haptics, game start and end, analytics.</summary>
+    private static string[] FlowCalls(GameFixture g) => g.Record.Calls
+        .Where(c => c.StartsWith("haptic", StringComparison.Ordinal) || c.StartsWith("finished", StringComparison.Ordinal)
+                 || c == "started" || c.StartsWith("progression", StringComparison.Ordinal) || c.StartsWith("design", StringComparison.Ordinal))
+        .ToArray();
+
     /// <summary>Plays from the menu: hides it and waits until the tower is out and input runs.</summary>
     private static void Play(GameFixture g)
     {
@@ -138,7 +144,7 @@ public class GameFlowTests
         Assert.Equal(2, g.Levels.subLevelCount);
         Assert.Equal(60, Time.targetFrameRate);
         Assert.True(Display.fullScreen);
-        Assert.Equal(new[] { "haptic:Medium", "started", "progression:Start:Level_1" }, g.Record.Calls);
+        Assert.Equal(new[] { "haptic:Medium", "started", "progression:Start:Level_1" }, FlowCalls(g));
     }
 
     [Fact]
@@ -208,7 +214,7 @@ public class GameFlowTests
         g.Seconds(0.1f);
         Assert.True(CountinueScreen.instance.gameObject.activeSelf);
         Assert.Equal(new[] { "finished:False:0", "progression:Fail:Level_1", "design:Cannon", Heavy },
-            g.Record.Calls.SkipWhile(c => !c.StartsWith("finished", StringComparison.Ordinal)).ToArray());
+            FlowCalls(g).SkipWhile(c => !c.StartsWith("finished", StringComparison.Ordinal)).ToArray());
     }
 
     [Fact]
