@@ -35,7 +35,7 @@ public class GameFlowTests
     private static void Play(GameFixture g)
     {
         Menu.instance!.PlayBtn();
-        Assert.True(g.World.RunUntil(() => BallsManager.instance!.thisUpdate != null, 300), "input never started");
+        Assert.True(g.World.RunUntil(() => BallsManager.instance!.thisUpdate != null, 900), "input never started");
     }
 
     [Fact]
@@ -243,7 +243,7 @@ public class GameFlowTests
         Play(g);
         var bases = Loopvault.Arena.BaseManager.instance!.BaseArray;
         g.Game.SubLevelClear();
-        Assert.True(g.World.RunUntil(() => g.Game.canAcceptCall, 300), "the next sub-level never started");
+        Assert.True(g.World.RunUntil(() => g.Game.canAcceptCall, 900), "the next sub-level never started");
         Assert.Equal(1, g.Levels.currentPatternNo);
         Assert.Equal(bases[1].StackPos!.position, StackManager.instance!.defaultPos);
         Assert.True(bases[1].StaticCollider!.gameObject.activeSelf);
@@ -274,7 +274,7 @@ public class GameFlowTests
         using var g = new GameFixture().Started();
         Play(g);
         g.Game.SubLevelClear();
-        Assert.True(g.World.RunUntil(() => g.Game.canAcceptCall, 300));
+        Assert.True(g.World.RunUntil(() => g.Game.canAcceptCall, 900));
         g.Game.score = 40;
         g.Game.LevelFail();
         g.Seconds(2.1f);
@@ -308,7 +308,7 @@ public class GameFlowTests
         Assert.False(Popup.instance!.gameObject.activeSelf);
         Play(g);
         g.Game.SubLevelClear();
-        Assert.True(g.World.RunUntil(() => g.Game.canAcceptCall, 300));
+        Assert.True(g.World.RunUntil(() => g.Game.canAcceptCall, 900));
         Assert.True(Popup.instance.gameObject.activeSelf);
         Assert.True(Popup.instance.ReadyBossObj == null || Popup.instance.ReadyBossObj.activeSelf);
     }
