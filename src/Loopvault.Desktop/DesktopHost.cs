@@ -53,6 +53,7 @@ internal static class DesktopHost
                 var mouse = Raylib.GetMousePosition();
                 bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
                 world.Input.SetPointer(held, viewport.ToScreen(mouse));
+                UiKeyboard.Poll(world);
 
                 double now = clock.Elapsed.TotalSeconds;
                 driver.BeginFrame();
