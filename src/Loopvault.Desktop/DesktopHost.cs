@@ -56,7 +56,8 @@ internal static class DesktopHost
 
                 var mouse = Raylib.GetMousePosition();
                 bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
-                world.Input.SetPointer(held, viewport.ToScreen(mouse));
+                // With autoplay the built-in player sets the pointer at every step itself.
+                if (!HostSettings.Autoplay) world.Input.SetPointer(held, viewport.ToScreen(mouse));
                 UiKeyboard.Poll(world);
 
                 double now = clock.Elapsed.TotalSeconds;
