@@ -32,8 +32,9 @@ public sealed class PhysicsWorld
 
     // Per-step poses, the sphere list and the broad-phase grid; arrays only grow.
     private Shape[] _shapes = new Shape[64];
+    private Aabb[] _bounds = new Aabb[64];
     private int _shapeCount;
-    private int[] _spheres = new int[16];
+    private int[] _spheres = new int[16], _all = new int[64];
     private int _sphereCount;
     private readonly SpatialGrid _grid = new();
     private Candidate[] _candidates = new Candidate[16];
@@ -86,7 +87,9 @@ public sealed class PhysicsWorld
     {
         if (_holes > 0) Compact();
         BuildShapes(withSweep: true);
-        _grid.Build(_shapes, _shapeCount);
+        if (_all.Length < _shapeCount) _all = new int[_shapes.Length];
+        for (int i = 0; i < _shapeCount; i++) _all[i] = i;
+        _grid.Build(_bounds, _all, _shapeCount, _shapeCount);
 
         for (int k = 0; k < _sphereCount; k++)
         {
@@ -113,7 +116,12 @@ public sealed class PhysicsWorld
         _shapeCount = 0;
         _sphereCount = 0;
         int n = _colliders.Count;
-        if (_shapes.Length < n) Array.Resize(ref _shapes, Math.Max(n, _shapes.Length * 2));
+        if (_shapes.Length < n)
+        {
+            int size = Math.Max(n, _shapes.Length * 2);
+            _shapes = new Shape[size];
+            _bounds = new Aabb[size];
+        }
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
@@ -124,8 +132,10 @@ public sealed class PhysicsWorld
                 continue;
             }
             int k = _shapeCount++;
-            _shapes[k] = Shape.FromCollider(c, withSweep, TeleportDistance);
-            if (_shapes[k].sphere)
+            ref var shape = ref _shapes[k];
+            shape = Shape.FromCollider(c, withSweep, TeleportDistance);
+            _bounds[k] = new Aabb { min = shape.min, max = shape.max };
+            if (shape.sphere)
             {
                 if (_sphereCount == _spheres.Length) Array.Resize(ref _spheres, _spheres.Length * 2);
                 _spheres[_sphereCount++] = k;
@@ -140,22 +150,22 @@ public sealed class PhysicsWorld
         float r = s.radius;
         int found = 0;
 
-        var q = _grid.BeginQuery(s.min, s.max);
+        ref readonly var box = ref _bounds[si];
+        var q = _grid.BeginQuery(box);
         while (q.Next(out int oi))
         {
-            if (oi == si) continue;
+            if (oi == si || !box.Overlaps(_bounds[oi])) continue;
             ref readonly var o = ref _shapes[oi];
-            // A sphere pair belongs to the sphere with the smaller id, so it is tested once.
-            if (o.sphere && o.id < s.id) continue;
-            if (!s.BoundsOverlap(o)) continue;
             float t;
-            bool touches = o.sphere
+            if (o.sphere)
+            {
+                // A sphere pair belongs to the sphere with the smaller id, so it is tested once.
+                if (o.id < s.id) continue;
                 // Both may move: sweep the relative motion against the other's start.
-                ? Geometry.SweepSphereSphere(p0 - o.prev, d - (o.center - o.prev), r + o.radius, 1f, out t)
-                : o.Sweep(p0, d, r, 1f, out t);
-            if (!touches) continue;
-            if (found == _candidates.Length) Array.Resize(ref _candidates, found * 2);
-            _candidates[found++] = new Candidate(oi, t);
+                if (!Geometry.SweepSphereSphere(p0 - o.prev, d - (o.center - o.prev), r + o.radius, 1f, out t)) continue;
+            }
+            else if (!o.Sweep(p0, d, r, 1f, out t)) continue;
+            AddCandidate(ref found, oi, t);
         }
 
         if (found == 0) { sc.ClearContacts(); return; }
@@ -179,6 +189,12 @@ public sealed class PhysicsWorld
         if (kept < sc.contactCount) Array.Clear(sc.contacts, kept, sc.contactCount - kept);
         sc.contactCount = kept;
         Array.Clear(_scratchContacts, 0, kept);
+    }
+
+    private void AddCandidate(ref int found, int shape, float t)
+    {
+        if (found == _candidates.Length) Array.Resize(ref _candidates, found * 2);
+        _candidates[found++] = new Candidate(shape, t);
     }
 
     private static bool WasTouching(SphereCollider sc, Collider other)

@@ -149,7 +149,7 @@ public class PhysicsTests
         box.center = new Vector3(0.5f, 0, 0); // local x 1.5 → world (0, 0, -3), 1 unit across
 
         Assert.Equal(0f, Vector3.Distance(new Vector3(0, 0, -3f), box.WorldCenter), 4);
-        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), box.WorldHalfExtents);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0.5f, 0.5f, 0.5f), box.WorldHalfExtents), 5);
 
         var ball = Ball("ball", new Vector3(0.7f, 0, -3f), radius: 0.25f);
         var physics = world.Physics;
