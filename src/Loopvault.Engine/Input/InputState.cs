@@ -69,6 +69,10 @@ public sealed class InputState
         _queueCount++;
     }
 
+    // The interface pass runs before the step and reads what the host reported.
+    internal bool RawHeld => _heldRaw;
+    internal Vector2 RawPosition => _posRaw;
+
     public Touch GetTouch(int index)
     {
         if (index != 0) throw new ArgumentOutOfRangeException(nameof(index), "only the primary pointer is tracked");

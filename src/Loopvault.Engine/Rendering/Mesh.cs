@@ -12,7 +12,9 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 
 /// <summary>
 /// A triangle mesh: vertex, normal, texture-coordinate and index arrays. <see cref="Version"/> changes
-/// whenever the arrays are replaced so renderers re-upload it.
+/// whenever the arrays are replaced so renderers re-upload it. A triangle (a, b, c) faces the side that
+/// cross(b − a, c − a) points to (clockwise as seen from the front, in our left-handed world); only
+/// front faces are drawn.
 /// </summary>
 public sealed class Mesh
 {

@@ -6,7 +6,11 @@ namespace Loopvault.Engine.Rendering;
 public sealed class MeshRenderer : Component
 {
     public Mesh? mesh;
+    /// <summary>Shared: every renderer holding this material changes with it.</summary>
     public Material? material;
     /// <summary>Whether it casts into the shadow blob pass / draws at all when off-screen checks apply.</summary>
     public bool castShadow = true;
+
+    protected override void OnEnable() => RenderList.For(world).renderers.Add(this);
+    protected override void OnDisable() => RenderList.For(world).renderers.Remove(this);
 }

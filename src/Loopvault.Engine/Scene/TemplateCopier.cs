@@ -19,6 +19,16 @@ public interface ICopyable
 }
 
 /// <summary>
+/// Like <see cref="ICopyable"/>, for data that holds scene references (an interface event bound to a
+/// component's operation): <paramref name="mapReference"/> turns a reference into the template into
+/// the matching reference into the copy, and leaves other references as they are.
+/// </summary>
+public interface IRemappedCopyable
+{
+    object CopyForTemplate(Func<object, object> mapReference);
+}
+
+/// <summary>
 /// Deep copy of an object tree. Scene references (objects, transforms, components) that point inside the
 /// copied tree are remapped to the copies; arrays and lists get new containers; other values are shared.
 /// </summary>
@@ -110,6 +120,7 @@ internal static class TemplateCopier
             case string: return v;
             case GameObject or Transform or Component:
                 return map.TryGetValue(v, out var mapped) ? mapped : v;
+            case IRemappedCopyable remapped: return remapped.CopyForTemplate(o => MapValue(o, map)!);
             case ICopyable copyable: return copyable.CopyForTemplate();
             case Array arr:
             {

@@ -1,5 +1,3 @@
-using Loopvault.Engine.Mathx;
-
 namespace Loopvault.Engine.Tweening;
 
 /// <summary>Standard easing curves by name.</summary>
@@ -54,10 +52,13 @@ public sealed partial class Tween
     public object? Target => target;
     public string? StringId => stringId;
     public int IntId => intId;
+    /// <summary>Seconds per loop; for a speed-based tween the speed until it starts, then the computed seconds.</summary>
     public float Duration => duration;
+    /// <summary>Loops finished so far.</summary>
+    public int CompletedLoops => completedLoops;
 
     /// <summary>Stops the tween; when <paramref name="complete"/> it jumps to its end value and runs its completion action.</summary>
-    public void Kill(bool complete = false) => owner?.Kill(this, complete);
+    public void Kill(bool complete = false) { if (active) owner?.Kill(this, complete); }
     public void Pause() { paused = true; }
     public void Play() { paused = false; }
 }

@@ -4,22 +4,536 @@ using Loopvault.Engine.Scene;
 
 namespace Loopvault.Engine.Tweening;
 
-/// <summary>Runs every live tween once per step. Newest tween writes last. (Filled in by the tween work.)</summary>
+/// <summary>
+/// Runs every live tween once per step, in the order they were started, so the newest tween on a
+/// property writes last. Tweens are pooled and the per-step loop allocates nothing.
+/// Kills only mark a tween dead; the list is compacted outside the loop, so completion actions may
+/// start and kill tweens freely while it runs.
+/// </summary>
 public sealed class TweenEngine
 {
-    public int ActiveCount => 0;
-    internal void Tick(float dt) { }
-    internal Tween StartFloat(object target, Func<float> getter, Action<float> setter, float end, float duration) => Stub(target, duration);
-    internal Tween StartVector(Transform t, TweenProperty property, Vector3 end, float duration) => Stub(t, duration);
-    internal Tween StartRotation(Transform t, bool local, Vector3 end, float duration, RotateMode mode) => Stub(t, duration);
-    internal Tween StartEuler(Transform t, Vector3 from, Vector3 end, float duration) => Stub(t, duration);
-    internal Tween StartJump(Transform t, bool local, Vector3 end, float power, int jumps, float duration) => Stub(t, duration);
-    internal Tween StartColour(IColourTarget c, Colour end, float duration, bool alphaOnly) => Stub(c, duration);
-    internal void Kill(Tween t, bool complete) { }
-    public int KillTarget(object target, bool complete = false) => 0;
-    internal int KillId(string id, bool complete) => 0;
-    internal int KillId(int id, bool complete) => 0;
-    internal int PauseTarget(object target, bool pause) => 0;
-    internal bool IsTweening(object target) => false;
-    private Tween Stub(object target, float duration) => new Tween { owner = this, target = target, duration = duration };
+    // Sixty 1/60 s steps add up to a hair under one second in single precision; without this slack a
+    // one-second tween would take a 61st step.
+    private const float Slack = 1e-5f;
+    // A huge step through a very short looping tween must not spin for ever.
+    private const int MaxLoopsPerTick = 64;
+
+    private Tween?[] _items = new Tween?[64];
+    private int _count;          // entries in _items, dead ones included until the next compaction
+    private int _live;
+    private bool _dirty;
+    private int _iterating;      // compaction waits while any loop over _items is running
+    private bool _ticking;
+    private Tween?[] _pool = new Tween?[64];
+    private int _poolCount;
+    // Live tweens per target: makes IsTweening cheap, and lets the destroy of an untweened object skip the scan.
+    private readonly Dictionary<object, int> _perTarget = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Live tweens, paused ones included.</summary>
+    public int ActiveCount => _live;
+    /// <summary>Finished tweens waiting for reuse.</summary>
+    public int PooledCount => _poolCount;
+
+    /// <summary>Advances every live, unpaused tween by <paramref name="dt"/> seconds. Tweens started during the tick begin on the next one.</summary>
+    public void Tick(float dt)
+    {
+        if (_ticking) return;
+        Compact();
+        _ticking = true;
+        _iterating++;
+        try
+        {
+            int n = _count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = _items[i]!;
+                if (t.active && !t.paused) Advance(t, dt);
+            }
+        }
+        finally
+        {
+            _iterating--;
+            _ticking = false;
+        }
+        Compact();
+    }
+
+    // ---- starting ----
+
+    internal Tween StartFloat(object target, Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var t = Begin(target, TweenProperty.Float, duration);
+        t.getter = getter;
+        t.setter = setter;
+        t.endF = end;
+        return t;
+    }
+
+    internal Tween StartFill(IFillTarget f, float end, float duration)
+    {
+        var t = Begin(f, TweenProperty.Fill, duration);
+        t.fillTarget = f;
+        t.endF = end;
+        return t;
+    }
+
+    internal Tween StartVector(Transform tr, TweenProperty property, Vector3 end, float duration)
+    {
+        if (property is not (TweenProperty.Position or TweenProperty.LocalPosition or TweenProperty.LocalScale))
+            throw new ArgumentOutOfRangeException(nameof(property), property, "not a vector property");
+        var t = Begin(tr, property, duration);
+        t.transform = tr;
+        t.endV = end;
+        return t;
+    }
+
+    internal Tween StartRotation(Transform tr, bool local, Vector3 end, float duration, RotateMode mode)
+    {
+        var t = Begin(tr, local ? TweenProperty.LocalRotation : TweenProperty.Rotation, duration);
+        t.transform = tr;
+        t.mode = mode;
+        t.endV = end;
+        t.endQ = Euler.ToQuaternion(end);
+        return t;
+    }
+
+    internal Tween StartRotation(Transform tr, bool local, Quaternion end, float duration)
+    {
+        var t = Begin(tr, local ? TweenProperty.LocalRotation : TweenProperty.Rotation, duration);
+        t.transform = tr;
+        t.mode = RotateMode.Fastest;
+        t.endQ = Quaternion.Normalize(end);
+        t.endV = Euler.FromQuaternion(t.endQ);
+        return t;
+    }
+
+    internal Tween StartEuler(Transform tr, Vector3 from, Vector3 end, float duration)
+    {
+        var t = Begin(tr, TweenProperty.Euler, duration);
+        t.transform = tr;
+        t.startV = from;
+        t.endV = end;
+        return t;
+    }
+
+    internal Tween StartJump(Transform tr, bool local, Vector3 end, float power, int jumps, float duration)
+    {
+        var t = Begin(tr, local ? TweenProperty.LocalJump : TweenProperty.Jump, duration);
+        t.transform = tr;
+        t.endV = end;
+        t.power = power;
+        t.jumps = Math.Max(1, jumps);
+        return t;
+    }
+
+    internal Tween StartColour(IColourTarget c, Colour end, float duration, bool alphaOnly)
+    {
+        var t = Begin(c, TweenProperty.Colour, duration);
+        t.colourTarget = c;
+        t.endC = end;
+        t.alphaOnly = alphaOnly;
+        return t;
+    }
+
+    private Tween Begin(object target, TweenProperty property, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Tween t;
+        if (_poolCount > 0)
+        {
+            t = _pool[--_poolCount]!;
+            _pool[_poolCount] = null;
+        }
+        else t = new Tween();
+        t.Reset(this);
+        t.target = target;
+        t.component = target as Component;
+        t.property = property;
+        t.duration = duration > 0f ? duration : 0f;
+        t.active = true;
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_count++] = t;
+        _live++;
+        _perTarget[target] = _perTarget.TryGetValue(target, out int n) ? n + 1 : 1;
+        return t;
+    }
+
+    // ---- control ----
+
+    internal void Kill(Tween t, bool complete)
+    {
+        if (!t.active || t.owner != this) return;
+        Retire(t);
+        if (!complete) return;
+        if (!TargetGone(t)) JumpToEnd(t);
+        t.onComplete?.Invoke();
+    }
+
+    /// <summary>Kills the tweens on <paramref name="target"/>; a scene object stands for its transform as well.</summary>
+    public int KillTarget(object target, bool complete = false)
+    {
+        int killed = KillExact(target, complete);
+        if (target is GameObject go) killed += KillExact(go.transform, complete);
+        return killed;
+    }
+
+    private int KillExact(object target, bool complete)
+    {
+        if (target == null || !_perTarget.TryGetValue(target, out int remaining)) return 0;
+        int killed = 0;
+        _iterating++;
+        try
+        {
+            // Tweens a completion action starts on the same target survive: they come after n.
+            int n = _count;
+            for (int i = 0; i < n && killed < remaining; i++)
+            {
+                var t = _items[i]!;
+                if (!t.active || !ReferenceEquals(t.target, target)) continue;
+                killed++;
+                Kill(t, complete);
+            }
+        }
+        finally { _iterating--; }
+        return killed;
+    }
+
+    internal int KillId(string id, bool complete)
+    {
+        int killed = 0;
+        _iterating++;
+        try
+        {
+            int n = _count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = _items[i]!;
+                if (!t.active || !string.Equals(t.stringId, id, StringComparison.Ordinal)) continue;
+                killed++;
+                Kill(t, complete);
+            }
+        }
+        finally { _iterating--; }
+        return killed;
+    }
+
+    internal int KillId(int id, bool complete)
+    {
+        int killed = 0;
+        _iterating++;
+        try
+        {
+            int n = _count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = _items[i]!;
+                if (!t.active || t.stringId != null || t.intId != id) continue;
+                killed++;
+                Kill(t, complete);
+            }
+        }
+        finally { _iterating--; }
+        return killed;
+    }
+
+    internal int PauseTarget(object target, bool pause)
+    {
+        int changed = PauseExact(target, pause);
+        if (target is GameObject go) changed += PauseExact(go.transform, pause);
+        return changed;
+    }
+
+    private int PauseExact(object target, bool pause)
+    {
+        if (target == null || !_perTarget.ContainsKey(target)) return 0;
+        int changed = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            var t = _items[i]!;
+            if (!t.active || !ReferenceEquals(t.target, target)) continue;
+            t.paused = pause;
+            changed++;
+        }
+        return changed;
+    }
+
+    internal bool IsTweening(object target) =>
+        target != null && (_perTarget.ContainsKey(target) || (target is GameObject go && _perTarget.ContainsKey(go.transform)));
+
+    private void Retire(Tween t)
+    {
+        t.active = false;
+        _live--;
+        _dirty = true;
+        var key = t.target!;
+        if (_perTarget.TryGetValue(key, out int n))
+        {
+            if (n <= 1) _perTarget.Remove(key);
+            else _perTarget[key] = n - 1;
+        }
+    }
+
+    /// <summary>Drops dead tweens from the list (keeping start order) and returns them to the pool.</summary>
+    private void Compact()
+    {
+        if (!_dirty || _iterating > 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var t = _items[r]!;
+            if (t.active) { _items[w++] = t; continue; }
+            t.Reset(this);
+            if (_poolCount == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
+            _pool[_poolCount++] = t;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _dirty = false;
+    }
+
+    // ---- playback ----
+
+    private static bool TargetGone(Tween t) =>
+        (t.transform != null && t.transform.gameObject.destroyed) || (t.component != null && !t.component.IsAlive);
+
+    private void Advance(Tween t, float dt)
+    {
+        if (TargetGone(t)) { Retire(t); return; }
+        if (!t.delayDone)
+        {
+            t.delayElapsed += dt;
+            if (t.delayElapsed + Slack < t.delay) return;
+            // The part of this step past the delay already counts.
+            dt = MathF.Max(0f, t.delayElapsed - t.delay);
+            t.delayDone = true;
+        }
+        if (!t.started) Startup(t);
+
+        float d = t.duration;
+        t.elapsed += dt;
+        for (int guard = 0; t.elapsed + Slack >= d; guard++)
+        {
+            t.completedLoops++;
+            if (t.loops >= 0 && t.completedLoops >= t.loops)
+            {
+                Apply(t, t.completedLoops - 1, 1f);
+                Retire(t);
+                t.onComplete?.Invoke();
+                return;
+            }
+            if (t.loopType == LoopType.Incremental) Increment(t);
+            if (d <= 0f || guard >= MaxLoopsPerTick) { t.elapsed = 0f; break; }
+            t.elapsed = MathF.Max(0f, t.elapsed - d);
+        }
+        Apply(t, t.completedLoops, d > 0f ? t.elapsed / d : 1f);
+    }
+
+    /// <summary>Captures the start value (the tween starts now, after its delay) and turns a speed into seconds.</summary>
+    private static void Startup(Tween t)
+    {
+        t.started = true;
+        t.delayDone = true;
+        var tr = t.transform;
+        float distance = 0f;
+        switch (t.property)
+        {
+            case TweenProperty.Position:
+            case TweenProperty.Jump:
+                t.startV = tr!.position;
+                t.changeV = t.endV - t.startV;
+                distance = t.changeV.Length();
+                break;
+            case TweenProperty.LocalPosition:
+            case TweenProperty.LocalJump:
+                t.startV = tr!.localPosition;
+                t.changeV = t.endV - t.startV;
+                distance = t.changeV.Length();
+                break;
+            case TweenProperty.LocalScale:
+                t.startV = tr!.localScale;
+                t.changeV = t.endV - t.startV;
+                distance = t.changeV.Length();
+                break;
+            case TweenProperty.Euler:
+                // The start angles were given: the whole difference is turned through.
+                t.changeV = t.endV - t.startV;
+                distance = t.changeV.Length();
+                break;
+            case TweenProperty.Rotation:
+            case TweenProperty.LocalRotation:
+            {
+                var q = t.property == TweenProperty.LocalRotation ? tr!.localRotation : tr!.rotation;
+                switch (t.mode)
+                {
+                    case RotateMode.Fastest:
+                        t.startQ = q;
+                        distance = AngleBetween(q, t.endQ);
+                        break;
+                    case RotateMode.LocalAxisAdd:
+                        t.startQ = q;
+                        t.changeV = t.endV;
+                        distance = t.changeV.Length();
+                        break;
+                    case RotateMode.ShortestWay:
+                        t.startV = Euler.FromQuaternion(q);
+                        t.changeV = new Vector3(
+                            Euler.DeltaAngle(t.startV.X, t.endV.X),
+                            Euler.DeltaAngle(t.startV.Y, t.endV.Y),
+                            Euler.DeltaAngle(t.startV.Z, t.endV.Z));
+                        distance = t.changeV.Length();
+                        break;
+                    default: // FullTurn: the angles as given, so (0, 360, 0) is one whole turn
+                        t.startV = Euler.FromQuaternion(q);
+                        t.changeV = t.endV - t.startV;
+                        distance = t.changeV.Length();
+                        break;
+                }
+                break;
+            }
+            case TweenProperty.Colour:
+            {
+                t.startC = t.colourTarget!.colour;
+                var e = t.endC;
+                var s = t.startC;
+                distance = t.alphaOnly
+                    ? MathF.Abs(e.A - s.A)
+                    : MathF.Sqrt((e.R - s.R) * (e.R - s.R) + (e.G - s.G) * (e.G - s.G) + (e.B - s.B) * (e.B - s.B) + (e.A - s.A) * (e.A - s.A));
+                break;
+            }
+            case TweenProperty.Fill:
+                t.startF = t.fillTarget!.fillAmount;
+                distance = MathF.Abs(t.endF - t.startF);
+                break;
+            default:
+                t.startF = t.getter!();
+                distance = MathF.Abs(t.endF - t.startF);
+                break;
+        }
+        if (t.speedBased) t.duration = t.duration > 0f ? distance / t.duration : 0f;
+    }
+
+    /// <summary>Degrees between two orientations along the shortest path.</summary>
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
+        return 2f * MathF.Acos(dot) * Euler.Rad2Deg;
+    }
+
+    /// <summary>An incremental loop starts where the last one ended.</summary>
+    private static void Increment(Tween t)
+    {
+        switch (t.property)
+        {
+            case TweenProperty.Rotation:
+            case TweenProperty.LocalRotation:
+                if (t.mode == RotateMode.Fastest)
+                {
+                    var step = t.endQ * Quaternion.Inverse(t.startQ);
+                    t.startQ = t.endQ;
+                    t.endQ = Quaternion.Normalize(step * t.endQ);
+                }
+                else if (t.mode == RotateMode.LocalAxisAdd) t.startQ = Quaternion.Normalize(t.startQ * Euler.ToQuaternion(t.changeV));
+                else t.startV += t.changeV;
+                break;
+            case TweenProperty.Colour:
+            {
+                var s = t.startC;
+                var e = t.endC;
+                t.startC = e;
+                t.endC = new Colour(2f * e.R - s.R, 2f * e.G - s.G, 2f * e.B - s.B, 2f * e.A - s.A);
+                break;
+            }
+            case TweenProperty.Float:
+            case TweenProperty.Fill:
+            {
+                float change = t.endF - t.startF;
+                t.startF = t.endF;
+                t.endF += change;
+                break;
+            }
+            default:
+                t.startV += t.changeV;
+                break;
+        }
+    }
+
+    /// <summary>Writes the value of loop <paramref name="loop"/> at linear progress <paramref name="p"/>.</summary>
+    private static void Apply(Tween t, int loop, float p)
+    {
+        // A yoyo's odd loops play the forward loop backwards in time.
+        if (t.loopType == LoopType.Yoyo && (loop & 1) == 1) p = 1f - p;
+        float e = Easing.Evaluate(t.ease, p, t.customCurve);
+        var tr = t.transform;
+        switch (t.property)
+        {
+            case TweenProperty.Position:
+                tr!.position = t.startV + t.changeV * e;
+                break;
+            case TweenProperty.LocalPosition:
+                tr!.localPosition = t.startV + t.changeV * e;
+                break;
+            case TweenProperty.LocalScale:
+                tr!.localScale = t.startV + t.changeV * e;
+                break;
+            case TweenProperty.Jump:
+                tr!.position = JumpPoint(t, e);
+                break;
+            case TweenProperty.LocalJump:
+                tr!.localPosition = JumpPoint(t, e);
+                break;
+            case TweenProperty.Euler:
+                tr!.localRotation = Euler.ToQuaternion(t.startV + t.changeV * e);
+                break;
+            case TweenProperty.Rotation:
+            case TweenProperty.LocalRotation:
+            {
+                var q = t.mode switch
+                {
+                    RotateMode.Fastest => Quaternion.Slerp(t.startQ, t.endQ, e),
+                    RotateMode.LocalAxisAdd => t.startQ * Euler.ToQuaternion(t.changeV * e),
+                    _ => Euler.ToQuaternion(t.startV + t.changeV * e),
+                };
+                if (t.property == TweenProperty.LocalRotation) tr!.localRotation = q;
+                else tr!.rotation = q;
+                break;
+            }
+            case TweenProperty.Colour:
+            {
+                var c = t.colourTarget!;
+                float a = t.startC.A + (t.endC.A - t.startC.A) * e;
+                // A fade leaves the colour channels to whoever else drives them.
+                c.colour = t.alphaOnly ? c.colour.WithAlpha(a) : Colour.LerpUnclamped(t.startC, t.endC, e);
+                break;
+            }
+            case TweenProperty.Fill:
+                t.fillTarget!.fillAmount = t.startF + (t.endF - t.startF) * e;
+                break;
+            default:
+                t.setter!(t.startF + (t.endF - t.startF) * e);
+                break;
+        }
+    }
+
+    /// <summary>Straight line from start to end plus <c>jumps</c> parabolic arcs of height <c>power</c> on y.</summary>
+    private static Vector3 JumpPoint(Tween t, float e)
+    {
+        var v = t.startV + t.changeV * e;
+        float s = Math.Clamp(e, 0f, 1f) * t.jumps;
+        float f = s - MathF.Floor(s);
+        if (s >= t.jumps) f = 0f;
+        v.Y += t.power * 4f * f * (1f - f);
+        return v;
+    }
+
+    /// <summary>Puts the target where the tween would leave it after its last loop (the current one if endless).</summary>
+    private static void JumpToEnd(Tween t)
+    {
+        if (!t.started) Startup(t);
+        if (t.loops < 0) { Apply(t, 0, 1f); return; }
+        if (t.loopType == LoopType.Incremental)
+            while (t.completedLoops < t.loops - 1) { Increment(t); t.completedLoops++; }
+        Apply(t, Math.Max(0, t.loops - 1), 1f);
+    }
 }

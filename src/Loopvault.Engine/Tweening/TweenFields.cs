@@ -1,8 +1,12 @@
+using System.Numerics;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Scene;
+
 namespace Loopvault.Engine.Tweening;
 
 public sealed partial class Tween
 {
-    // Owned by the tween engine; filled in by the tween work.
+    // Configuration (set at start and by the fluent setters).
     internal TweenEngine? owner;
     internal object? target;
     internal bool active;
@@ -17,4 +21,73 @@ public sealed partial class Tween
     internal string? stringId;
     internal int intId = int.MinValue;
     internal Action? onComplete;
+
+    // What is driven.
+    internal TweenProperty property;
+    internal RotateMode mode;
+    internal Transform? transform;
+    internal Component? component;
+    internal IColourTarget? colourTarget;
+    internal IFillTarget? fillTarget;
+    internal Func<float>? getter;
+    internal Action<float>? setter;
+    internal bool alphaOnly;
+    internal bool endIsQuaternion;
+
+    // End values as given; start values are captured when the tween starts.
+    internal Vector3 endV;
+    internal Quaternion endQ;
+    internal Colour endC;
+    internal float endF;
+    internal Vector3 startV, changeV;
+    internal Quaternion startQ;
+    internal Colour startC;
+    internal float startF;
+    internal float power;
+    internal int jumps;
+
+    // Playback.
+    internal bool delayDone;
+    internal bool started;
+    internal float delayElapsed;
+    internal float elapsed;
+    internal int completedLoops;
+
+    /// <summary>Back to a fresh tween of <paramref name="engine"/>; drops every reference so pooled tweens keep nothing alive.</summary>
+    internal void Reset(TweenEngine engine)
+    {
+        owner = engine;
+        target = null;
+        active = false;
+        paused = false;
+        ease = Ease.OutQuad;
+        customCurve = null;
+        loops = 1;
+        loopType = LoopType.Restart;
+        delay = 0f;
+        duration = 0f;
+        speedBased = false;
+        stringId = null;
+        intId = int.MinValue;
+        onComplete = null;
+        property = TweenProperty.Float;
+        mode = RotateMode.Fastest;
+        transform = null;
+        component = null;
+        colourTarget = null;
+        fillTarget = null;
+        getter = null;
+        setter = null;
+        alphaOnly = false;
+        endIsQuaternion = false;
+        endV = default; endQ = Quaternion.Identity; endC = default; endF = 0f;
+        startV = default; changeV = default; startQ = Quaternion.Identity; startC = default; startF = 0f;
+        power = 0f;
+        jumps = 1;
+        delayDone = false;
+        started = false;
+        delayElapsed = 0f;
+        elapsed = 0f;
+        completedLoops = 0;
+    }
 }

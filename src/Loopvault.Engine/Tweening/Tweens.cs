@@ -11,6 +11,12 @@ public interface IColourTarget
     Colour colour { get; set; }
 }
 
+/// <summary>Anything with a 0..1 fill a tween can drive (interface images).</summary>
+public interface IFillTarget
+{
+    float fillAmount { get; set; }
+}
+
 /// <summary>Starting, killing and pausing tweens of the current world.</summary>
 public static class Tweens
 {
@@ -28,6 +34,9 @@ public static class Tweens
     /// <summary>World rotation to the Euler angles <paramref name="end"/> in the given mode.</summary>
     public static Tween RotateTo(this Transform t, Vector3 end, float duration, RotateMode mode = RotateMode.Fastest) => Engine.StartRotation(t, false, end, duration, mode);
     public static Tween LocalRotateTo(this Transform t, Vector3 end, float duration, RotateMode mode = RotateMode.Fastest) => Engine.StartRotation(t, true, end, duration, mode);
+    /// <summary>World rotation to <paramref name="end"/> by the shortest path (look rotations).</summary>
+    public static Tween RotateTo(this Transform t, Quaternion end, float duration) => Engine.StartRotation(t, false, end, duration);
+    public static Tween LocalRotateTo(this Transform t, Quaternion end, float duration) => Engine.StartRotation(t, true, end, duration);
     /// <summary>Local Euler angles from <paramref name="from"/> to <paramref name="end"/>, turning through the whole difference.</summary>
     public static Tween LocalEulerTo(this Transform t, Vector3 from, Vector3 end, float duration) => Engine.StartEuler(t, from, end, duration);
     /// <summary>Jump to a local position: <paramref name="jumps"/> arcs of height <paramref name="power"/>.</summary>
@@ -36,10 +45,15 @@ public static class Tweens
 
     // ---- colours and fills ----
     public static Tween ColourTo(this IColourTarget c, Colour end, float duration) => Engine.StartColour(c, end, duration, alphaOnly: false);
+    /// <summary>Alpha only: the colour channels stay whatever they are while it runs.</summary>
     public static Tween FadeTo(this IColourTarget c, float alpha, float duration) => Engine.StartColour(c, c.colour.WithAlpha(alpha), duration, alphaOnly: true);
+    public static Tween FillTo(this IFillTarget f, float end, float duration) => Engine.StartFill(f, end, duration);
 
     // ---- control ----
-    /// <summary>Kills every tween on the target (a transform, material, graphic or custom target); returns how many.</summary>
+    /// <summary>
+    /// Kills every tween on the target (a transform, material, graphic or custom target; a scene object
+    /// also covers its transform); returns how many.
+    /// </summary>
     public static int Kill(object target, bool complete = false) => Engine.KillTarget(target, complete);
     public static int KillById(string id, bool complete = false) => Engine.KillId(id, complete);
     public static int KillById(int id, bool complete = false) => Engine.KillId(id, complete);
@@ -49,4 +63,4 @@ public static class Tweens
     public static int ActiveCount => Engine.ActiveCount;
 }
 
-public enum TweenProperty { Position, LocalPosition, LocalScale, Rotation, LocalRotation, Euler, Jump, LocalJump, Colour, Float }
+public enum TweenProperty { Position, LocalPosition, LocalScale, Rotation, LocalRotation, Euler, Jump, LocalJump, Colour, Float, Fill }

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Numerics;
+using Loopvault.Engine;
+using Loopvault.Engine.Hosting;
+using Loopvault.Engine.Rendering;
+using Loopvault.Engine.Scene;
+using Raylib_cs;
+
+namespace Loopvault.Desktop;
+
+/// <summary>The game in a window: fixed-step simulation from real time, drawn through raylib.</summary>
+internal static class DesktopHost
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public const string Title = "Loopvault";
+
+    public static FrameStats Run(HostOptions options, Action<World> buildScene, Func<bool> stopRequested)
+    {
+        HostSettings.Headless = false;
+        int quality = ReadQuality();
+        RenderSettings.qualityLevel = quality;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(WindowFlags(quality));
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetWindowMinSize(90, 160);
+        // The game's quality rule looks at the monitor the window opened on; anti-aliasing chosen
+        // before the window existed follows the stored level, so a first-start change shows next start.
+        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        if (monitorHeight > 0) Loopvault.Engine.Rendering.Display.monitorHeight = monitorHeight;
+        // Escape belongs to the game (back), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int fps = Time.targetFrameRate;
+        Raylib.SetTargetFPS(fps);
+
+        var painter = new FramePainter();
+        var world = new World();
+        var viewport = CurrentViewport();
+        Camera.ScreenSize = viewport.Size;
+        FrameDriver? driver = null;
+        bool captured = false;
+        try
+        {
+            buildScene(world);
+            driver = new FrameDriver(world, options.Frames ?? 0);
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds - Time.FixedDelta; // the first frame simulates one step
+            driver.Stats.Start();
+            while (!Raylib.WindowShouldClose() && !stopRequested() && (options.Frames == null || driver.Stats.Frames < options.Frames))
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Time.targetFrameRate != fps) { fps = Time.targetFrameRate; Raylib.SetTargetFPS(fps); }
+                viewport = CurrentViewport();
+                Camera.ScreenSize = viewport.Size;
+
+                var mouse = Raylib.GetMousePosition();
+                bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
+                world.Input.SetPointer(held, viewport.ToScreen(mouse));
+                UiKeyboard.Poll(world);
+
+                double now = clock.Elapsed.TotalSeconds;
+                driver.BeginFrame();
+                driver.Advance(now - last);
+                last = now;
+
+                Raylib.BeginDrawing();
+                painter.Paint(world, viewport, Raylib.GetRenderHeight());
+                bool lastFrame = options.Frames != null && driver.Stats.Frames + 1 >= options.Frames;
+                if (lastFrame && options.Screenshot != null) { SaveScreenshot(viewport, options.Screenshot); captured = true; }
+                Raylib.EndDrawing();
+                driver.EndFrame();
+            }
+            driver.Stats.Stop();
+            if (options.Screenshot != null && !captured)
+            {
+                // Closed early: draw the final state once more to save it.
+                Raylib.BeginDrawing();
+                painter.Paint(world, viewport, Raylib.GetRenderHeight());
+                SaveScreenshot(viewport, options.Screenshot);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            world.Dispose();
+            painter.Dispose();
+            Raylib.CloseWindow();
+        }
+        return driver!.Stats;
+    }
+
+    /// <summary>Window flags for a graphics quality level: anti-aliasing only at level 2.</summary>
+    internal static ConfigFlags WindowFlags(int quality)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (quality >= 2) flags |= ConfigFlags.Msaa4xHint;
+        return flags;
+    }
+
+    /// <summary>The game's startup quality, as 1 or 2.</summary>
+    internal static int ReadQuality()
+    {
+        try
+        {
+            int q = HostSettings.StartupQualityLevel();
+            return q >= 2 ? 2 : 1;
+        }
+        catch (Exception e)
+        {
+            Log.Line($"could not read the graphics quality, using 2: {e.Message}");
+            return 2;
+        }
+    }
+
+    private static Viewport CurrentViewport() => Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    private static void SaveScreenshot(Viewport viewport, string path)
+    {
+        var image = FramePainter.Capture(viewport);
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) Log.Line($"could not save the screenshot to {full}");
+            else Log.Line($"screenshot saved to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Line($"could not save the screenshot to {path}: {e.Message}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}

@@ -1,0 +1,509 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Rendering;
+using Loopvault.Engine.Scene;
+
+namespace Loopvault.Engine.UI;
+
+/// <summary>
+/// One graphic to draw, in draw order. <see cref="toScreen"/> maps the graphic's local coordinates
+/// (reference pixels, y up, origin at its pivot) to viewport pixels (y up, origin bottom-left).
+/// </summary>
+public struct UiDrawItem
+{
+    public Graphic graphic;
+    public Canvas canvas;
+    public Matrix3x2 toScreen;
+    public Vector2 rectMin, rectSize;
+    /// <summary>Final colour: the graphic's, tinted by press feedback and faded by groups.</summary>
+    public Colour colour;
+    public Outline? outline;
+    public Colour outlineColour;
+    /// <summary>Clip rectangle in viewport pixels (y up) when <see cref="hasClip"/>.</summary>
+    public bool hasClip;
+    public Vector2 clipMin, clipMax;
+    /// <summary>Takes pointer hits (raycast target, not blocked by a group).</summary>
+    public bool hittable;
+    public bool interactable;
+
+    /// <summary>Viewport pixels per local unit along x (ignoring rotation).</summary>
+    public readonly float PixelScale => new Vector2(toScreen.M11, toScreen.M12).Length();
+}
+
+public enum UiKey { Backspace, Enter, Escape }
+
+/// <summary>
+/// The interface of one world: lays out every canvas, builds the draw list, finds what the pointer is
+/// over and dispatches presses, releases, clicks, drags and typed text. The host calls
+/// <see cref="ProcessPointer"/> (after reporting the pointer) before every step, and
+/// <see cref="Build(Vector2)"/> when it draws.
+/// </summary>
+public sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
+
+    public static UiSystem For(World world) => Systems.GetValue(world, static w => new UiSystem(w));
+
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<UiDrawItem> _items = new();
+    private int _nextOrder;
+    private Vector2 _viewport = new(1080, 1920);
+
+    // Pointer state between steps.
+    private bool _wasHeld;
+    private bool _pressActive, _pressOverUi, _dragging;
+    private Vector2 _pressPos, _lastPos;
+    private GameObject? _pressTarget;
+    private ClipPanel? _dragPanel;
+
+    internal InputField? focused;
+
+    private UiSystem(World world) { _world = world; }
+
+    /// <summary>The draw list of the last <see cref="Build(Vector2)"/>, bottom first.</summary>
+    public IReadOnlyList<UiDrawItem> Items => _items;
+    public Vector2 Viewport => _viewport;
+    public InputField? FocusedInput => focused is { IsAlive: true } ? focused : null;
+
+    internal void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.order = _nextOrder++;
+        _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    // ------------------------------------------------------------------ layout
+
+    private struct Context
+    {
+        public float alpha;
+        public bool hittable, interactable;
+        public bool hasClip;
+        public Vector2 clipMin, clipMax;
+        public Graphic? tintTarget;
+        public Colour tint;
+    }
+
+    /// <summary>Lays out every canvas for a viewport of that size (pixels) and fills <see cref="Items"/>.</summary>
+    public IReadOnlyList<UiDrawItem> Build(Vector2 viewport)
+    {
+        _viewport = new Vector2(MathF.Max(1f, viewport.X), MathF.Max(1f, viewport.Y));
+        _items.Clear();
+        SortCanvases();
+        foreach (var canvas in _sorted)
+        {
+            if (!canvas.isActiveAndEnabled) continue;
+            if (!RootPlacement(canvas, out var toScreen, out var rectMin, out var rectSize)) continue;
+            var ctx = new Context { alpha = 1f, hittable = true, interactable = true, tint = Colour.White };
+            Visit(canvas.transform, canvas, toScreen, rectMin, rectSize, ctx);
+        }
+        return _items;
+    }
+
+    /// <summary>Lays out for the host's viewport size (<see cref="Camera.ScreenSize"/>).</summary>
+    public IReadOnlyList<UiDrawItem> Build() => Build(Camera.ScreenSize);
+
+    private void SortCanvases()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases) if (c.IsAlive) _sorted.Add(c);
+        // World canvases first (far to near), then screen canvases by sorting order; stable by registration.
+        var cam = MainCamera();
+        for (int i = 1; i < _sorted.Count; i++)
+        {
+            var x = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && Before(x, _sorted[j], cam)) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = x;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b, Camera? cam)
+    {
+        if (a.mode != b.mode) return a.mode == CanvasMode.World;
+        if (a.mode == CanvasMode.World && cam != null)
+        {
+            float da = Vector3.DistanceSquared(a.transform.position, cam.transform.position);
+            float db = Vector3.DistanceSquared(b.transform.position, cam.transform.position);
+            if (da != db) return da > db;
+        }
+        else if (a.sortingOrder != b.sortingOrder) return a.sortingOrder < b.sortingOrder;
+        return a.order < b.order;
+    }
+
+    /// <summary>The main camera of this world (a main camera left over from an earlier world does not count).</summary>
+    private Camera? MainCamera()
+    {
+        var c = Camera.main;
+        if (c != null && c.IsAlive && c.isActiveAndEnabled && ReferenceEquals(c.world, _world)) return c;
+        return _world.FindComponent<Camera>(includeInactive: false);
+    }
+
+    /// <summary>Where a canvas' own rectangle lands on the viewport.</summary>
+    private bool RootPlacement(Canvas canvas, out Matrix3x2 toScreen, out Vector2 rectMin, out Vector2 rectSize)
+    {
+        toScreen = Matrix3x2.Identity; rectMin = default; rectSize = default;
+        if (canvas.mode == CanvasMode.Screen)
+        {
+            float s = canvas.ScaleFor(_viewport);
+            canvas.scaleFactor = s;
+            canvas.visible = true;
+            rectSize = _viewport / s;
+            rectMin = -rectSize * 0.5f;
+            toScreen = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(_viewport * 0.5f);
+            return true;
+        }
+
+        canvas.visible = false;
+        var cam = MainCamera();
+        if (cam == null) return false;
+        var v = cam.WorldToViewportPoint(canvas.transform.position);
+        if (v.Z <= MathF.Max(cam.nearClip, 1e-3f)) return false;
+        float pixelsPerUnit = _viewport.Y / (2f * v.Z * MathF.Tan(cam.fieldOfView * 0.5f * Euler.Deg2Rad));
+        float scale = canvas.worldUnitsPerPixel * MathF.Abs(canvas.transform.lossyScale.X) * pixelsPerUnit;
+        if (!(scale > 1e-6f)) return false;
+        canvas.scaleFactor = scale;
+        canvas.visible = true;
+        var r = canvas.GetComponent<UiRect>();
+        rectSize = r?.size ?? new Vector2(100, 100);
+        var pivot = r?.pivot ?? new Vector2(0.5f, 0.5f);
+        rectMin = -pivot * rectSize;
+        toScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(v.X * _viewport.X, v.Y * _viewport.Y);
+        return true;
+    }
+
+    /// <summary>An object's own matrix and rectangle inside its parent's rectangle.</summary>
+    internal static void Place(Transform t, Vector2 parentMin, Vector2 parentSize, out Matrix3x2 local, out Vector2 rectMin, out Vector2 rectSize)
+    {
+        var r = t.gameObject.GetComponent<UiRect>();
+        Vector2 aMin, aMax, delta, pivot;
+        if (r == null) { aMin = Vector2.Zero; aMax = Vector2.One; delta = Vector2.Zero; pivot = new Vector2(0.5f); }
+        else { aMin = r.anchorMin; aMax = r.anchorMax; delta = r.size; pivot = r.pivot; }
+        var refMin = parentMin + parentSize * aMin;
+        var refMax = parentMin + parentSize * aMax;
+        rectSize = Vector2.Max(Vector2.Zero, refMax - refMin + delta);
+        var lp = t.localPosition;
+        var pivotPos = Vector2.Lerp(refMin, refMax, pivot) + new Vector2(lp.X, lp.Y);
+        rectMin = -pivot * rectSize;
+        var s = t.localScale;
+        local = Matrix3x2.CreateScale(s.X, s.Y);
+        var q = t.localRotation;
+        if (q != Quaternion.Identity)
+        {
+            var x = Vector3.Transform(Vector3.UnitX, q);
+            local *= Matrix3x2.CreateRotation(MathF.Atan2(x.Y, x.X));
+        }
+        local *= Matrix3x2.CreateTranslation(pivotPos);
+    }
+
+    private void Visit(Transform t, Canvas canvas, Matrix3x2 toScreen, Vector2 rectMin, Vector2 rectSize, Context ctx)
+    {
+        var go = t.gameObject;
+        var comps = go.Components;
+
+        // Groups and widgets on this object change what its subtree looks like and takes.
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.isActiveAndEnabled) continue;
+            switch (c)
+            {
+                case CanvasGroup g:
+                    ctx.alpha *= g.alpha;
+                    ctx.interactable &= g.interactable;
+                    ctx.hittable &= g.blocksRaycasts;
+                    break;
+                case Selectable s:
+                {
+                    if (s is Toggle tg && tg.graphic != null) tg.graphic.toggleAlpha = tg.isOn ? 1f : 0f;
+                    if (s is InputField f) f.Refresh(focused == f && (Time.frameCount / 30) % 2 == 0);
+                    bool usable = s.interactable && ctx.interactable;
+                    if (s.isPressed && usable)
+                    {
+                        var centre = rectMin + rectSize * 0.5f;
+                        toScreen = Matrix3x2.CreateScale(s.pressedScale, centre) * toScreen;
+                    }
+                    var target = s.TintTarget;
+                    if (target != null)
+                    {
+                        ctx.tintTarget = target;
+                        ctx.tint = !usable ? s.disabledTint : s.isPressed ? s.pressedTint : Colour.White;
+                    }
+                    break;
+                }
+            }
+        }
+
+        Outline? outline = null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Outline o && o.isActiveAndEnabled) { outline = o; break; }
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
+            var col = g.colour;
+            if (ReferenceEquals(g, ctx.tintTarget)) col = Multiply(col, ctx.tint);
+            col = col.WithAlpha(col.A * ctx.alpha * g.toggleAlpha);
+            var item = new UiDrawItem
+            {
+                graphic = g, canvas = canvas, toScreen = toScreen, rectMin = rectMin, rectSize = rectSize, colour = col,
+                outline = outline, hasClip = ctx.hasClip, clipMin = ctx.clipMin, clipMax = ctx.clipMax,
+                hittable = g.raycastTarget && ctx.hittable, interactable = ctx.interactable,
+            };
+            if (outline != null) item.outlineColour = outline.colour.WithAlpha(outline.colour.A * ctx.alpha * g.toggleAlpha);
+            _items.Add(item);
+        }
+
+        var childMin = rectMin;
+        var panel = go.GetComponent<ClipPanel>();
+        if (panel != null && panel.isActiveAndEnabled)
+        {
+            if (panel.clip)
+            {
+                Bounds(toScreen, rectMin, rectSize, out var bMin, out var bMax);
+                if (ctx.hasClip) { bMin = Vector2.Max(bMin, ctx.clipMin); bMax = Vector2.Min(bMax, ctx.clipMax); }
+                ctx.hasClip = true; ctx.clipMin = bMin; ctx.clipMax = Vector2.Max(bMin, bMax);
+            }
+            float px = new Vector2(toScreen.M11, toScreen.M12).Length();
+            panel.unitsPerPixel = px > 1e-6f ? 1f / px : 1f;
+            childMin -= panel.clipOffset;
+        }
+
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var cgo = child.gameObject;
+            if (!cgo.activeSelf || cgo.IsDestroying) continue;
+            var nested = cgo.GetComponent<Canvas>();
+            if (nested != null && nested.enabled) continue; // drawn as a canvas of its own
+            Place(child, childMin, rectSize, out var local, out var cMin, out var cSize);
+            Visit(child, canvas, local * toScreen, cMin, cSize, ctx);
+        }
+    }
+
+    private static Colour Multiply(Colour a, Colour b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>Axis-aligned bounds of a local rectangle on the viewport.</summary>
+    public static void Bounds(in Matrix3x2 m, Vector2 rectMin, Vector2 rectSize, out Vector2 min, out Vector2 max)
+    {
+        var p0 = Vector2.Transform(rectMin, m);
+        var p1 = Vector2.Transform(rectMin + new Vector2(rectSize.X, 0), m);
+        var p2 = Vector2.Transform(rectMin + rectSize, m);
+        var p3 = Vector2.Transform(rectMin + new Vector2(0, rectSize.Y), m);
+        min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+    }
+
+    /// <summary>
+    /// Where an interface object's rectangle lies on the viewport of the last layout: its centre and
+    /// axis-aligned bounds in viewport pixels (y up). False when it is not under a visible canvas.
+    /// </summary>
+    public bool TryGetScreenRect(Transform t, out Vector2 centre, out Vector2 min, out Vector2 max)
+    {
+        centre = min = max = default;
+        if (!Locate(t, out var m, out var rMin, out var rSize)) return false;
+        Bounds(m, rMin, rSize, out min, out max);
+        centre = Vector2.Transform(rMin + rSize * 0.5f, m);
+        return true;
+    }
+
+    private bool Locate(Transform t, out Matrix3x2 toScreen, out Vector2 rectMin, out Vector2 rectSize)
+    {
+        var canvas = t.gameObject.GetComponent<Canvas>();
+        if (canvas != null && canvas.enabled)
+        {
+            if (!t.gameObject.activeInHierarchy) { toScreen = default; rectMin = rectSize = default; return false; }
+            return RootPlacement(canvas, out toScreen, out rectMin, out rectSize);
+        }
+        if (t.parent == null || !Locate(t.parent, out var pm, out var pMin, out var pSize))
+        {
+            toScreen = default; rectMin = rectSize = default; return false;
+        }
+        var panel = t.parent.gameObject.GetComponent<ClipPanel>();
+        if (panel != null && panel.enabled) pMin -= panel.clipOffset;
+        Place(t, pMin, pSize, out var local, out rectMin, out rectSize);
+        toScreen = local * pm;
+        return true;
+    }
+
+    // ------------------------------------------------------------------ pointer
+
+    /// <summary>Index in <see cref="Items"/> of the topmost graphic that takes hits at <paramref name="point"/> (viewport pixels, y up), or −1.</summary>
+    public int HitTest(Vector2 point)
+    {
+        var items = CollectionsMarshal.AsSpan(_items);
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref var it = ref items[i];
+            if (!it.hittable || !it.canvas.visible) continue;
+            if (it.hasClip && (point.X < it.clipMin.X || point.Y < it.clipMin.Y || point.X > it.clipMax.X || point.Y > it.clipMax.Y)) continue;
+            if (!Matrix3x2.Invert(it.toScreen, out var inv)) continue;
+            var p = Vector2.Transform(point, inv) - it.rectMin;
+            if (p.X < 0 || p.Y < 0 || p.X > it.rectSize.X || p.Y > it.rectSize.Y) continue;
+            if (it.graphic is Image { shape: ImageShape.Circle })
+            {
+                var d = (p - it.rectSize * 0.5f) / Vector2.Max(it.rectSize * 0.5f, new Vector2(1e-3f));
+                if (d.LengthSquared() > 1f) continue;
+            }
+            return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The object that handles presses for a hit: the nearest with a widget or a pointer list.</summary>
+    private static GameObject? Handler(GameObject? hit)
+    {
+        for (var t = hit?.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Selectable or EventTrigger && comps[i].isActiveAndEnabled) return t.gameObject;
+            if (t.gameObject.GetComponent<Canvas>() != null) return null;
+        }
+        return null;
+    }
+
+    private static ClipPanel? DragPanel(GameObject? hit)
+    {
+        for (var t = hit?.transform; t != null; t = t.parent)
+        {
+            var p = t.gameObject.GetComponent<ClipPanel>();
+            if (p != null && p.isActiveAndEnabled && p.draggable) return p;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Runs the pointer over the interface for the coming step: finds what it is over, sets
+    /// <see cref="Input.InputState.IsPointerOverUi"/>, and dispatches pointer down, up and click and
+    /// panel drags. Call it after the host reported the pointer and before <see cref="World.Step"/>.
+    /// </summary>
+    public void ProcessPointer()
+    {
+        var input = _world.Input;
+        bool held = input.RawHeld;
+        var pos = input.RawPosition;
+        if (focused != null && !(focused.IsAlive && focused.isActiveAndEnabled)) focused = null;
+
+        Build();
+        int hit = HitTest(pos);
+        var hitObj = hit >= 0 ? _items[hit].graphic.gameObject : null;
+        bool hitInteractable = hit >= 0 && _items[hit].interactable;
+        var handler = Handler(hitObj);
+        bool down = held && !_wasHeld, up = !held && _wasHeld;
+
+        if (down)
+        {
+            _pressActive = true;
+            _pressOverUi = hit >= 0;
+            _pressTarget = hitInteractable ? handler : null;
+            _dragPanel = DragPanel(hitObj);
+            _dragging = false;
+            _pressPos = pos;
+            if (focused != null && focused.gameObject != _pressTarget) EndEdit();
+            if (_pressTarget != null)
+            {
+                var s = Usable(_pressTarget);
+                if (s != null) { s.isPressed = true; s.OnPressed(); }
+                _pressTarget.GetComponent<EventTrigger>()?.Fire(EventTriggerType.PointerDown);
+            }
+        }
+        else if (held && _pressActive)
+        {
+            float threshold = 0.012f * _viewport.Y;
+            if (_dragPanel != null && !_dragging && _dragPanel.IsAlive && MathF.Abs(pos.X - _pressPos.X) > threshold)
+            {
+                _dragging = true;
+                _dragPanel.isDragging = true;
+                var s = _pressTarget != null ? _pressTarget.GetComponent<Selectable>() : null;
+                if (s != null) s.isPressed = false;
+            }
+            if (_dragging && _dragPanel is { IsAlive: true })
+            {
+                var o = _dragPanel.clipOffset;
+                _dragPanel.clipOffset = new Vector2(o.X - (pos.X - _lastPos.X) * _dragPanel.unitsPerPixel, o.Y);
+            }
+            else if (_pressTarget != null)
+            {
+                var s = _pressTarget.GetComponent<Selectable>();
+                if (s != null) s.isPressed = handler == _pressTarget && Usable(_pressTarget) != null;
+            }
+        }
+
+        if (up && _pressActive)
+        {
+            var target = _pressTarget;
+            if (target != null && !target.IsDestroying)
+            {
+                var s = target.GetComponent<Selectable>();
+                if (s != null) s.isPressed = false;
+                var trigger = target.GetComponent<EventTrigger>();
+                trigger?.Fire(EventTriggerType.PointerUp);
+                if (!_dragging && handler == target)
+                {
+                    Usable(target)?.OnClicked();
+                    if (trigger != null && trigger.IsAlive) trigger.Fire(EventTriggerType.PointerClick);
+                }
+            }
+            if (_dragging && _dragPanel is { IsAlive: true })
+            {
+                _dragPanel.isDragging = false;
+                for (int i = 0; i < _dragPanel.transform.childCount; i++)
+                    _dragPanel.transform.GetChild(i).gameObject.GetComponent<CenterOnChild>()?.Recenter();
+            }
+            _pressActive = false; _pressTarget = null; _dragPanel = null; _dragging = false;
+        }
+
+        // A press that began on the interface keeps the pointer counted as over it until release.
+        input.IsPointerOverUi = hit >= 0 || (held && _pressActive && _pressOverUi);
+        _wasHeld = held;
+        _lastPos = pos;
+    }
+
+    private static Selectable? Usable(GameObject go)
+    {
+        var s = go.GetComponent<Selectable>();
+        return s != null && s.isActiveAndEnabled && s.interactable ? s : null;
+    }
+
+    // ------------------------------------------------------------------ keyboard
+
+    internal void Focus(InputField field)
+    {
+        if (focused == field) return;
+        if (focused != null) EndEdit();
+        focused = field;
+    }
+
+    private void EndEdit()
+    {
+        var f = focused;
+        focused = null;
+        if (f != null && f.IsAlive) f.onEndEdit.Invoke(f.text);
+    }
+
+    /// <summary>Typed characters (the host's text input) go to the focused input field.</summary>
+    public void TypeText(string chars)
+    {
+        if (FocusedInput is { } f && !string.IsNullOrEmpty(chars)) f.Type(chars);
+    }
+
+    public void PressKey(UiKey key)
+    {
+        var f = FocusedInput;
+        if (f == null) return;
+        switch (key)
+        {
+            case UiKey.Backspace: f.Backspace(); break;
+            case UiKey.Enter:
+            case UiKey.Escape: EndEdit(); break;
+        }
+    }
+}

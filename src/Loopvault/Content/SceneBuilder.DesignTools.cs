@@ -1,0 +1,8 @@
+namespace Loopvault.Content;
+
+public static partial class SceneBuilder
+{
+    private static void BuildDesignTools(SceneContext ctx)
+    {
+    }
+}

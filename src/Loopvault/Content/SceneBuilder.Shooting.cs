@@ -1,0 +1,30 @@
+namespace Loopvault.Content;
+
+public static partial class SceneBuilder
+{
+    private static void BuildShooting(SceneContext ctx)
+    {
+        new GameObject("BallsManager").AddComponent<BallsManager>();
+
+        var rig = new GameObject("CameraParent");
+        var camObj = new GameObject("Main Camera", rig.transform);
+        camObj.transform.localPosition = new Vector3(0f, 3.2f, -6.5f);
+        camObj.transform.localEulerAngles = new Vector3(18f, 0f, 0f);
+        camObj.AddComponent<Camera>();
+        var cameraManager = camObj.AddComponent<CameraManager>();
+        cameraManager.finalPos = camObj.transform.localPosition;
+        cameraManager.zoomedPos = new Vector3(0f, 1.6f, -3.5f);
+        camObj.AddComponent<ShakeEffect>();
+        ctx.Game.CameraParent = rig.transform;
+
+        var light = new GameObject("Directional Light");
+        light.transform.localEulerAngles = new Vector3(50f, -30f, 0f);
+        light.AddComponent<DirectionalLight>();
+
+        new GameObject("Particles").AddComponent<Particles_Manager>();
+        var audio = new GameObject("Audio");
+        audio.AddComponent<AudioManager>();
+        audio.AddComponent<AudioManager_Pitch>();
+        new GameObject("CustomHaptic").AddComponent<CustomHaptic>();
+    }
+}

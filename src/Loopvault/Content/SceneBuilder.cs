@@ -1,0 +1,59 @@
+namespace Loopvault.Content;
+
+/// <summary>What the subsystem builders hand each other while the scene is built.</summary>
+public sealed class SceneContext
+{
+    public required World World { get; init; }
+    public required SceneSettings Settings { get; init; }
+    /// <summary>Pattern pools by name ("easy", "medium", "hard", "expert").</summary>
+    public required Dictionary<string, List<PatternTemplate>> Patterns { get; init; }
+    /// <summary>Holds the template objects (inactive), out of play.</summary>
+    public required GameObject Templates { get; init; }
+    public GameManager Game { get; set; } = null!;
+}
+
+/// <summary>
+/// Builds every scene object of the game from the content files. One partial file per subsystem adds
+/// that subsystem's objects and templates; the flow controller is built first so that its first frame
+/// (start-up settings and flag defaults) runs before every other component's.
+/// </summary>
+public static partial class SceneBuilder
+{
+    /// <summary>Builds the scene into <paramref name="world"/>; a broken content file throws <see cref="ContentException"/>.</summary>
+    public static SceneContext Build(World world)
+    {
+        SceneContext ctx;
+        try
+        {
+            var templates = new GameObject("Templates");
+            templates.SetActive(false);
+            ctx = new SceneContext
+            {
+                World = world,
+                Settings = SceneSettings.Load(),
+                Patterns = PatternFile.Pools.ToDictionary(p => p, PatternFile.LoadPool),
+                Templates = templates,
+            };
+        }
+        catch (ContentException e)
+        {
+            Log.Line("Content error: " + e.Message);
+            throw;
+        }
+
+        BuildCore(ctx);
+        BuildServices(ctx);
+        BuildTower(ctx);
+        BuildArena(ctx);
+        BuildObstacles(ctx);
+        BuildCharacter(ctx);
+        BuildShooting(ctx);
+        BuildScreens(ctx);
+        BuildDesignTools(ctx);
+
+        ctx.Settings.ApplyTo(ctx.Game, ThemeManagerOf(world));
+        return ctx;
+    }
+
+    private static ThemeManager? ThemeManagerOf(World world) => world.FindComponent<ThemeManager>();
+}
