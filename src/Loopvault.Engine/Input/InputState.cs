@@ -69,9 +69,10 @@ public sealed class InputState
         _queueCount++;
     }
 
-    // The interface pass runs before the step and reads what the host reported.
-    internal bool RawHeld => _heldRaw;
-    internal Vector2 RawPosition => _posRaw;
+    // The interface pass runs before the step and reads the pointer as the coming step will see it
+    // (the next queued edge, so a quick tap reaches the interface too).
+    internal bool RawHeld => _queueCount > 0 ? _queue[_queueHead].held : PointerHeld;
+    internal Vector2 RawPosition => _queueCount > 1 ? _queue[_queueHead].position : _reportedPos;
 
     public Touch GetTouch(int index)
     {

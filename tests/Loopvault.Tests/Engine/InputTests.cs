@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loopvault.Engine.Input;
 using Loopvault.Engine.Scene;
+using Loopvault.Engine.UI;
 
 namespace Loopvault.Tests.Engine;
 
@@ -74,6 +75,20 @@ public class InputTests
             "Began:held@3", "Ended:up@4", "Began:held@5",
             "Canceled:up@5", "none",
         }, reader.seen);
+    }
+
+    [Fact]
+    public void A_tap_inside_one_host_frame_clicks_an_interface_button()
+    {
+        using var s = new UiTestScene();
+        int clicks = 0;
+        var button = s.AddButton("play", new Vector2(200, 100), Vector2.Zero);
+        button.onClick.AddListener(() => clicks++);
+        var at = s.CentreOf(button);
+        s.World.Input.SetPointer(true, at);
+        s.World.Input.SetPointer(false, at);
+        for (int frame = 0; frame < 2; frame++) { s.Ui.ProcessPointer(); s.World.Step(); }
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
