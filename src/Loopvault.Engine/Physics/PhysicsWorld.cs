@@ -232,8 +232,8 @@ public sealed class PhysicsWorld
     // ---- queries (against the current transforms, callable at any time) ----
 
     /// <summary>
-    /// Sweeps a sphere along a ray; sees trigger volumes; reports the first enabled volume hit (a volume
-    /// the sphere already touches at the origin is hit at distance 0).
+    /// Sweeps a sphere along a ray; sees trigger volumes; reports the first enabled volume hit. A volume
+    /// the sphere already touches at the origin is not a hit (it is not along the ray).
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out CastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
@@ -251,7 +251,7 @@ public sealed class PhysicsWorld
             var c = _colliders[i];
             if (c == null || !c.isActiveAndEnabled || (layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
             var s = Shape.FromCollider(c, withSweep: false);
-            if (!s.Sweep(origin, dir, radius, maxDistance, out float t) || t >= best) continue;
+            if (!s.Sweep(origin, dir, radius, maxDistance, out float t) || t <= 0f || t >= best) continue;
             best = t; bestShape = s; any = true;
         }
         if (!any) return false;

@@ -256,14 +256,16 @@ public class PhysicsTests
         Assert.False(physics.SphereCast(Vector3.Zero, 0.1f, Vector3.UnitZ, out _, 5f, ~(1 << 8)));
         Assert.False(physics.SphereCast(Vector3.Zero, 0.1f, -Vector3.UnitZ, out _, 10f));
 
-        // A sphere volume, and a cast that starts inside one.
+        // A sphere volume; a cast starting inside one does not report it but sees what lies beyond.
         var gem = Ball("gem", new Vector3(0, 3f, 0), radius: 0.5f);
         gem.tag = "Gem";
         Assert.True(physics.SphereCast(Vector3.Zero, 0.1f, Vector3.UnitY, out hit));
         Assert.Equal(2.4f, hit.distance, 3);
         Assert.Equal(new Vector3(0, 2.5f, 0), hit.point);
-        Assert.True(physics.SphereCast(new Vector3(0, 3f, 0), 0.1f, Vector3.UnitY, out hit));
-        Assert.Equal(0f, hit.distance);
+        Assert.False(physics.SphereCast(new Vector3(0, 3f, 0), 0.1f, Vector3.UnitY, out _));
+        near.enabled = true;
+        Assert.True(physics.SphereCast(new Vector3(0, 0, 4f), 0.1f, Vector3.UnitZ, out hit, 10f, ~(1 << 8)));
+        Assert.Equal("Base", hit.tag);
     }
 
     public static TheoryData<Vector3, Vector3, float, Vector3, float> SweepCases => new()
