@@ -43,7 +43,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     {
         FilePath = Path.GetFullPath(filePath);
         _endOfFrame = OnEndOfFrame;
-        _processExit = (_, _) => Flush();
+        _processExit = (_, _) => FlushAtExit();
         Load();
         AppDomain.CurrentDomain.ProcessExit += _processExit;
     }
@@ -103,6 +103,12 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     public void Flush()
     {
         lock (_gate) { if (_dirty) Write(); }
+    }
+
+    private void FlushAtExit()
+    {
+        try { Flush(); }
+        catch (Exception e) { Log.Line($"Preferences could not be saved at exit: {e.Message}"); }
     }
 
     public void Dispose()

@@ -101,6 +101,8 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(7, restarted.GetInt("CurrentLevel", 1));
         Assert.Equal("120", restarted.GetString("BestScore", "0"));
         Assert.False(File.Exists(FilePath + ".tmp"));
+        store.BeforeReplace = null;
+        store.Dispose(); // not left for the exit handler
     }
 
     public static TheoryData<string, string> DamagedFiles => new()
