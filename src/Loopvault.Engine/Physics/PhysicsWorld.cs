@@ -37,6 +37,7 @@ public sealed class PhysicsWorld
     private int[] _spheres = new int[16], _all = new int[64];
     private int _sphereCount;
     private readonly SpatialGrid _grid = new();
+    private int[] _near = new int[64];
     private Candidate[] _candidates = new Candidate[16];
     private Collider[] _scratchContacts = new Collider[16];
 
@@ -151,10 +152,11 @@ public sealed class PhysicsWorld
         int found = 0;
 
         ref readonly var box = ref _bounds[si];
-        var q = _grid.BeginQuery(box);
-        while (q.Next(out int oi))
+        int near = _grid.Collect(box, ref _near);
+        for (int k = 0; k < near; k++)
         {
-            if (oi == si || !box.Overlaps(_bounds[oi])) continue;
+            int oi = _near[k];
+            if (oi == si) continue;
             ref readonly var o = ref _shapes[oi];
             float t;
             if (o.sphere)

@@ -14,10 +14,10 @@ internal struct Aabb
 }
 
 /// <summary>
-/// Broad phase: a uniform hash grid over the bounds of one kind of shape, rebuilt every step (ring
-/// cells turn every frame, so nothing stays put long enough to keep). The cell edge is twice the mean
-/// member size; members that would span too many cells sit in a short list every query returns.
-/// Storage only grows, so a warm grid allocates nothing.
+/// Broad phase: a uniform hash grid over this step's bounds (spheres' cover their swept path), rebuilt
+/// every step (ring cells turn every frame, so nothing stays put long enough to keep). The cell edge
+/// is twice the mean member size; members that would span too many cells sit in a short list every
+/// query checks. Storage only grows, so a warm grid allocates nothing.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -27,6 +27,7 @@ internal sealed class SpatialGrid
     private const float CellScale = 2f;
 
     private float _inv = 1f;
+    private Aabb[] _bounds = Array.Empty<Aabb>();
     private int[] _members = Array.Empty<int>();
     private int _memberCount;
 
@@ -50,6 +51,7 @@ internal sealed class SpatialGrid
     /// <summary>Indexes <paramref name="count"/> members (indices into <paramref name="bounds"/>).</summary>
     public void Build(Aabb[] bounds, int[] members, int count, int shapeCount)
     {
+        _bounds = bounds;
         _members = members;
         _memberCount = count;
         _entryCount = 0;
@@ -177,63 +179,51 @@ internal sealed class SpatialGrid
         return -1;
     }
 
-    public Query BeginQuery(in Aabb box)
+    /// <summary>
+    /// Puts the members whose bounds overlap <paramref name="box"/> into <paramref name="found"/> (grown
+    /// as needed), each once; returns how many.
+    /// </summary>
+    public int Collect(in Aabb box, ref int[] found)
     {
         unchecked { _visitStamp++; }
         if (_visitStamp == 0) { Array.Clear(_visit); _visitStamp = 1; }
+        int stamp = _visitStamp;
+        var bounds = _bounds;
+        var visit = _visit;
+        int n = 0;
         var r = Cells(box.min, box.max, MaxCellsPerQuery);
-        return new Query
+        if (r.count == 0)
         {
-            grid = this, entry = -1,
-            lx = r.lx, ly = r.ly, lz = r.lz, hx = r.hx, hy = r.hy, hz = r.hz,
-            x = r.lx, y = r.ly, z = r.lz - 1,
-            brute = r.count == 0,
-        };
+            // Too large for cells (or not finite): test every member.
+            for (int k = 0; k < _memberCount; k++)
+            {
+                int m = _members[k];
+                if (box.Overlaps(bounds[m])) Add(ref found, ref n, m);
+            }
+            return n;
+        }
+        var entryShape = _entryShape;
+        var entryNext = _entryNext;
+        for (int x = r.lx; x <= r.hx; x++)
+        for (int y = r.ly; y <= r.hy; y++)
+        for (int z = r.lz; z <= r.hz; z++)
+        {
+            for (int e = FindHead(x, y, z); e >= 0; e = entryNext[e])
+            {
+                int m = entryShape[e];
+                if (visit[m] == stamp) continue;
+                visit[m] = stamp;
+                if (box.Overlaps(bounds[m])) Add(ref found, ref n, m);
+            }
+        }
+        for (int k = 0; k < _bigCount; k++)
+            if (box.Overlaps(bounds[_big[k]])) Add(ref found, ref n, _big[k]);
+        return n;
     }
 
-    /// <summary>Walks the members whose cells meet the query bounds, each once (a superset of the overlaps).</summary>
-    public struct Query
+    private static void Add(ref int[] found, ref int n, int m)
     {
-        internal SpatialGrid grid;
-        internal int lx, ly, lz, hx, hy, hz, x, y, z;
-        internal int entry, big;
-        internal bool brute, cellsDone;
-
-        public bool Next(out int shape)
-        {
-            var g = grid;
-            if (brute)
-            {
-                if (big < g._memberCount) { shape = g._members[big++]; return true; }
-                shape = -1;
-                return false;
-            }
-            while (!cellsDone)
-            {
-                while (entry >= 0)
-                {
-                    int s = g._entryShape[entry];
-                    entry = g._entryNext[entry];
-                    if (g._visit[s] == g._visitStamp) continue;
-                    g._visit[s] = g._visitStamp;
-                    shape = s;
-                    return true;
-                }
-                if (!AdvanceCell()) { cellsDone = true; break; }
-                entry = g.FindHead(x, y, z);
-            }
-            if (big < g._bigCount) { shape = g._big[big++]; return true; }
-            shape = -1;
-            return false;
-        }
-
-        private bool AdvanceCell()
-        {
-            if (++z <= hz) return true;
-            z = lz;
-            if (++y <= hy) return true;
-            y = ly;
-            return ++x <= hx;
-        }
+        if (n == found.Length) Array.Resize(ref found, Math.Max(16, n * 2));
+        found[n++] = m;
     }
 }
