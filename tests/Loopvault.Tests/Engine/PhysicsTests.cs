@@ -138,7 +138,7 @@ public class PhysicsTests
     {
         using var world = new World();
         Recorder.Log.Clear();
-        // A ring: parent turned 90 degrees and scaled; the cell's box sits at local +x, so in world space at -z... (yaw +90 turns +x to -z).
+        // A ring turned 90 degrees and scaled by 2; its cell sits at local +x, which that yaw turns to world -z.
         var ring = new GameObject("ring");
         ring.transform.eulerAngles = new Vector3(0, 90f, 0);
         ring.transform.localScale = new Vector3(2f, 2f, 2f);
