@@ -1,0 +1,225 @@
+using System.Numerics;
+using Loopvault.Desktop;
+using Loopvault.Engine;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Rendering;
+using Loopvault.Engine.Scene;
+using Raylib_cs;
+using EngineCamera = Loopvault.Engine.Rendering.Camera;
+using EngineMaterial = Loopvault.Engine.Rendering.Material;
+using EngineMesh = Loopvault.Engine.Rendering.Mesh;
+
+namespace Loopvault.Tests.Desktop;
+
+/// <summary>One square window for the class: a 9:16 picture letterboxed inside it.</summary>
+public sealed class RenderWindow : IDisposable
+{
+    public const int Size = 400;
+    internal FramePainter? Painter { get; }
+
+    public RenderWindow()
+    {
+        if (WindowTestEnvironment.SkipReason != null) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(Size, Size, "Loopvault render test");
+        if (Raylib.IsWindowReady()) Painter = new FramePainter();
+    }
+
+    /// <summary>Draws one frame of <paramref name="world"/> and returns the whole window's pixels (top-left origin).</summary>
+    internal Color[,] Render(World world, out Viewport viewport)
+    {
+        Assert.True(Painter != null, "the window could not be opened (no display or no OpenGL)");
+        viewport = Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var saved = EngineCamera.ScreenSize;
+        Raylib.BeginDrawing();
+        Painter!.Paint(world, viewport, Raylib.GetRenderHeight());
+        var image = FramePainter.Capture(new Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        Raylib.EndDrawing();
+        EngineCamera.ScreenSize = saved;
+        var pixels = new Color[image.Width, image.Height];
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++) pixels[x, y] = Raylib.GetImageColor(image, x, y);
+        Raylib.UnloadImage(image);
+        return pixels;
+    }
+
+    public void Dispose()
+    {
+        Painter?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+public class WindowRenderTests : IClassFixture<RenderWindow>
+{
+    private readonly RenderWindow _window;
+    public WindowRenderTests(RenderWindow window) { _window = window; }
+
+    private static readonly Colour Background = new(0.2f, 0.3f, 0.5f);
+    private static readonly Colour FogColour = new(0.9f, 0.5f, 0.9f);
+
+    private static (GameObject go, MeshRenderer r) Cube(Vector3 at, float size, Colour colour, bool unlit = false)
+    {
+        var go = new GameObject("cube");
+        go.transform.position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Primitives.Box(Vector3.One * size);
+        r.material = new EngineMaterial("m", colour) { unlit = unlit };
+        return (go, r);
+    }
+
+    private static void Stage(out EngineCamera camera)
+    {
+        RenderSettings.ambient = new Colour(0.25f, 0.25f, 0.25f);
+        RenderSettings.fog = true;
+        RenderSettings.fogStart = 10f;
+        RenderSettings.fogEnd = 40f;
+        RenderSettings.fogColour = FogColour;
+        var cam = new GameObject("camera");
+        camera = cam.AddComponent<EngineCamera>();
+        camera.backgroundColour = Background;
+        camera.fieldOfView = 60f;
+        var sun = new GameObject("sun");
+        // Travels along (0, −0.866, 0.5): a face looking at the camera (−z) gets half the light.
+        sun.transform.eulerAngles = new Vector3(60f, 0f, 0f);
+        sun.AddComponent<DirectionalLight>().colour = new Colour(0.5f, 0.5f, 0.5f);
+    }
+
+    /// <summary>The window pixel showing world point <paramref name="p"/>.</summary>
+    private static (int x, int y) PixelOf(EngineCamera cam, Viewport vp, Vector3 p)
+    {
+        var saved = EngineCamera.ScreenSize;
+        EngineCamera.ScreenSize = vp.Size;
+        var s = cam.WorldToScreenPoint(p);
+        EngineCamera.ScreenSize = saved;
+        return (vp.X + (int)s.X, vp.Y + vp.Height - 1 - (int)s.Y);
+    }
+
+    private static void AssertColour(Colour expected, Color actual, string what, int tolerance = 3)
+    {
+        int er = (int)MathF.Round(expected.R * 255), eg = (int)MathF.Round(expected.G * 255), eb = (int)MathF.Round(expected.B * 255);
+        bool ok = Math.Abs(er - actual.R) <= tolerance && Math.Abs(eg - actual.G) <= tolerance && Math.Abs(eb - actual.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected ({er}, {eg}, {eb}), got ({actual.R}, {actual.G}, {actual.B})");
+    }
+
+    private static Colour Scale(Colour c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    [WindowFact]
+    public void Lit_unlit_fogged_and_see_through_surfaces_get_their_colours()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            var litColour = new Colour(0.8f, 0.3f, 0.2f);
+            var lit = Cube(new Vector3(0.9f, 0.9f, 6f), 1f, litColour);
+            var unlitColour = new Colour(0.1f, 0.7f, 0.3f);
+            Cube(new Vector3(-0.9f, -0.9f, 6f), 1f, unlitColour, unlit: true);
+            // Smooth shading takes the mesh normals: all pointing up here, so the front face is lit as a top.
+            var smooth = Cube(new Vector3(-0.9f, 0.9f, 6f), 1f, litColour);
+            smooth.r.material!.flatShading = false;
+            smooth.r.mesh!.normals = Enumerable.Repeat(Vector3.UnitY, smooth.r.mesh.vertexCount).ToArray();
+            Cube(new Vector3(0f, 20f, 60f), 8f, new Colour(0.1f, 0.9f, 0.1f));                  // past the fog's end
+            var halfway = Cube(new Vector3(3f, -3f, 20f), 2f, Colour.White, unlit: true);     // inside the fog band
+            // Registered before the surface behind it: it must still be drawn after it.
+            Cube(new Vector3(0f, -1.5625f, 5f), 0.5f, new Colour(1f, 0f, 0f, 0.5f), unlit: true);
+            var behindColour = new Colour(0.2f, 0.2f, 1f);
+            Cube(new Vector3(0f, -2.5f, 8f), 1f, behindColour, unlit: true);
+
+            var px = _window.Render(world, out var vp);
+
+            var (lx, ly) = PixelOf(cam, vp, new Vector3(0.9f, 0.9f, 5.5f));
+            Assert.True(lx > vp.X + vp.Width / 2 && ly < vp.Y + vp.Height / 2, "a cube at +x, +y shows right of and above the centre");
+            AssertColour(Scale(litColour, 0.25f + 0.5f * 0.5f), px[lx, ly], "lit front face");
+            // Seen from below, its bottom faces away from the light: ambient only.
+            var (tx, ty) = PixelOf(cam, vp, new Vector3(0.9f, 0.4f, 6f));
+            AssertColour(Scale(litColour, 0.25f), px[tx, ty], "bottom face in shade");
+
+            var (ux, uy) = PixelOf(cam, vp, new Vector3(-0.9f, -0.9f, 5.5f));
+            AssertColour(unlitColour, px[ux, uy], "unlit face");
+            var (sx, sy) = PixelOf(cam, vp, new Vector3(-0.9f, 0.9f, 5.5f));
+            AssertColour(Scale(litColour, 0.25f + 0.5f * 0.866f), px[sx, sy], "smooth-shaded face");
+
+            var (fx, fy) = PixelOf(cam, vp, new Vector3(0f, 20f, 56f));
+            AssertColour(FogColour, px[fx, fy], "surface beyond the fog end");
+            var hp = new Vector3(3f, -3f, 19f);
+            var (hx, hy) = PixelOf(cam, vp, hp);
+            AssertColour(Colour.Lerp(Colour.White, FogColour, RenderSettings.FogAmount(hp.Length())), px[hx, hy], "surface inside the fog band");
+
+            var (gx, gy) = PixelOf(cam, vp, new Vector3(0f, -1.5625f, 4.75f));
+            AssertColour(Colour.Lerp(behindColour, new Colour(1f, 0f, 0f), 0.5f), px[gx, gy], "half see-through face over another");
+
+            AssertColour(Background, px[vp.X + 4, vp.Y + 4], "empty sky");
+            AssertColour(Colour.Black, px[vp.X / 2, RenderWindow.Size / 2], "letterbox bar");
+            AssertColour(Colour.Black, px[RenderWindow.Size - 1 - vp.X / 2, RenderWindow.Size / 2], "letterbox bar");
+
+            // A shared material recolours every renderer that holds it; a hidden renderer leaves the sky.
+            lit.r.material!.colour = new Colour(0.2f, 0.2f, 0.8f);
+            halfway.go.SetActive(false);
+            px = _window.Render(world, out vp);
+            AssertColour(Scale(lit.r.material.colour, 0.5f), px[lx, ly], "recoloured face");
+            AssertColour(Background, px[hx, hy], "hidden cube");
+        }
+        finally { RenderSettings.Reset(); }
+    }
+
+    [WindowFact]
+    public void Changed_meshes_are_uploaded_again_and_broken_ones_skipped()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            RenderSettings.fog = false;
+            var colour = new Colour(0.9f, 0.8f, 0.1f);
+            var (_, r) = Cube(new Vector3(0f, 0f, 6f), 1f, colour, unlit: true);
+            var broken = new EngineMesh { name = "broken", vertices = new Vector3[3], triangles = new[] { 0, 1, 7 } };
+            var (_, b) = Cube(new Vector3(0f, 0f, 4f), 1f, Colour.Red, unlit: true);
+            b.mesh = broken;
+
+            var px = _window.Render(world, out var vp);
+            var (cx, cy) = PixelOf(cam, vp, new Vector3(0f, 0f, 5.5f));
+            var (ox, oy) = PixelOf(cam, vp, new Vector3(1.5f, 0f, 5.5f));
+            AssertColour(colour, px[cx, cy], "cube");
+            AssertColour(Background, px[ox, oy], "beside the cube");
+            Assert.True(Log.Contains("mesh 'broken' is not drawn"));
+
+            // Same sizes, moved right: updated in place.
+            int uploads = _window.Painter!.Scene.Meshes.Uploads;
+            r.mesh!.vertices = r.mesh.vertices.Select(v => v + new Vector3(1.5f, 0f, 0f)).ToArray();
+            px = _window.Render(world, out vp);
+            AssertColour(Background, px[cx, cy], "where the cube was");
+            AssertColour(colour, px[ox, oy], "where it moved");
+            Assert.Equal(uploads + 1, _window.Painter.Scene.Meshes.Uploads);
+
+            // Different sizes: uploaded afresh.
+            r.mesh = Primitives.Cylinder(0.5f, 1f, 9);
+            px = _window.Render(world, out vp);
+            AssertColour(colour, px[cx, cy], "cylinder in its place");
+            AssertColour(Background, px[ox, oy], "old place");
+
+            // Unchanged meshes are not uploaded again.
+            uploads = _window.Painter.Scene.Meshes.Uploads;
+            _window.Render(world, out _);
+            Assert.Equal(uploads, _window.Painter.Scene.Meshes.Uploads);
+        }
+        finally { RenderSettings.Reset(); }
+    }
+
+    [WindowFact]
+    public void The_window_executable_saves_its_last_frame()
+    {
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "shots", "frame.png");
+        var (code, stdout, stderr) = DesktopProcess.Run(DesktopProcess.BinDir, "--frames", "3", "--screenshot", shot, "--stats", "--data-dir", dir.Path);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("frames: 3", stdout);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        int width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+        int height = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
+        Assert.Equal((540, 960), (width, height));
+        Assert.Contains("screenshot saved", File.ReadAllText(Path.Combine(dir.Path, DataFolder.LogFile)));
+    }
+}
