@@ -342,7 +342,11 @@ public sealed class TerrainBuilder
     }
 }
 
-/// <summary>Rolls the water grid gently: two crossing swells, written into the same vertex array every frame.</summary>
+/// <summary>
+/// Rolls the water grid gently: two crossing swells, written into the same vertex array every frame.
+/// On the square grid the builder makes, the swells are split into per-row and per-column sines, so
+/// a frame costs a few hundred sines rather than two per vertex.
+/// </summary>
 public sealed class WaterWaves : Component
 {
     public float amplitude = 0.16f;
@@ -352,7 +356,13 @@ public sealed class WaterWaves : Component
     private Mesh? _mesh;
     private Vector3[] _rest = Array.Empty<Vector3>();
     private Vector3[] _moving = Array.Empty<Vector3>();
+    private int _side;
+    private float[] _colA = Array.Empty<float>(), _colSin = Array.Empty<float>(), _colCos = Array.Empty<float>();
+    private float[] _rowSin = Array.Empty<float>(), _rowCos = Array.Empty<float>();
     private float _time;
+
+    /// <summary>Seconds the swell has run.</summary>
+    public float Elapsed => _time;
 
     protected override void Start()
     {
@@ -360,6 +370,10 @@ public sealed class WaterWaves : Component
         if (_mesh == null) return;
         _rest = (Vector3[])_mesh.vertices.Clone();
         _moving = (Vector3[])_rest.Clone();
+        int side = (int)MathF.Round(MathF.Sqrt(_rest.Length));
+        _side = side * side == _rest.Length && side > 1 ? side : 0;
+        _colA = new float[_side]; _colSin = new float[_side]; _colCos = new float[_side];
+        _rowSin = new float[_side]; _rowCos = new float[_side];
     }
 
     protected override void Update()
@@ -367,12 +381,44 @@ public sealed class WaterWaves : Component
         if (_mesh == null || amplitude <= 0f) return;
         _time += Time.deltaTime;
         float k = MathF.Tau / wavelength, w = _time * speed * MathF.Tau / 4f;
-        for (int i = 0; i < _rest.Length; i++)
+        if (_side == 0)
         {
-            var p = _rest[i];
-            float y = MathF.Sin(p.X * k + w) * 0.6f + MathF.Sin((p.Z * 0.8f - p.X * 0.3f) * k - w * 1.3f) * 0.4f;
-            _moving[i] = new Vector3(p.X, y * amplitude, p.Z);
+            for (int i = 0; i < _rest.Length; i++)
+            {
+                var p = _rest[i];
+                _moving[i] = new Vector3(p.X, Height(p.X, p.Z, k, w) * amplitude, p.Z);
+            }
+        }
+        else
+        {
+            // sin(a + b) = sin a cos b + cos a sin b, with a from the row (z) and b from the column (x).
+            for (int c = 0; c < _side; c++)
+            {
+                float x = _rest[c].X;
+                _colA[c] = MathF.Sin(x * k + w) * 0.6f;
+                float b = -0.3f * x * k;
+                _colSin[c] = MathF.Sin(b); _colCos[c] = MathF.Cos(b);
+            }
+            for (int r = 0; r < _side; r++)
+            {
+                float a = 0.8f * _rest[r * _side].Z * k - w * 1.3f;
+                _rowSin[r] = MathF.Sin(a); _rowCos[r] = MathF.Cos(a);
+            }
+            for (int r = 0, i = 0; r < _side; r++)
+            {
+                float sa = _rowSin[r], ca = _rowCos[r];
+                for (int c = 0; c < _side; c++, i++)
+                {
+                    float y = _colA[c] + (sa * _colCos[c] + ca * _colSin[c]) * 0.4f;
+                    var p = _rest[i];
+                    _moving[i] = new Vector3(p.X, y * amplitude, p.Z);
+                }
+            }
         }
         _mesh.vertices = _moving;
     }
+
+    /// <summary>The swell height (before the amplitude) at a rest point.</summary>
+    public static float Height(float x, float z, float k, float w) =>
+        MathF.Sin(x * k + w) * 0.6f + MathF.Sin((z * 0.8f - x * 0.3f) * k - w * 1.3f) * 0.4f;
 }

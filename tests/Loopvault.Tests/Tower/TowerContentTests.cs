@@ -202,13 +202,23 @@ public class TowerContentTests
     public void The_water_rolls_gently_in_place()
     {
         using var g = new Loopvault.Tests.Core.GameFixture().Started();
-        var water = ThemeManager.instance!.Water!.GetComponent<MeshRenderer>()!.mesh!;
+        var waterObj = ThemeManager.instance!.Water!;
+        var water = waterObj.GetComponent<MeshRenderer>()!.mesh!;
+        var waves = waterObj.GetComponent<WaterWaves>()!;
+        var rest = water.vertices.Select(v => new Vector3(v.X, 0f, v.Z)).ToArray();
         float y0 = water.vertices[500].Y;
         int v0 = water.Version;
         g.World.Run(30);
         Assert.NotEqual(y0, water.vertices[500].Y);
         Assert.True(water.Version > v0);
-        Assert.All(water.vertices, v => Assert.InRange(v.Y, -0.31f, 0.31f));
+        // The row-and-column split gives the two swells exactly.
+        float k = MathF.Tau / waves.wavelength, w = waves.Elapsed * waves.speed * MathF.Tau / 4f;
+        foreach (int i in new[] { 0, 500, 4321, water.vertexCount - 1 })
+        {
+            Assert.Equal(rest[i].X, water.vertices[i].X);
+            Assert.Equal(WaterWaves.Height(rest[i].X, rest[i].Z, k, w) * waves.amplitude, water.vertices[i].Y, 4);
+        }
+        Assert.All(water.vertices, v => Assert.InRange(v.Y, -waves.amplitude, waves.amplitude));
     }
 
     private static float Distance(Colour a, Colour b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
