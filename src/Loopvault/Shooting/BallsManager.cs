@@ -98,6 +98,9 @@ public class BallsManager : Component
         }
         _barObject = chosen?.transform.Find("Bar")?.gameObject;
         BarImage = FillImageOf(_barObject);
+        // The screen bar shows only while input runs.
+        if (LargeBar(Flags)) ActivateBarImage(thisUpdate != null);
+        else ActivateBarImage(true);
     }
 
     /// <summary>The fill image held by a bar object: its own image or the first filled one below it.</summary>
