@@ -6,6 +6,7 @@ using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Physics;
 using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;
+using Loopvault.Obstacles;
 using Loopvault.Shooting;
 
 namespace Loopvault.Tests.Shooting;
@@ -54,8 +55,10 @@ public class CollisionTests
         int hits = p.Hud.hitCount;
         long score = p.Flow.score;
         var ball = Shoot(p);
+        p.Game.Record.Calls.Clear();
         p.World.Run(40);
         Assert.False(ball.gameObject.IsAlive);
+        Assert.Equal(new[] { "haptic:Light" }, p.Game.Record.Calls);
         Assert.Equal(9, p.Stack.stackList.Count);
         Assert.Equal(hits - 1, p.Hud.hitCount);
         Assert.Equal(score + Level, p.Flow.score);
@@ -134,12 +137,28 @@ public class CollisionTests
         var ring = Ring(p);
         RingPart(p, ring, BallElement.BorderTag, p.AlongPath(0.4f));
         var ball = Shoot(p);
+        p.Game.Record.Calls.Clear();
         p.FramesUntil(() => !p.Flow.canAcceptCall, 60);
+        Assert.Equal(2, p.Game.Record.Count("haptic:Heavy")); // the strike, then the level failure
         Assert.False(ball.canAcceptCall);
         Assert.False(ball.circleCol!.enabled);
         Assert.Null(p.Balls.thisUpdate);
         Assert.Equal(1, ring.childCount); // the part stands
         Assert.True(Vector3.Distance(ball.transform.position, p.AlongPath(0.4f)) < 0.8f);
+    }
+
+    [Fact]
+    public void Holding_into_the_real_rings_ends_with_a_ball_stopped_on_a_ring_and_the_level_failed()
+    {
+        using var p = new Play(clearRings: false);
+        Assert.True(p.Rings.transform.childCount > 0);
+        p.World.Input.SetPointer(true, Play.Centre);
+        p.FramesUntil(() => !p.Flow.canAcceptCall, 600);
+        var striking = p.Balls.BallsList.Where(b => b.IsAlive).Select(b => b.GetComponent<BallElement>()!).Single(b => !b.canAcceptCall);
+        var offset = striking.transform.position - p.Rings.transform.position;
+        float radius = new Vector2(offset.X, offset.Z).Length();
+        Assert.InRange(radius, RingsManager.InnerRadius - 0.3f, RingsManager.InnerRadius + 4 * 0.6f + 0.7f);
+        Assert.Null(p.Balls.thisUpdate);
     }
 
     [Fact]
@@ -175,7 +194,9 @@ public class CollisionTests
         var farther = RingPart(p, ringB, BallElement.BorderTag, at + new Vector3(0f, 0f, 1.05f));
 
         var ball = p.Ball(0);
+        p.Game.Record.Calls.Clear();
         ball.CheckCollistion(volume.GetComponent<Collider>()!);
+        Assert.Equal(new[] { "haptic:Medium" }, p.Game.Record.Calls);
         p.World.Step();
         Assert.False(own.gameObject.IsAlive);
         Assert.True(sameRing.gameObject.IsAlive);
