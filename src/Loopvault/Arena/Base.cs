@@ -7,6 +7,7 @@ public class Base : Component
     public Transform? StackPos;
     public Transform? MiddlePos;
     public Transform? StaticCollider;
+    public Loopvault.Engine.UI.Text? HitText;
     public Transform[] ConfettiParticlePos = Array.Empty<Transform>();
     public Colour Arrow_HighlightColor = Colour.White;
     public Colour Arrow_DullColor = Colour.Grey;
