@@ -130,18 +130,18 @@ public static class HudContent
         else
         {
             holder = new GameObject("HitText", b.transform);
-            holder.transform.localPosition = HudSettings.V3(h.fallbackOffset, new Vector3(-2.3f, 0.9f, 3.2f));
+            holder.transform.localPosition = HudSettings.V3(h.fallbackOffset, new Vector3(-1.5f, 0.6f, 2.6f));
         }
         var canvas = holder.AddComponent<Canvas>();
         canvas.mode = CanvasMode.World;
         canvas.worldUnitsPerPixel = h.worldUnitsPerPixel;
         var cr = holder.AddComponent<UiRect>();
-        cr.size = HudSettings.V2(h.size, new Vector2(220, 130));
+        cr.size = HudSettings.V2(h.size, new Vector2(180, 110));
 
         if (h.backing != null) Shape(holder.transform, "Backing", h.backing).GetComponent<Image>()!.raycastTarget = false;
 
         var labelObj = new GameObject("Count", holder.transform);
-        labelObj.AddComponent<UiRect>().size = HudSettings.V2(h.size, new Vector2(220, 130));
+        labelObj.AddComponent<UiRect>().size = HudSettings.V2(h.size, new Vector2(180, 110));
         var text = labelObj.AddComponent<Text>();
         text.text = "0";
         text.fontSize = h.fontSize;

@@ -85,15 +85,15 @@ public sealed class HudNearMiss
 public sealed class HudHitText
 {
     /// <summary>Where the counter floats when a base has no "HitText" anchor, in the base's own space.</summary>
-    public float[] fallbackOffset = { -2.3f, 0.9f, 3.2f };
+    public float[] fallbackOffset = { -1.5f, 0.6f, 2.6f };
     public float worldUnitsPerPixel = 0.01f;
-    public float[] size = { 220f, 130f };
-    public float fontSize = 110f;
+    public float[] size = { 180f, 110f };
+    public float fontSize = 90f;
     public string colour = "#FFFFFFFF";
     public string font = "display";
     public string? outline = "#1B2F55B3";
     public float outlineWidth = 6f;
-    public HudShape? backing = new() { size = new[] { 200f, 120f }, colour = "#1B2F5540", cornerRadius = 60f };
+    public HudShape? backing = new() { size = new[] { 170f, 100f }, colour = "#1B2F5540", cornerRadius = 50f };
 }
 
 /// <summary>The look and layout of the HUD (content/hud/hud.json). A broken file falls back to these defaults.</summary>
@@ -105,17 +105,17 @@ public sealed class HudSettings
     /// <summary>Below the screens' canvases (they use 0 and up).</summary>
     public int sortingOrder = -10;
 
-    public HudShape levelPill = new() { anchor = "top", position = new[] { 0f, -48f }, size = new[] { 150f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
-    public HudLabel levelLabel = new() { anchor = "top", position = new[] { 0f, -48f }, size = new[] { 220f, 40f }, fontSize = 28f, outline = "#1B2F55B3", outlineWidth = 2f };
+    public HudShape levelPill = new() { anchor = "top", position = new[] { 0f, -48f }, size = new[] { 120f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
+    public HudLabel levelLabel = new() { anchor = "top", position = new[] { 0f, -49f }, size = new[] { 120f, 40f }, fontSize = 26f, outline = "#1B2F55B3", outlineWidth = 2f };
     public HudDots dots = new();
 
-    public HudShape scorePill = new() { anchor = "topLeft", position = new[] { 62f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
-    public HudLabel scoreCaption = new() { key = "SCORE", anchor = "topLeft", position = new[] { 62f, -19f }, size = new[] { 104f, 16f }, fontSize = 13f, outline = "#1B2F5599", outlineWidth = 1f };
-    public HudLabel scoreText = new() { text = "0", anchor = "topLeft", position = new[] { 62f, -49f }, size = new[] { 100f, 36f }, fontSize = 28f, font = "display", outline = "#1B2F55B3", outlineWidth = 2f };
+    public HudShape scorePill = new() { anchor = "topLeft", position = new[] { 60f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
+    public HudLabel scoreCaption = new() { key = "SCORE", anchor = "topLeft", position = new[] { 29f, -48f }, size = new[] { 30f, 16f }, fontSize = 12f, outline = "#1B2F5599", outlineWidth = 1f };
+    public HudLabel scoreText = new() { text = "0", anchor = "topLeft", position = new[] { 77f, -49f }, size = new[] { 64f, 36f }, fontSize = 26f, font = "display", align = "MiddleLeft", outline = "#1B2F55B3", outlineWidth = 2f };
 
-    public HudShape gemPill = new() { anchor = "topRight", position = new[] { -62f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
-    public HudShape gemIcon = new() { anchor = "topRight", position = new[] { -95f, -48f }, size = new[] { 20f, 20f }, rotation = 45f, colour = "#3FE0B0FF", cornerRadius = 4f, outline = "#FFFFFFFF", outlineWidth = 1.5f };
-    public HudLabel gemText = new() { text = "0", anchor = "topRight", position = new[] { -50f, -49f }, size = new[] { 70f, 36f }, fontSize = 28f, font = "display", outline = "#1B2F55B3", outlineWidth = 2f };
+    public HudShape gemPill = new() { anchor = "topRight", position = new[] { -60f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
+    public HudShape gemIcon = new() { anchor = "topRight", position = new[] { -91f, -48f }, size = new[] { 18f, 18f }, rotation = 45f, colour = "#3FE0B0FF", cornerRadius = 4f, outline = "#FFFFFFFF", outlineWidth = 1.5f };
+    public HudLabel gemText = new() { text = "0", anchor = "topRight", position = new[] { -43f, -49f }, size = new[] { 64f, 36f }, fontSize = 26f, font = "display", align = "MiddleLeft", outline = "#1B2F55B3", outlineWidth = 2f };
 
     public HudFever fever = new();
     public HudFireBall fireBall = new();
