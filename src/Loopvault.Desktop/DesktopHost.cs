@@ -25,6 +25,10 @@ internal static class DesktopHost
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(90, 160);
+        // The game's quality rule looks at the monitor the window opened on; anti-aliasing chosen
+        // before the window existed follows the stored level, so a first-start change shows next start.
+        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        if (monitorHeight > 0) Loopvault.Engine.Rendering.Display.monitorHeight = monitorHeight;
         // Escape belongs to the game (back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = Time.targetFrameRate;
