@@ -70,6 +70,7 @@ public static class HudContent
         r.anchor = HudSettings.Anchor(d.anchor);
         r.size = Vector2.Zero;
         holder.transform.localPosition = new Vector3(HudSettings.V2(d.position, Vector2.Zero), 0f);
+        holder.transform.localScale = new Vector3(d.scale, d.scale, 1f);
 
         var outline = d.outline == null ? (Colour?)null : HudSettings.ParseColour(d.outline, new Colour(0, 0, 0, 0.4f), "dot outline");
         hud.DotsList.Clear();

@@ -49,6 +49,8 @@ public sealed class HudDots
     /// <summary>Diameter of a dot in the dots' own units (their pitch is 15).</summary>
     public float dotSize = 9f;
     public int count = 5;
+    /// <summary>Scale of the dots' holder: the pitch of 15 is in the holder's units.</summary>
+    public float scale = 1.4f;
     public string? outline = "#1B2F5599";
     public float outlineWidth = 1f;
 }
@@ -68,8 +70,8 @@ public sealed class HudFireBall
     public HudBox dock = new() { anchor = "bottomLeft", position = new[] { 0f, 130f }, size = new[] { 0f, 0f } };
     public float dockScale = 2f;
     /// <summary>The bar's tucked-away place in the dock; it slides 66 to the right when shown.</summary>
-    public HudShape bar = new() { position = new[] { -30f, 0f }, size = new[] { 54f, 30f }, colour = "#1B2F5540", cornerRadius = 15f };
-    public HudShape button = new() { shape = "circle", position = new[] { 10f, 0f }, size = new[] { 26f, 26f }, colour = "#FF7A2BFF", outline = "#FFFFFFFF", outlineWidth = 1.5f };
+    public HudShape bar = new() { position = new[] { -48f, 0f }, size = new[] { 80f, 30f }, colour = "#1B2F5540", cornerRadius = 15f };
+    public HudShape button = new() { shape = "circle", position = new[] { 22f, 0f }, size = new[] { 26f, 26f }, colour = "#FF7A2BFF", outline = "#FFFFFFFF", outlineWidth = 1.5f };
     public HudShape flame = new() { shape = "circle", position = new[] { 0f, 1.5f }, size = new[] { 12f, 12f }, colour = "#FFE14DFF" };
     public HudShape flameCore = new() { shape = "circle", position = new[] { 0f, 0.5f }, size = new[] { 6f, 6f }, colour = "#FFFFFFFF" };
     public HudLabel caption = new() { key = "FIREBALL", anchor = "bottom", position = new[] { 0f, -5f }, size = new[] { 60f, 12f }, fontSize = 8f, outline = "#7A1E00CC", outlineWidth = 0.8f };
