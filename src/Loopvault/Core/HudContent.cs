@@ -31,17 +31,26 @@ public static class HudContent
         root.localScale = new Vector3(s.designScale, s.designScale, 1f);
 
         // Top: level label with the dots under it, score at the left, gems at the right.
-        Shape(root, "LevelPill", s.levelPill);
+        var levelPill = Shape(root, "LevelPill", s.levelPill);
         hud.LevelNumberText = Label(root, "LevelNumberText", s.levelLabel);
         BuildDots(hud, root, s);
 
-        Shape(root, "ScorePill", s.scorePill);
-        Label(root, "ScoreCaption", s.scoreCaption);
+        var scorePill = Shape(root, "ScorePill", s.scorePill);
+        var scoreCaption = Label(root, "ScoreCaption", s.scoreCaption);
         hud.scoreText = Label(root, "ScoreText", s.scoreText);
 
-        Shape(root, "GemPill", s.gemPill);
-        Shape(root, "GemIcon", s.gemIcon);
+        var gemPill = Shape(root, "GemPill", s.gemPill);
+        var gemIcon = Shape(root, "GemIcon", s.gemIcon);
         hud.gemText = Label(root, "GemText", s.gemText);
+
+        var intro = hud.gameObject.AddComponent<HudIntro>();
+        intro.items = new List<Transform>
+        {
+            levelPill.transform, hud.LevelNumberText.transform,
+            scorePill.transform, scoreCaption.transform, hud.scoreText.transform,
+            gemPill.transform, gemIcon.transform, hud.gemText.transform,
+        };
+        intro.delays = new List<float> { 0f, 0f, 0.08f, 0.08f, 0.08f, 0.16f, 0.16f, 0.16f };
 
         hud.FeverText = Label(root, "FeverText", s.fever.label);
         hud.FeverText.gameObject.SetActive(false);
