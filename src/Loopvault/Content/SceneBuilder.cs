@@ -50,6 +50,7 @@ public static partial class SceneBuilder
         BuildShooting(ctx);
         BuildScreens(ctx);
         BuildDesignTools(ctx);
+        HudContent.Build(ctx);
 
         ctx.Settings.ApplyTo(ctx.Game, ThemeManagerOf(world));
         return ctx;
