@@ -162,12 +162,15 @@ public sealed class LineOfFire
 
         // The physics step sees the ring where it stands at the end of the step the ball flew in: on
         // average half a step later than the ball's own time. The ball also takes a while to cross the
-        // part, during which the ring goes on turning.
+        // part, during which the ring goes on turning. The turn is read two ways, at the speed measured
+        // now and with its last change carried on; both must be clear, which also covers a ring that has
+        // just stopped or started (its change of speed is then a spike that says nothing of what comes).
         float t = leadSeconds + sMid / BallSpeed + 0.5f * Time.FixedDelta;
         float crossing = 0.5f * Time.FixedDelta + (PartWidth + 2f * radius) / (2f * BallSpeed);
-        float turn0 = motion.omega * t + 0.5f * motion.alpha * t * t;
+        float steady = motion.omega * t;
+        float changing = steady + 0.5f * motion.alpha * t * t;
         float margin = angleMargin + MathF.Abs(motion.omega) * crossing + unsteadiness * 0.5f * MathF.Abs(motion.alpha) * t * t;
-        float lo = turn0 - margin, hi = turn0 + margin;
+        float lo = MathF.Min(steady, changing) - margin, hi = MathF.Max(steady, changing) + margin;
         int casts = Math.Max(2, (int)MathF.Ceiling((hi - lo) / castStep) + 1);
 
         var start = from + dir * sOut;

@@ -10,7 +10,7 @@ public class AutoplayLevelTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string Pending = "needs the balls, tower, arena and screens pieces on main";
 
-    [Fact(Skip = Pending)]
+    [Fact]
     public void The_autoplayer_plays_level_1_from_the_menu_to_the_level_clear()
     {
         HostSettings.Autoplay = true;
@@ -39,7 +39,7 @@ public class AutoplayLevelTests(Xunit.Abstractions.ITestOutputHelper output)
         finally { HostSettings.Autoplay = false; }
     }
 
-    [Fact(Skip = Pending)]
+    [Fact]
     public void Headless_autoplay_from_the_command_line_clears_level_1_into_the_data_folder()
     {
         var data = Directory.CreateTempSubdirectory("loopvault-autoplay");
