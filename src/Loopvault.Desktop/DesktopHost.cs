@@ -25,6 +25,10 @@ internal static class DesktopHost
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(90, 160);
+        // The game's quality rule looks at the monitor the window opened on; anti-aliasing chosen
+        // before the window existed follows the stored level, so a first-start change shows next start.
+        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        if (monitorHeight > 0) Loopvault.Engine.Rendering.Display.monitorHeight = monitorHeight;
         // Escape belongs to the game (back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = Time.targetFrameRate;
@@ -52,7 +56,16 @@ internal static class DesktopHost
 
                 var mouse = Raylib.GetMousePosition();
                 bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
-                world.Input.SetPointer(held, viewport.ToScreen(mouse));
+                // With autoplay the built-in player sets the pointer at every step itself.
+                if (!HostSettings.Autoplay)
+                {
+                    var at = viewport.ToScreen(mouse);
+                    bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space);
+                    // A click shorter than one window frame still reaches the game as a press and a release.
+                    if (pressed && !held) world.Input.SetPointer(true, at);
+                    world.Input.SetPointer(held, at);
+                }
+                UiKeyboard.Poll(world);
 
                 double now = clock.Elapsed.TotalSeconds;
                 driver.BeginFrame();

@@ -7,7 +7,12 @@ namespace Loopvault.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, world => Loopvault.Content.SceneBuilder.Build(world));
+    public static int Main(string[] args)
+    {
+        // The saved quality (or, on a first start, the monitor height) decides anti-aliasing before the window opens.
+        HostSettings.StartupQualityLevel = static () => Loopvault.Core.GameManager.StartupQualityLevel(Loopvault.Engine.Rendering.Display.monitorHeight);
+        return Run(args, Console.Out, Console.Error, world => Loopvault.Content.SceneBuilder.Build(world));
+    }
 
     /// <summary>The whole program for given arguments and scene; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<World> buildScene)
@@ -56,7 +61,7 @@ public static class Program
         finally
         {
             Console.CancelKeyPress -= onCancel;
-            PreferenceStores.FlushAll();
+            PreferenceStores.Close();
         }
         Log.Line($"Loopvault exiting after {stats.Frames} frames");
         if (options.Stats) stdout.Write(stats.Report());

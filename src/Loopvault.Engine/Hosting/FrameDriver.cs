@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Loopvault.Engine.Scene;
+using Loopvault.Engine.UI;
 
 namespace Loopvault.Engine.Hosting;
 
@@ -58,6 +59,8 @@ public sealed class FrameDriver
     public void Step()
     {
         long t0 = Stopwatch.GetTimestamp();
+        // The interface sees the reported pointer first, so the step knows whether it is over a widget.
+        UiSystem.For(World).ProcessPointer();
         World.Step();
         Stats.AddSimulation(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }

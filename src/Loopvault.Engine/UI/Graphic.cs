@@ -69,7 +69,7 @@ public sealed class Text : Graphic
     public string font = "";
 
     /// <summary>An input field's caret, drawn after the last glyph.</summary>
-    [NoCopy] internal bool showCaret;
+    public bool showCaret { get; internal set; }
 
     public Text() { raycastTarget = false; }
 }

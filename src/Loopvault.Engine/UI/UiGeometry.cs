@@ -37,14 +37,14 @@ public static class UiGeometry
             {
                 bool fromRight = origin == FillOrigin.Right;
                 float edge = fromRight ? max.X - rectSize.X * amount : rectMin.X + rectSize.X * amount;
-                ClipAndFan(poly, fromRight ? new Vector2(1, 0) : new Vector2(-1, 0), fromRight ? edge : -edge, triangles);
+                ClipAndFan(poly, fromRight ? new Vector2(-1, 0) : new Vector2(1, 0), fromRight ? -edge : edge, triangles);
                 return;
             }
             case FillMethod.Vertical:
             {
                 bool fromTop = origin == FillOrigin.Top;
                 float edge = fromTop ? max.Y - rectSize.Y * amount : rectMin.Y + rectSize.Y * amount;
-                ClipAndFan(poly, fromTop ? new Vector2(0, 1) : new Vector2(0, -1), fromTop ? edge : -edge, triangles);
+                ClipAndFan(poly, fromTop ? new Vector2(0, -1) : new Vector2(0, 1), fromTop ? -edge : edge, triangles);
                 return;
             }
             case FillMethod.Radial360:

@@ -114,7 +114,7 @@ public sealed class UiSystem
         _sorted.Clear();
         foreach (var c in _canvases) if (c.IsAlive) _sorted.Add(c);
         // World canvases first (far to near), then screen canvases by sorting order; stable by registration.
-        var cam = Camera.main;
+        var cam = MainCamera();
         for (int i = 1; i < _sorted.Count; i++)
         {
             var x = _sorted[i];
@@ -137,6 +137,14 @@ public sealed class UiSystem
         return a.order < b.order;
     }
 
+    /// <summary>The main camera of this world (a main camera left over from an earlier world does not count).</summary>
+    private Camera? MainCamera()
+    {
+        var c = Camera.main;
+        if (c != null && c.IsAlive && c.isActiveAndEnabled && ReferenceEquals(c.world, _world)) return c;
+        return _world.FindComponent<Camera>(includeInactive: false);
+    }
+
     /// <summary>Where a canvas' own rectangle lands on the viewport.</summary>
     private bool RootPlacement(Canvas canvas, out Matrix3x2 toScreen, out Vector2 rectMin, out Vector2 rectSize)
     {
@@ -153,8 +161,8 @@ public sealed class UiSystem
         }
 
         canvas.visible = false;
-        var cam = Camera.main;
-        if (cam == null || !cam.isActiveAndEnabled) return false;
+        var cam = MainCamera();
+        if (cam == null) return false;
         var v = cam.WorldToViewportPoint(canvas.transform.position);
         if (v.Z <= MathF.Max(cam.nearClip, 1e-3f)) return false;
         float pixelsPerUnit = _viewport.Y / (2f * v.Z * MathF.Tan(cam.fieldOfView * 0.5f * Euler.Deg2Rad));

@@ -4,6 +4,7 @@ public static partial class SceneBuilder
 {
     private static void BuildObstacles(SceneContext ctx)
     {
-        new GameObject("Rings").AddComponent<RingsManager>();
+        var rings = new GameObject("Rings").AddComponent<RingsManager>();
+        RingTemplates.Install(rings, ContentPaths.Root, ctx.Templates.transform);
     }
 }

@@ -1,24 +1,228 @@
+using System.Numerics;
+using Loopvault.Core;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Rendering;
+using Loopvault.Engine.Scene;
+using Loopvault.Engine.Storage;
+using Loopvault.Engine.Tweening;
+
 namespace Loopvault.Obstacles;
 
-/// <summary>The obstacle rings of the current sub-level. Placeholder until the ring layout lands: no rings are built.</summary>
-public class RingsManager : Component
+/// <summary>
+/// Builds the sub-level's pattern into concentric rings around the tower: a flat disc per ring, an arc part per
+/// run of solid cells, a trigger volume per 10° cell, near-miss volumes beyond each run and at most one TNT.
+/// Its object is the rings container; rings are its children, in pattern order.
+/// </summary>
+public sealed class RingsManager : Component
 {
     public static RingsManager? instance;
 
+    public const int CellCount = 36;
+    public const float CellDegrees = 10f;
+    public const float RingSpacing = 0.6f;
+    public const float InnerRadius = 3.9f;
+    public const float DiscOuterRadius = 4.3f;
+    public const float PartWidth = 0.4f;
+    public const float StartHeight = -0.1f;
+    public const float VolumeHeight = 0.25f;
+    public const string NearMissTag = "NearMissPart";
+
+    public GameObject? BorderPartTemplate;
+    public GameObject? ColliderTemplate;
+    public Material? RingParentMat;
+    public GameObject? TNTTemplate;
+    public Material? ColliderMat;
+    public Material? ColliderGlassMat;
+
     protected override void Start() { instance ??= this; }
 
-    public void GenerateRings() { ClearRings(); }
+    /// <summary>Inner radius of ring <paramref name="index"/> (disc and parts).</summary>
+    public static float InnerRadiusOf(int index) => index * RingSpacing + InnerRadius;
+
+    /// <summary>The engine's side-count rule for a ring of this outer radius.</summary>
+    public static int SidesFor(float outerRadius) => (int)(outerRadius * 10f) + 60;
+
+    /// <summary>Builds the rings of the current sub-level's pattern.</summary>
+    public void GenerateRings()
+    {
+        ClearRings();
+        var game = GameManager.instance;
+        var levels = LevelManager.instance;
+        if (levels == null || BorderPartTemplate == null) return;
+        int current = levels.currentPatternNo;
+        if (game != null && game.isV15_NoBarrier_Boss && current == levels.subLevelCount - 1) return;
+        if (current < 0 || current >= levels.SelectedPatterns.Length) return;
+        var pattern = levels.SelectedPatterns[current];
+        if (pattern == null) return;
+
+        bool nearMiss = game != null && game.isV15_NearMiss;
+        bool tntPending = game != null && game.isV17_TNT && SaveData.CurrentLevel > 10
+            && SharedRandom.Clock.RangeInclusive(0, 2) == 0;
+
+        for (int i = 0; i < pattern.RingList.Count; i++)
+        {
+            var entry = pattern.RingList[i];
+            float r0 = InnerRadiusOf(i);
+
+            var ring = GameObject.Instantiate(BorderPartTemplate, transform);
+            ring.transform.localPosition = new Vector3(0f, StartHeight, 0f);
+            ring.name = pattern.name;
+            var disc = ring.GetComponent<RingObject>();
+            if (disc != null)
+            {
+                disc.radius0 = r0;
+                disc.radius1 = i * RingSpacing + DiscOuterRadius;
+                disc.height = 0f;
+                disc.sides = SidesFor(disc.radius1);
+                disc.UpdateMesh_New(0f);
+            }
+            var discRenderer = ring.GetComponent<MeshRenderer>();
+            if (discRenderer != null && RingParentMat != null) discRenderer.material = RingParentMat;
+
+            ScanCells(ring.transform, entry.partArray, r0, nearMiss, ref tntPending);
+
+            var element = ring.AddComponent<RingElement>();
+            element.GoUp();
+            element.StartRotatation(entry.rotationType, entry.rotationDuration);
+        }
+    }
+
+    /// <summary>
+    /// Turns every run of solid cells into one ring part and clears those cells in <paramref name="cells"/>,
+    /// so the same pattern copy yields its parts only once.
+    /// </summary>
+    private void ScanCells(Transform ring, int[]? cells, float r0, bool nearMiss, ref bool tntPending)
+    {
+        if (cells == null || cells.Length == 0) return;
+        int length = cells.Length;
+        int o = 0;
+        while (o < length)
+        {
+            if (cells[o] != 1) { o++; continue; }
+            cells[o] = 0;
+            int count = 1, before = 0;
+            for (int c = Previous(o, length); cells[c] == 1; c = Previous(c, length)) { cells[c] = 0; count++; before++; }
+            for (int c = Next(o, length); cells[c] == 1; c = Next(c, length)) { cells[c] = 0; count++; }
+
+            // A run that wraps past the last cell is found at cell 0 but starts before it; draw it from its
+            // real first cell so the part covers the cells the pattern marks.
+            int first = count >= length ? o : ((o - before) % length + length) % length;
+            BuildPart(ring, first, count, r0, nearMiss, ref tntPending);
+            o++;
+        }
+    }
+
+    private static int Previous(int c, int length) => c == 0 ? length - 1 : c - 1;
+    private static int Next(int c, int length) => c == length - 1 ? 0 : c + 1;
+
+    private void BuildPart(Transform ring, int first, int count, float r0, bool nearMiss, ref bool tntPending)
+    {
+        var part = GameObject.Instantiate(BorderPartTemplate!, ring);
+        part.transform.localPosition = Vector3.Zero;
+        part.transform.localEulerAngles = new Vector3(0f, -5f - CellDegrees * first, 0f);
+        var arc = part.GetComponent<RingObject>();
+        if (arc != null)
+        {
+            arc.radius0 = r0;
+            arc.radius1 = r0 + PartWidth;
+            arc.sides = SidesFor(r0 + PartWidth);
+            arc.UpdateMesh_New(360f - CellDegrees * count);
+        }
+        if (ColliderTemplate == null) return;
+
+        var volumeAt = new Vector3(r0 + 0.2f, VolumeHeight, 0f);
+        if (!nearMiss)
+        {
+            for (int k = 0; k < count; k++)
+            {
+                var cell = NewCell(part.transform, -5f - CellDegrees * k);
+                var volume = FirstChild(cell);
+                if (volume != null) volume.transform.localPosition = volumeAt;
+            }
+            return;
+        }
+
+        for (int j = 0; j <= count + 1; j++)
+        {
+            var cell = NewCell(part.transform, 5f - CellDegrees * j);
+            var volume = FirstChild(cell);
+            if (volume != null) volume.transform.localPosition = volumeAt;
+            if (j != 0 && j != count + 1) continue;
+
+            if (tntPending && TNTTemplate != null && (j != 0 || SharedRandom.Range(0, 1) != 0))
+            {
+                if (volume != null) GameObject.Destroy(volume);
+                var tnt = GameObject.Instantiate(TNTTemplate, cell.transform);
+                tnt.transform.localPosition = volumeAt;
+                tnt.transform.localRotation = Quaternion.Identity;
+                tntPending = false;
+            }
+            else
+            {
+                cell.tag = NearMissTag;
+                if (volume != null)
+                {
+                    volume.tag = NearMissTag;
+                    volume.transform.localPosition = new Vector3(r0 - 0.3f, VolumeHeight, 0f);
+                }
+            }
+        }
+    }
+
+    private GameObject NewCell(Transform part, float yaw)
+    {
+        var cell = GameObject.Instantiate(ColliderTemplate!, part);
+        cell.transform.localPosition = Vector3.Zero;
+        cell.transform.localEulerAngles = new Vector3(0f, yaw, 0f);
+        return cell;
+    }
+
+    private static GameObject? FirstChild(GameObject obj) => obj.transform.childCount > 0 ? obj.transform.GetChild(0).gameObject : null;
+
+    /// <summary>Destroys every ring (at the end of the frame).</summary>
     public void ClearRings()
     {
-        for (int i = transform.childCount - 1; i >= 0; i--) GameObject.Destroy(transform.GetChild(i).gameObject);
+        for (int i = 0; i < transform.childCount; i++) GameObject.Destroy(transform.GetChild(i).gameObject);
     }
-    public void ClearParts() { if (transform.childCount > 0) GameObject.Destroy(transform.GetChild(0).gameObject); }
-    public void SlowMovement() { }
-    public void RegularMovement() { }
-    public void StopRingsRotation() { }
-    public void UnpauseRingsRotation() { }
-    public void GoDown() { }
-    public void StartFever() { }
-    public void StopFever() { }
-    public void ScaleUpRing() { }
+
+    /// <summary>Destroys the first ring; the base's circle animation calls it when it ends.</summary>
+    public void ClearParts()
+    {
+        if (transform.childCount > 0) GameObject.Destroy(transform.GetChild(0).gameObject);
+    }
+
+    public void SlowMovement() => ForEachRing(static r => r.SlowRotation());
+    public void RegularMovement() => ForEachRing(static r => r.RegularRotation());
+
+    /// <summary>Pauses every tween of every ring: its rotation and, if still running, its rise.</summary>
+    public void StopRingsRotation()
+    {
+        for (int i = 0; i < transform.childCount; i++) Tweens.Pause(transform.GetChild(i));
+    }
+
+    public void UnpauseRingsRotation()
+    {
+        for (int i = 0; i < transform.childCount; i++) Tweens.Resume(transform.GetChild(i));
+    }
+
+    public void GoDown() => ForEachRing(static r => r.GoDown());
+    public void StartFever() => ForEachRing(static r => r.StartFever());
+    public void StopFever() => ForEachRing(static r => r.StopFever());
+
+    public void ScaleUpRing()
+    {
+        Tweens.Kill(transform);
+        transform.localScale = new Vector3(0.1f, 0.1f, 1f);
+        transform.ScaleTo(Vector3.One, 0.5f).SetEase(Ease.OutBack);
+        if (transform.childCount > 0) transform.GetChild(0).gameObject.SetActive(true);
+    }
+
+    private void ForEachRing(Action<RingElement> action)
+    {
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var ring = transform.GetChild(i).gameObject.GetComponent<RingElement>();
+            if (ring != null) action(ring);
+        }
+    }
 }

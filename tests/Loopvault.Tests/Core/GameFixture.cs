@@ -1,6 +1,8 @@
 using Loopvault.Content;
 using Loopvault.Core;
+using Loopvault.Engine;
 using Loopvault.Engine.Rendering;
+using Loopvault.Platform;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.Storage;
 
@@ -11,6 +13,7 @@ public sealed class GameFixture : IDisposable
 {
     public readonly World World;
     public readonly SceneContext Scene;
+    public readonly Recorder Record = new();
 
     public GameFixture(Action? beforeBuild = null)
     {
@@ -18,6 +21,10 @@ public sealed class GameFixture : IDisposable
         Prefs.UseMemory();
         Display.Reset();
         Camera.ScreenSize = new System.Numerics.Vector2(1080, 1920);
+        Haptics.Package = Record;
+        Monetisation.Sdk = Record;
+        Monetisation.Analytics = Record;
+        Log.ClearRecent();
         beforeBuild?.Invoke();
         Scene = SceneBuilder.Build(World);
     }
@@ -34,5 +41,11 @@ public sealed class GameFixture : IDisposable
 
     public void Seconds(float s) => World.Run((int)MathF.Ceiling(s * Time.StepsPerSecond));
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        Haptics.Package = new NoHaptics();
+        Monetisation.Sdk = new OfflineMonetisation();
+        Monetisation.Analytics = new OfflineAnalytics();
+    }
 }

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Scene;
+using Loopvault.Engine.Storage;
+using Loopvault.Engine.Tweening;
+
+namespace Loopvault.Obstacles;
+
+/// <summary>
+/// Turns one ring about its vertical axis with endless tweens: steady spins, swings, eased steps and ratchets.
+/// A behaviour is chosen from the ring's rotation tier (0 … 4) and named by its number (11 … 47).
+/// </summary>
+public class RotateRing_Editor : Component
+{
+    /// <summary>Seconds of the behaviour's main step, read when each step starts.</summary>
+    public float duration = 1f;
+    /// <summary>+1 or −1, multiplies every angle.</summary>
+    public int rotateDir = 1;
+    public int myRotationType;
+    public float originalAssingedDuration;
+
+    public int[] intialArray = Array.Empty<int>();
+    public int[] EasyArray = Array.Empty<int>();
+    public int[] MidiumArray = Array.Empty<int>();
+    public int[] HardArray = Array.Empty<int>();
+    public int[] ExpertArray = Array.Empty<int>();
+
+    /// <summary>Behaviour number of each behaviour index.</summary>
+    public static readonly int[] BehaviourNumbers = { 11, 21, 22, 31, 32, 33, 34, 35, 41, 42, 43, 44, 45, 46, 47 };
+    /// <summary>Duration factor of each behaviour index.</summary>
+    public static readonly float[] DurationFactors = { 1f, 1.5f, 3.2f, 0.81f, 0.32f, 0.64f, 1.22f, 2.25f, 0.7f, 0.64f, 1.25f, 1.25f, 0.64f, 1.25f, 1.25f };
+
+    // The shorter back-steps of the ratchets.
+    private const float ShortStep = 1.8f;
+
+    public void SetArrays()
+    {
+        intialArray = new[] { 0 };
+        EasyArray = new[] { 0, 1, 2, 3, 5, 6 };
+        MidiumArray = new[] { 0, 1, 2, 3, 5, 6, 7 };
+        HardArray = new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 };
+        ExpertArray = new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 };
+    }
+
+    private int[]? Pool(int tier) => tier switch
+    {
+        0 => intialArray,
+        1 => EasyArray,
+        2 => MidiumArray,
+        3 => HardArray,
+        4 => ExpertArray,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Chooses a behaviour for rotation tier <paramref name="_type"/> and base duration <paramref name="_duration"/>
+    /// (hundredths of a second) and starts it. Draws, in order: pool entry, level-2 override, direction.
+    /// </summary>
+    public void StartRotatation(int _type, int _duration)
+    {
+        SetArrays();
+        int index = 0;
+        var pool = Pool(_type);
+        if (pool != null) index = pool[SharedRandom.Range(0, pool.Length - 1)];
+
+        int level = SaveData.CurrentLevel;
+        int number;
+        float chosen;
+        if (level < 2)
+        {
+            number = 11;
+            chosen = _duration;
+        }
+        else
+        {
+            if (level == 2) index = SharedRandom.Range(0, 2);
+            number = BehaviourNumbers[index];
+            chosen = _duration * DurationFactors[index];
+        }
+
+        rotateDir = SharedRandom.Range(0, 1) != 0 ? -1 : 1;
+        duration = chosen * 0.01f;
+        transform.localEulerAngles = Vector3.Zero;
+        Invoke("RotateType" + number, 0f);
+        myRotationType = number;
+        originalAssingedDuration = duration;
+    }
+
+    /// <summary>Kills every tween on the ring without completing it.</summary>
+    public void StopRotation() => Tweens.Kill(transform);
+
+    public void PauseRotation() => Tweens.Pause(transform);
+
+    public void UnpauseRotation() => Tweens.Resume(transform);
+
+    /// <summary>
+    /// Restarts the current behaviour 2.5 times slower from the current angle. The running tween is left alone:
+    /// the newer tween writes last, so it is the one seen.
+    /// </summary>
+    public void SlowRotation()
+    {
+        duration *= 2.5f;
+        Restart();
+    }
+
+    /// <summary>Restarts the current behaviour at the duration it was given at start.</summary>
+    public void RegularRotation()
+    {
+        duration = originalAssingedDuration;
+        Restart();
+    }
+
+    private void Restart()
+    {
+        // A ring that never started has no behaviour to restart.
+        if (myRotationType == 0) return;
+        Invoke("RotateType" + myRotationType, 0f);
+    }
+
+    // ---- behaviour steps ----
+    // Each step tweens from the current local angles through the whole difference (no shortest-way wrap).
+
+    private Tween Turn(float degrees, float seconds, Ease ease = Ease.InOutSine)
+    {
+        var from = transform.localEulerAngles;
+        var to = from + new Vector3(0f, rotateDir * degrees, 0f);
+        return transform.LocalEulerTo(from, to, seconds).SetEase(ease);
+    }
+
+    public void RotateType11() => Turn(360f, duration, Ease.Linear).SetLoops(-1, LoopType.Restart);
+    public void RotateType21() => Turn(360f, duration).SetLoops(-1, LoopType.Yoyo);
+    public void RotateType22() => Turn(720f, duration).SetLoops(-1, LoopType.Yoyo);
+    public void RotateType31() => Turn(270f, duration).SetLoops(-1, LoopType.Incremental);
+    public void RotateType32() => Turn(90f, duration).SetLoops(-1, LoopType.Incremental);
+    public void RotateType33() => Turn(180f, duration).SetLoops(-1, LoopType.Incremental);
+    public void RotateType34() => Turn(360f, duration).SetLoops(-1, LoopType.Incremental);
+    public void RotateType35() => Turn(720f, duration).SetLoops(-1, LoopType.Incremental);
+
+    public void RotateType41() => Turn(180f, duration).OnComplete(RotateType41_1);
+    public void RotateType41_1() => Turn(-90f, duration / ShortStep).OnComplete(RotateType41);
+    public void RotateType42() => Turn(90f, duration / ShortStep).SetLoops(2, LoopType.Yoyo).OnComplete(RotateType42_1);
+    public void RotateType42_1() => Turn(180f, duration).OnComplete(RotateType42);
+    public void RotateType43() => Turn(360f, duration).OnComplete(RotateType43_1);
+    public void RotateType43_1() => Turn(-180f, duration / ShortStep).OnComplete(RotateType43);
+    public void RotateType44() => Turn(360f, duration).OnComplete(RotateType44_1);
+    public void RotateType44_1() => Turn(-180f, duration / ShortStep).OnComplete(RotateType44);
+    public void RotateType45() => Turn(180f, duration).OnComplete(RotateType45_1);
+    public void RotateType45_1() => Turn(-90f, duration / ShortStep).OnComplete(RotateType45);
+    public void RotateType46() => Turn(360f, duration).OnComplete(RotateType46_1);
+    public void RotateType46_1() => Turn(-360f, duration).OnComplete(RotateType46);
+    public void RotateType47() => Turn(-90f, duration / ShortStep).OnComplete(RotateType47_1);
+    public void RotateType47_1() => Turn(450f, duration).OnComplete(RotateType47);
+}

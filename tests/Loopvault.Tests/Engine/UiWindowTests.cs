@@ -1,0 +1,124 @@
+using Loopvault.Desktop;
+using Loopvault.Engine.Scene;
+using Loopvault.Engine.UI;
+using Raylib_cs;
+using Transform = Loopvault.Engine.Scene.Transform;
+
+namespace Loopvault.Tests.Engine;
+
+/// <summary>A test that needs a window: skipped, with the reason, where no display exists outside CI.</summary>
+public sealed class UiWindowFactAttribute : FactAttribute
+{
+    public UiWindowFactAttribute()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!ci && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no display (run under xvfb-run, or set CI=true)";
+    }
+}
+
+public class UiWindowTests
+{
+    private static string ShotPath(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("LOOPVAULT_SHOTS") ?? Path.Combine(Path.GetTempPath(), "loopvault-shots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    [UiWindowFact]
+    public void Chinese_text_and_widgets_draw_in_the_window()
+    {
+        const int w = 540, h = 960;
+        Transform? tip = null;
+        UiSystem? ui = null;
+        var path = ShotPath("ui-demo.png");
+        var pixels = UiRendererDemo.Render(path, w, h, world =>
+        {
+            tip = world.Find("Tip")!.transform;
+            ui = UiSystem.For(world);
+        });
+        Assert.True(File.Exists(path));
+
+        // Inside the Chinese paragraph's rectangle some pixels must differ clearly from the sky.
+        ui!.Build(new System.Numerics.Vector2(w, h));
+        Assert.True(ui.TryGetScreenRect(tip!, out _, out var min, out var max));
+        var sky = UiRendererDemo.Sky;
+        int inked = 0, total = 0;
+        for (int y = (int)(h - max.Y); y < (int)(h - min.Y); y++)
+        for (int x = (int)min.X; x < (int)max.X; x++)
+        {
+            var c = pixels[y * w + x];
+            total++;
+            if (Math.Abs(c.R - sky.R * 255) + Math.Abs(c.G - sky.G * 255) + Math.Abs(c.B - sky.B * 255) > 90) inked++;
+        }
+        Assert.True(total > 0);
+        Assert.InRange(inked, total / 50, total / 2);
+    }
+
+    [UiWindowFact]
+    public void Interface_draws_inside_the_letterboxed_viewport_of_the_desktop_frame()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(800, 960, "letterbox");
+        try
+        {
+            using var world = new World();
+            var viewport = Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Loopvault.Engine.Rendering.Camera.ScreenSize = viewport.Size;
+            UiRendererDemo.BuildScene();
+            var ui = UiSystem.For(world);
+            // A full-width bar across the viewport: it must stop at the letterbox.
+            var band = new GameObject("band", world.Find("Canvas")!.transform);
+            var r = band.AddComponent<UiRect>(); r.size = new System.Numerics.Vector2(3000, 40);
+            band.AddComponent<Loopvault.Engine.UI.Image>().colour = Loopvault.Engine.Mathx.Colour.Red;
+            world.Step();
+            using var painter = new FramePainter();
+            Raylib.BeginDrawing();
+            painter.Paint(world, viewport, Raylib.GetRenderHeight());
+            var shot = FramePainter.Capture(viewport);
+            Rlgl.DrawRenderBatchActive();
+            var whole = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(whole, ShotPath("ui-letterbox.png"));
+            int mid = whole.Height / 2;
+            var inside = Raylib.GetImageColor(whole, whole.Width / 2, mid);
+            var letterbox = Raylib.GetImageColor(whole, 5, mid);
+            Raylib.UnloadImage(whole);
+            Raylib.UnloadImage(shot);
+            Assert.True(viewport.X > 0);
+            Assert.True(inside.R > 200 && inside.G < 60, $"band colour inside the viewport: {inside.R},{inside.G},{inside.B}");
+            Assert.True(letterbox.R < 30 && letterbox.G < 30 && letterbox.B < 30, "letterbox stays black");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [UiWindowFact]
+    public void Fonts_load_exactly_the_subset_codepoints()
+    {
+        var dir = UiFonts.FindFontsDir();
+        Assert.NotNull(dir);
+        var cps = UiFonts.ReadCodepoints(File.ReadAllBytes(Path.Combine(dir!, UiFonts.CjkFile)));
+        Assert.Contains((int)'关', cps);
+        Assert.Contains((int)'A', cps);
+        Assert.DoesNotContain(0x9F98, cps); // a rare ideograph no label uses
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "fonts");
+        try
+        {
+            using var fonts = UiFonts.LoadGameFonts(dir!);
+            var cjk = fonts.Resolve("cjk")!;
+            Assert.Equal(cps.Length, cjk.GlyphIndex.Count);
+            Assert.True(fonts.Advance(cjk, '关', 100) > 50);
+            // A glyph the subset lacks has no width and draws nothing, without failing.
+            Assert.Equal(0f, fonts.Advance(cjk, 0x9F98, 100));
+            // The display font has no ideographs; the default font serves them.
+            Assert.True(fonts.TryGlyph(fonts.Resolve("display"), '关', out var f, out _));
+            Assert.Same(cjk, f);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
