@@ -54,7 +54,7 @@ public sealed class HudDots
     public string? outline = "#1B2F5599";
     public float outlineWidth = 1f;
     /// <summary>A pill behind the used dots, so that they read over the tower; null for none.</summary>
-    public HudShape? backing = new() { size = new[] { 15f, 15f }, colour = "#1B2F5566", cornerRadius = 7.5f };
+    public HudShape? backing = new() { size = new[] { 15f, 15f }, colour = "#1B2F55A6", cornerRadius = 7.5f };
 }
 
 public sealed class HudFever
