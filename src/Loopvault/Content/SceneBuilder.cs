@@ -51,6 +51,7 @@ public static partial class SceneBuilder
         BuildScreens(ctx);
         BuildDesignTools(ctx);
         HudContent.Build(ctx);
+        if (Loopvault.Engine.Hosting.HostSettings.Autoplay) AutoPlayer.Add();
 
         ctx.Settings.ApplyTo(ctx.Game, ThemeManagerOf(world));
         return ctx;

@@ -1,17 +1,45 @@
+using Loopvault.Engine.UI;
+
 namespace Loopvault.Screens;
 
-/// <summary>The level-clear screen. Minimal: shows and hides; its buttons build the next level.</summary>
+/// <summary>Shown after the last sub-level: names the cleared level, the score and the best, and leads back to the menu.</summary>
 public class LevelClearScreen : Component
 {
     public static LevelClearScreen? instance;
 
+    public Text? LevelClearText;
+    public Text? scoreText;
+    public Text? BestScoreText;
+    public Button? LeaderboardBtn;
+    public GameObject? RateBtnObj;
+
+    /// <summary>False when the screen's layout could not be built: opening it goes straight on to the next level.</summary>
+    public bool hasLayout = true;
+
+    /// <summary>Where the localised caption puts the level number.</summary>
+    public const string LevelPlaceholder = "10";
+
+    private static readonly Action Nothing = static () => { };
+
     protected override void Start()
     {
         instance ??= this;
+        LeaderboardBtn?.gameObject.SetActive(false);
+        RateBtnObj?.SetActive(Links.IsOpenable(Custom_IDN.GetRateLink()));
         gameObject.SetActive(false);
     }
 
-    public void EnableObj(bool isEnable) { gameObject.SetActive(isEnable); }
+    public void EnableObj(bool isEnable)
+    {
+        gameObject.SetActive(isEnable);
+        if (!isEnable) return;
+        if (!hasLayout) { NextLevelBtn(); return; }
+        if (LevelClearText != null) LevelClearText.text = Caption(ScreenTexts.Of("LEVELCLEARED"), SaveData.CurrentLevel);
+        CountinueScreen.ShowScore(scoreText, BestScoreText);
+    }
+
+    /// <summary>The caption with every "10" replaced by the level number.</summary>
+    public static string Caption(string localised, int level) => localised.Replace(LevelPlaceholder, ScreenFiles.Number(level), StringComparison.Ordinal);
 
     public void NextLevelBtn()
     {
@@ -21,9 +49,10 @@ public class LevelClearScreen : Component
         game?.StartNewLevel();
         Menu.instance?.EnableObj(true);
         if (game != null && !game.isV17_FSAds) game.ShowInterstitial();
-        AdsManagerInfo.Instance?.AddInsertScreenAds(static () => { });
+        AdsManagerInfo.Instance?.AddInsertScreenAds(Nothing);
     }
 
     public void MainMenuBtn() => NextLevelBtn();
-    public void RateBtnClick() { }
+
+    public void RateBtnClick() => Links.Open(Custom_IDN.GetRateLink());
 }

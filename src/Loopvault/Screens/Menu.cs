@@ -1,25 +1,158 @@
+using System.Globalization;
+using Loopvault.Engine.UI;
+
 namespace Loopvault.Screens;
 
-/// <summary>The main menu; its scene object's active state is "menu shown". Minimal: play and the level buttons.</summary>
+/// <summary>
+/// The main menu in front of every level; its scene object's active state is "menu shown", one of the
+/// conditions under which play starts. Two layouts live in the scene; the variant flag picks which of
+/// each pair of buttons is shown and updated.
+/// </summary>
 public class Menu : Component
 {
     public static Menu? instance;
 
+    // Off marks over the sound and haptic buttons, per layout.
+    public GameObject? VolumeCross, HapticCross, VolumeCrossAB, HapticCrossAB;
     public GameObject? SettingsPanel, SettingsPanelAB;
+    public Button? GDPRBtnObj, GDPRBtnObjAB;
+    public Button? LeaderboardBtnObj, LeaderboardBtnObjAB;
+    public Button? SkinsBtnObjAB;
     public GameObject? PlayBtnObj;
     public GameObject? CanvasObj;
     public GameObject? HeartBtnObj;
     public GameObject? ExclimationObj;
+    public Button? ABTestBtn;
 
-    protected override void Start() { instance ??= this; }
+    // Our own labels and layout groups.
+    public Text? LevelText;
+    public Text? HeartCountText;
+    public GameObject? LayoutPlain, LayoutAB;
+    public GameObject? RateBtnObj, RateBtnObjAB;
 
-    public void EnableObj(bool isEnable) { gameObject.SetActive(isEnable); }
+    /// <summary>Identifier of the release build; a build with it never shows the variant test button.</summary>
+    public string ReleaseIdentifier = "";
+    /// <summary>The running application's identifier; null for the release build.</summary>
+    public static string? ApplicationIdentifier;
+
+    public const int GemsPerVideo = 50;
+    public const int GemsForNotice = 500;
+    public const float HeartBtnY = -110f;
+    public const float PanelStep = 40f;
+    public const float PanelChildSeconds = 0.15f;
+    public const float PanelChildDelay = 0.08f;
+
+    /// <summary>The click entry added at start-up, and the completion passed with the lives button's interstitial.</summary>
+    private static readonly Action PlayOnMenu = static () => instance?.PlayBtn();
+    private static readonly Action Nothing = static () => { };
+
+    private int _shownLives = int.MinValue;
+
+    private static GameManager? Game => GameManager.instance;
+    private static bool AltLayout => Game?.isV110_PositionsOfButton ?? false;
+    private static bool LivesFeature => Game != null && (Game.isV17_IAPLives || Game.isV17_IAPLives_Remote);
+
+    private GameObject? CurrentPanel => AltLayout ? SettingsPanelAB : SettingsPanel;
+
+    protected override void Start()
+    {
+        instance ??= this;
+        if (SaveData.FirstTimeGameOpen == 0)
+        {
+            SaveData.FirstTimeGameOpen = 1;
+            SaveData.FirstDateTime = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+        }
+        SetVolumeBtn();
+        SetHapticBtn();
+
+        bool alt = AltLayout;
+        Monetisation.Sdk.PrivacyConsentApplies(applies =>
+        {
+            // The answer may come late; only the layout of the time of asking is touched.
+            if (!IsAlive) return;
+            var btn = alt ? GDPRBtnObjAB : GDPRBtnObj;
+            btn?.gameObject.SetActive(applies);
+        });
+        Invoke(nameof(EnableBanner), 1f);
+
+        if (Game?.isV15_RedoTapStart == true)
+        {
+            var trigger = PlayBtnObj?.GetComponent<EventTrigger>();
+            if (trigger != null)
+            {
+                if (trigger.triggers.Count > 0) trigger.triggers.RemoveAt(0);
+                trigger.Add(EventTriggerType.PointerClick, PlayOnMenu);
+            }
+        }
+
+        ShowLayoutGroup();
+        if (alt)
+        {
+            LeaderboardBtnObj?.gameObject.SetActive(false);
+            HeartBtnObj?.SetActive(false);
+            SkinsBtnObjAB?.gameObject.SetActive(true);
+            var mark = SkinsBtnObjAB?.transform.Find("ExclamationMark");
+            if (mark != null) ExclimationObj = mark.gameObject;
+            LeaderboardBtnObjAB?.gameObject.SetActive(false);
+        }
+        else
+        {
+            LeaderboardBtnObj?.gameObject.SetActive(true);
+            HeartBtnObj?.SetActive(true);
+            SkinsBtnObjAB?.gameObject.SetActive(false);
+            LeaderboardBtnObj?.gameObject.SetActive(false);
+        }
+
+        // The desktop has no remote-settings service, so RemoteSettingsUpdated has no subscriber here.
+        if ((ApplicationIdentifier ?? ReleaseIdentifier) == ReleaseIdentifier) ABTestBtn?.gameObject.SetActive(false);
+
+        // There is no store page to rate on the desktop: a rate button without a link would do nothing.
+        bool canRate = Links.IsOpenable(Custom_IDN.GetRateLink());
+        RateBtnObj?.SetActive(canRate);
+        RateBtnObjAB?.SetActive(canRate);
+
+        EnableObj(true);
+    }
+
+    public void EnableObj(bool isEnable)
+    {
+        gameObject.SetActive(isEnable);
+        var game = Game;
+        if (!LivesFeature) HeartBtnObj?.SetActive(false);
+        else if (!AltLayout && HeartBtnObj != null)
+        {
+            var p = HeartBtnObj.transform.localPosition;
+            HeartBtnObj.transform.localPosition = new Vector3(p.X, HeartBtnY, p.Z);
+            HeartBtnObj.SetActive(true);
+        }
+        if (game != null && game.isV17_AnimalSkins && SaveData.Gem >= GemsForNotice) ExclimationObj?.SetActive(true);
+        // Character unlocks by level are checked here once the character selection screen is in the scene.
+        if (isEnable)
+        {
+            RefreshLabels();
+            Monetisation.Sdk.ShowCrossPromo(null, null);
+        }
+        else Monetisation.Sdk.HideCrossPromo();
+    }
+
+    public void RemoteSettingsUpdated()
+    {
+        Log.Line("remote callback " + ((Game?.isV17_IAPLives_Remote ?? false) ? "True" : "False"));
+        if (LivesFeature)
+        {
+            if (AltLayout || HeartBtnObj == null) return;
+            var p = HeartBtnObj.transform.localPosition;
+            HeartBtnObj.transform.localPosition = new Vector3(p.X, HeartBtnY, p.Z);
+            HeartBtnObj.SetActive(true);
+        }
+        else HeartBtnObj?.SetActive(false);
+    }
 
     public void PlayBtn()
     {
         EnableObj(false);
         CloseSettingsBtn();
-        var game = GameManager.instance;
+        var game = Game;
         if (game != null && game.isV17_AnimalSkins)
         {
             CameraManager.instance?.StartMovement();
@@ -28,37 +161,136 @@ public class Menu : Component
         game?.StartGameFromMenu();
     }
 
-    public void SettingsBtn() { }
-    public void CloseSettingsBtn() { }
-    public void VolumeBtn() { }
-    public void HapticBtn() { }
-    public void SetVolumeBtn() { }
-    public void SetHapticBtn() { }
-    public void GDPRBtn() { }
+    // ---- settings ----
+
+    public void SettingsBtn()
+    {
+        var panel = CurrentPanel;
+        if (panel == null) return;
+        if (panel.activeSelf) { CloseSettingsBtn(); return; }
+        panel.SetActive(true);
+        float y = -PanelStep;
+        for (int i = 0; i < panel.transform.childCount; i++)
+        {
+            var child = panel.transform.GetChild(i);
+            child.ScaleTo(Vector3.One, PanelChildSeconds).SetEase(Ease.Linear).SetDelay(i * PanelChildDelay);
+            if (!child.gameObject.activeSelf) continue;
+            child.localPosition = new Vector3(0f, y, 0f);
+            y -= PanelStep;
+        }
+    }
+
+    /// <summary>Closes the panel and zeroes its buttons so the next opening grows them from nothing; running tweens go on.</summary>
+    public void CloseSettingsBtn()
+    {
+        var panel = CurrentPanel;
+        if (panel == null) return;
+        panel.SetActive(false);
+        for (int i = 0; i < panel.transform.childCount; i++) panel.transform.GetChild(i).localScale = Vector3.Zero;
+    }
+
+    public void VolumeBtn()
+    {
+        SaveData.Sound = SaveData.Sound == 1 ? 0 : 1;
+        SetVolumeBtn();
+    }
+
+    public void HapticBtn()
+    {
+        SaveData.Haptic = SaveData.Haptic == 1 ? 0 : 1;
+        SetHapticBtn();
+    }
+
+    public void SetVolumeBtn() => (AltLayout ? VolumeCrossAB : VolumeCross)?.SetActive(SaveData.Sound != 1);
+    public void SetHapticBtn() => (AltLayout ? HapticCrossAB : HapticCross)?.SetActive(SaveData.Haptic != 1);
+
+    public void GDPRBtn() => Monetisation.Sdk.ShowPrivacySettings(null);
+
+    /// <summary>The leaderboard is not offered.</summary>
     public void LeaderboardBtn() { }
-    public void RateBtn() { }
-    public void SkinBtn() { }
-    public void BallSkinBtn() { }
-    public void HeartBtn() { }
-    public void ShowRewardedVideoAdForGems() { }
-    public void SuccessRewardedVideoAd(bool isSuccess) { }
+
+    public void RateBtn() => Links.Open(Custom_IDN.GetRateLink());
+
+    // ---- other screens ----
+
+    /// <summary>The tower preview is not in this build; the coming-soon screen stands in, and the menu stays.</summary>
+    public void SkinBtn() => ComingSoonScreen.instance?.EnableScreen(true);
+
+    /// <summary>
+    /// Opens character selection; until that screen is in the scene the coming-soon screen stands in for
+    /// it, and the menu's canvas stays up so the player is never left without a way back.
+    /// </summary>
+    public void BallSkinBtn()
+    {
+        ComingSoonScreen.instance?.EnableScreen(true);
+        Monetisation.Sdk.HideCrossPromo();
+    }
+
+    public void HeartBtn()
+    {
+        AdsManagerInfo.Instance?.AddInsertScreenAds(Nothing);
+        Popup.instance?.EnableObj(true, Popup.PopUpEnum.BuyLives);
+    }
+
+    public void ShowRewardedVideoAdForGems() => Monetisation.Sdk.ShowRewardedVideo(SuccessRewardedVideoAd);
+
+    public void SuccessRewardedVideoAd(bool isSuccess)
+    {
+        if (!isSuccess) return;
+        SaveData.Gem = SaveData.Gem + GemsPerVideo;
+        HUD_Manager.instance?.UpdateGemText();
+    }
 
     public void RightBtnClick()
     {
         SaveData.CurrentLevel = SaveData.CurrentLevel + 1;
-        GameManager.instance?.StartNewLevel();
+        Game?.StartNewLevel();
+        RefreshLabels();
     }
 
     public void LeftBtnClick()
     {
         if (SaveData.CurrentLevel < 2) return;
         SaveData.CurrentLevel = SaveData.CurrentLevel - 1;
-        GameManager.instance?.StartNewLevel();
+        Game?.StartNewLevel();
+        RefreshLabels();
     }
 
-    public void ABTestBtnClick() { }
-    public void EnableBanner() { }
-    public void MyBannerDisplayedCallback(float digit) { Log.Line("Banner Displayed"); }
-    public void RemoteSettingsUpdated() { }
+    /// <summary>The variant test screen is not in this build; the cross-promotion is hidden as when it opens.</summary>
+    public void ABTestBtnClick() => Monetisation.Sdk.HideCrossPromo();
+
+    public void EnableBanner() => Monetisation.Sdk.ShowBanner(MyBannerDisplayedCallback);
+
+    public void MyBannerDisplayedCallback(float digit) => Log.Line("Banner Displayed");
+
+    /// <summary>Show-more command of the native bridge; no host application on the desktop.</summary>
     public void senid() { }
+
+    // ---- our own presentation ----
+
+    private void ShowLayoutGroup()
+    {
+        bool alt = AltLayout;
+        LayoutPlain?.SetActive(!alt);
+        LayoutAB?.SetActive(alt);
+    }
+
+    /// <summary>Level caption and the lives count on the heart.</summary>
+    public void RefreshLabels()
+    {
+        if (LevelText != null) LevelText.text = ScreenTexts.Of("LEVEL") + " " + ScreenFiles.Number(SaveData.CurrentLevel);
+        _shownLives = int.MinValue;
+        RefreshLives();
+    }
+
+    private void RefreshLives()
+    {
+        int lives = SaveData.Lives;
+        if (lives == _shownLives || HeartCountText == null) return;
+        _shownLives = lives;
+        HeartCountText.text = ScreenFiles.Number(Math.Max(0, lives));
+    }
+
+    // Lives are earned in the popup over the menu; the heart shows the new count at once.
+    protected override void LateUpdate() => RefreshLives();
 }

@@ -1,6 +1,8 @@
+using Loopvault.Engine.UI;
+
 namespace Loopvault.Screens;
 
-/// <summary>The lives offer and the boss-level notice.</summary>
+/// <summary>The small shared popup: the lives offer, or the notice before a boss level.</summary>
 public class Popup : Component
 {
     public enum PopUpEnum { BuyLives, ReadyForBossLevel }
@@ -9,6 +11,7 @@ public class Popup : Component
 
     public GameObject? BuyLivesObj;
     public GameObject? ReadyBossObj;
+    public Text? BuyLivesText;
 
     protected override void Start()
     {
@@ -19,14 +22,29 @@ public class Popup : Component
     public void EnableObj(bool isEnable, PopUpEnum popupEnum)
     {
         gameObject.SetActive(isEnable);
-        BuyLivesObj?.SetActive(popupEnum == PopUpEnum.BuyLives);
-        ReadyBossObj?.SetActive(popupEnum == PopUpEnum.ReadyForBossLevel);
+        BuyLivesObj?.SetActive(false);
+        ReadyBossObj?.SetActive(false);
+        if (popupEnum == PopUpEnum.BuyLives)
+        {
+            if (BuyLivesText != null) BuyLivesText.text = ScreenTexts.Of("BUY") + " 1";
+            BuyLivesObj?.SetActive(true);
+        }
+        else ReadyBossObj?.SetActive(true);
+        Monetisation.Sdk.HideCrossPromo();
     }
 
-    public void BuyLivesBtn() { }
-    public void CancelBuyLivesBtn() { DisableObj(); }
-    public void OkBtn() { DisableObj(); }
-    public void DisableObj() { gameObject.SetActive(false); }
+    /// <summary>A bridge video; the popup stays until the host reports it watched, which pays one life.</summary>
+    public void BuyLivesBtn() => AdvertPlaceholder.PlayBridgeVideo(LifeBought);
+
+    private void LifeBought()
+    {
+        SaveData.Lives = SaveData.Lives + 1;
+        if (IsAlive) DisableObj();
+    }
+
+    public void CancelBuyLivesBtn() => DisableObj();
+    public void OkBtn() => DisableObj();
+    public void DisableObj() => gameObject.SetActive(false);
 
     public void BossLevelBtnClick()
     {

@@ -1,0 +1,101 @@
+using System.Text.Json;
+using Loopvault.Content;
+using Loopvault.Engine.UI;
+
+namespace Loopvault.Screens;
+
+/// <summary>
+/// Builds the menu, the continue offer, the level-clear screen, the popups and the advert placeholder
+/// from content/screens. A broken layout file is logged and the game stays playable without that
+/// screen's face: no menu means play starts once the tower is out; the continue offer and the
+/// level-clear screen then take their default way out (give up, next level) as soon as they open.
+/// </summary>
+public static class ScreenContent
+{
+    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, AdvertOrder = 50;
+
+    public static void Build(World world)
+    {
+        ScreenStyle style;
+        try { style = ScreenStyle.Load(Path.Combine(ScreenStyle.Folder, "style.json")); }
+        catch (ContentException e)
+        {
+            Log.Line($"Content error: {e.Message}; the screens use plain colours and their keys as texts");
+            style = new ScreenStyle();
+        }
+        ScreenTexts.Current = style.Texts;
+
+        // Built inactive so that nothing wakes before its references are bound.
+        var menuGo = new GameObject("Menu");
+        menuGo.SetActive(false);
+        var menu = menuGo.AddComponent<Menu>();
+        menu.ReleaseIdentifier = style.ReleaseIdentifier;
+        var canvasObj = new GameObject("CanvasObj", menuGo.transform);
+        if (Layout("menu.json", canvasObj, menu, style, MenuOrder))
+        {
+            menu.CanvasObj = canvasObj;
+            menuGo.SetActive(true);
+        }
+        else GameObject.Destroy(menuGo);
+
+        var cont = Screen<CountinueScreen>("CountinueScreen", out var contGo);
+        cont.hasLayout = Layout("continue.json", contGo, cont, style, OverlayOrder);
+        contGo.SetActive(true);
+
+        var clear = Screen<LevelClearScreen>("LevelClearScreen", out var clearGo);
+        clear.hasLayout = Layout("levelclear.json", clearGo, clear, style, OverlayOrder);
+        clearGo.SetActive(true);
+
+        var popup = Screen<Popup>("Popup", out var popupGo);
+        Layout("popup.json", popupGo, popup, style, PopupOrder);
+        popupGo.SetActive(true);
+
+        var soon = Screen<ComingSoonScreen>("ComingSoonScreen", out var soonGo);
+        Layout("comingsoon.json", soonGo, soon, style, NoticeOrder);
+        soonGo.SetActive(true);
+
+        var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
+        advert.seconds = style.AdvertSeconds;
+        if (Layout("advert.json", advertGo, advert, style, AdvertOrder)) advertGo.SetActive(true);
+        else GameObject.Destroy(advertGo);
+        PlaceholderMonetisation.Install();
+    }
+
+    private static T Screen<T>(string name, out GameObject go) where T : Component, new()
+    {
+        go = new GameObject(name);
+        go.SetActive(false);
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>Builds a layout file under <paramref name="host"/>, which becomes a screen canvas; false (logged, nothing left behind) when the file is broken.</summary>
+    public static bool Layout(string file, GameObject host, Component owner, ScreenStyle style, int defaultOrder)
+    {
+        var path = Path.Combine(ScreenStyle.Folder, file);
+        var shown = ContentPaths.Show(path);
+        int before = host.transform.childCount;
+        try
+        {
+            using var doc = ScreenFiles.Read(path);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("root", out var node))
+                throw new ContentException($"{shown}: expected an object with a \"root\" node");
+            int order = root.TryGetProperty("sortingOrder", out var so) && so.TryGetInt32(out var o) ? o : defaultOrder;
+            UiTree.Build(node, host.transform, owner, style, shown);
+            var canvas = host.GetComponent<Canvas>() ?? host.AddComponent<Canvas>();
+            canvas.sortingOrder = order;
+            return true;
+        }
+        catch (Exception e) when (e is ContentException or InvalidOperationException or FormatException)
+        {
+            Log.Line($"Content error: {e.Message}; {owner.GetType().Name} is left without its layout");
+            for (int i = host.transform.childCount - 1; i >= before; i--)
+            {
+                var child = host.transform.GetChild(i).gameObject;
+                child.transform.SetParent(null);
+                GameObject.Destroy(child);
+            }
+            return false;
+        }
+    }
+}
