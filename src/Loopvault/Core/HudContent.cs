@@ -123,6 +123,9 @@ public static class HudContent
         Label(button.transform, "Caption", f.caption);
 
         bar.SetActive(false);
+        // The shooter pulses and resets this button's image.
+        var balls = World.Current.FindComponent<BallsManager>();
+        if (balls != null && balls.FireBallBtnImage == null) balls.FireBallBtnImage = button.GetComponent<Image>();
         return bar;
     }
 
