@@ -51,8 +51,8 @@ public sealed class HudDots
     public int count = 5;
     /// <summary>Scale of the dots' holder: the pitch of 15 is in the holder's units.</summary>
     public float scale = 1.4f;
-    public string? outline = "#1B2F5599";
-    public float outlineWidth = 1f;
+    public string? outline = "#FFFFFFE6";
+    public float outlineWidth = 1.2f;
     /// <summary>A pill behind the used dots, so that they read over the tower; null for none.</summary>
     public HudShape? backing = new() { size = new[] { 15f, 15f }, colour = "#1B2F55A6", cornerRadius = 7.5f };
 }
