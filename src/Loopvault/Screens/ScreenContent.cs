@@ -56,9 +56,13 @@ public static class ScreenContent
 
         var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
         advert.seconds = style.AdvertSeconds;
-        if (Layout("advert.json", advertGo, advert, style, AdvertOrder)) advertGo.SetActive(true);
+        // Only where no advert network is installed (the desktop edition) does the placeholder play videos.
+        if (PlaceholderMonetisation.Install() && Layout("advert.json", advertGo, advert, style, AdvertOrder))
+        {
+            advert.standsInForHost = true;
+            advertGo.SetActive(true);
+        }
         else GameObject.Destroy(advertGo);
-        PlaceholderMonetisation.Install();
     }
 
     private static T Screen<T>(string name, out GameObject go) where T : Component, new()
