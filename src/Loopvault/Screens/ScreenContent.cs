@@ -7,7 +7,7 @@ namespace Loopvault.Screens;
 /// <summary>
 /// Builds the menu, the continue offer, the level-clear screen, the popups and the advert placeholder
 /// from content/screens. A broken layout file is logged and the game stays playable without that
-/// screen's face: no menu means play starts once the tower is out; the continue offer and the
+/// screen's face: the menu then presses play by itself; the continue offer and the
 /// level-clear screen then take their default way out (give up, next level) as soon as they open.
 /// </summary>
 public static class ScreenContent
@@ -31,12 +31,9 @@ public static class ScreenContent
         var menu = menuGo.AddComponent<Menu>();
         menu.ReleaseIdentifier = style.ReleaseIdentifier;
         var canvasObj = new GameObject("CanvasObj", menuGo.transform);
-        if (Layout("menu.json", canvasObj, menu, style, MenuOrder))
-        {
-            menu.CanvasObj = canvasObj;
-            menuGo.SetActive(true);
-        }
-        else GameObject.Destroy(menuGo);
+        menu.hasLayout = Layout("menu.json", canvasObj, menu, style, MenuOrder);
+        menu.CanvasObj = canvasObj;
+        menuGo.SetActive(true);
 
         var cont = Screen<CountinueScreen>("CountinueScreen", out var contGo);
         cont.hasLayout = Layout("continue.json", contGo, cont, style, OverlayOrder);
