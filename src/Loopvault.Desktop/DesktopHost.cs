@@ -56,7 +56,15 @@ internal static class DesktopHost
 
                 var mouse = Raylib.GetMousePosition();
                 bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
-                world.Input.SetPointer(held, viewport.ToScreen(mouse));
+                // With autoplay the built-in player sets the pointer at every step itself.
+                if (!HostSettings.Autoplay)
+                {
+                    var at = viewport.ToScreen(mouse);
+                    bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space);
+                    // A click shorter than one window frame still reaches the game as a press and a release.
+                    if (pressed && !held) world.Input.SetPointer(true, at);
+                    world.Input.SetPointer(held, at);
+                }
                 UiKeyboard.Poll(world);
 
                 double now = clock.Elapsed.TotalSeconds;

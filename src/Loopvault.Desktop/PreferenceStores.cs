@@ -5,20 +5,11 @@ namespace Loopvault.Desktop;
 /// <summary>Opens the game's two preference stores in the data folder.</summary>
 internal static class PreferenceStores
 {
-    public const string PlainFile = "prefs.json";
-    public const string SecureFile = "secure-prefs.json";
+    public static void Open(string dataDir) => Prefs.UseFiles(dataDir);
 
-    public static void Open(string dataDir)
+    public static void Close()
     {
-        // The file-backed stores replace these once they land; the file names above are theirs.
-        _ = dataDir;
-        Prefs.Plain = new MemoryPreferenceStore();
-        Prefs.Secure = new MemoryPreferenceStore();
-    }
-
-    public static void FlushAll()
-    {
-        try { Prefs.Plain.Flush(); Prefs.Secure.Flush(); }
+        try { Prefs.Close(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Engine.Log.Line($"could not write preferences: {e.Message}"); }
     }
 }

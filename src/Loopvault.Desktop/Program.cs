@@ -61,7 +61,7 @@ public static class Program
         finally
         {
             Console.CancelKeyPress -= onCancel;
-            PreferenceStores.FlushAll();
+            PreferenceStores.Close();
         }
         Log.Line($"Loopvault exiting after {stats.Frames} frames");
         if (options.Stats) stdout.Write(stats.Report());

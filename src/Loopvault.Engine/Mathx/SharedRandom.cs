@@ -46,8 +46,8 @@ public sealed class RandomSequence
         return (int)(min + (long)(NextUInt() % span));
     }
 
-    /// <summary>Uniform float in [min, max].</summary>
-    public float Range(float min, float max) => min + (max - min) * NextFloat();
+    /// <summary>Uniform float in [min, max], both ends reachable.</summary>
+    public float Range(float min, float max) => min + (max - min) * ((NextUInt() >> 8) * (1f / 16777215f));
 
     /// <summary>Uniform point inside the unit sphere.</summary>
     public Vector3 InsideUnitSphere()

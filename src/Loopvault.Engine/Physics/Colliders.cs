@@ -49,7 +49,7 @@ public sealed class SphereCollider : Collider
 
     internal override bool IsSphere => true;
 
-    public float WorldRadius => radius * MaxAbs(transform.lossyScale);
+    public float WorldRadius => Shape.FromCollider(this, withSweep: false).radius;
 
     /// <summary>
     /// Forget the previous position: the next step tests the sphere where it stands instead of sweeping
@@ -72,5 +72,5 @@ public sealed class BoxCollider : Collider
     internal override bool IsSphere => false;
 
     /// <summary>Half extents in world units along the box's own axes.</summary>
-    public Vector3 WorldHalfExtents => Vector3.Abs(size * transform.lossyScale) * 0.5f;
+    public Vector3 WorldHalfExtents => Shape.FromCollider(this, withSweep: false).half;
 }

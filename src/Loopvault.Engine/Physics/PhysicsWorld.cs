@@ -32,10 +32,12 @@ public sealed class PhysicsWorld
 
     // Per-step poses, the sphere list and the broad-phase grid; arrays only grow.
     private Shape[] _shapes = new Shape[64];
+    private Aabb[] _bounds = new Aabb[64];
     private int _shapeCount;
-    private int[] _spheres = new int[16];
+    private int[] _spheres = new int[16], _all = new int[64];
     private int _sphereCount;
     private readonly SpatialGrid _grid = new();
+    private int[] _near = new int[64];
     private Candidate[] _candidates = new Candidate[16];
     private Collider[] _scratchContacts = new Collider[16];
 
@@ -86,7 +88,9 @@ public sealed class PhysicsWorld
     {
         if (_holes > 0) Compact();
         BuildShapes(withSweep: true);
-        _grid.Build(_shapes, _shapeCount);
+        if (_all.Length < _shapeCount) _all = new int[_shapes.Length];
+        for (int i = 0; i < _shapeCount; i++) _all[i] = i;
+        _grid.Build(_bounds, _all, _shapeCount, _shapeCount);
 
         for (int k = 0; k < _sphereCount; k++)
         {
@@ -113,7 +117,12 @@ public sealed class PhysicsWorld
         _shapeCount = 0;
         _sphereCount = 0;
         int n = _colliders.Count;
-        if (_shapes.Length < n) Array.Resize(ref _shapes, Math.Max(n, _shapes.Length * 2));
+        if (_shapes.Length < n)
+        {
+            int size = Math.Max(n, _shapes.Length * 2);
+            _shapes = new Shape[size];
+            _bounds = new Aabb[size];
+        }
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
@@ -124,8 +133,10 @@ public sealed class PhysicsWorld
                 continue;
             }
             int k = _shapeCount++;
-            _shapes[k] = Shape.FromCollider(c, withSweep, TeleportDistance);
-            if (_shapes[k].sphere)
+            ref var shape = ref _shapes[k];
+            shape = Shape.FromCollider(c, withSweep, TeleportDistance);
+            _bounds[k] = new Aabb { min = shape.min, max = shape.max };
+            if (shape.sphere)
             {
                 if (_sphereCount == _spheres.Length) Array.Resize(ref _spheres, _spheres.Length * 2);
                 _spheres[_sphereCount++] = k;
@@ -140,22 +151,23 @@ public sealed class PhysicsWorld
         float r = s.radius;
         int found = 0;
 
-        var q = _grid.BeginQuery(s.min, s.max);
-        while (q.Next(out int oi))
+        ref readonly var box = ref _bounds[si];
+        int near = _grid.Collect(box, ref _near);
+        for (int k = 0; k < near; k++)
         {
+            int oi = _near[k];
             if (oi == si) continue;
             ref readonly var o = ref _shapes[oi];
-            // A sphere pair belongs to the sphere with the smaller id, so it is tested once.
-            if (o.sphere && o.id < s.id) continue;
-            if (!s.BoundsOverlap(o)) continue;
             float t;
-            bool touches = o.sphere
+            if (o.sphere)
+            {
+                // A sphere pair belongs to the sphere with the smaller id, so it is tested once.
+                if (o.id < s.id) continue;
                 // Both may move: sweep the relative motion against the other's start.
-                ? Geometry.SweepSphereSphere(p0 - o.prev, d - (o.center - o.prev), r + o.radius, 1f, out t)
-                : o.Sweep(p0, d, r, 1f, out t);
-            if (!touches) continue;
-            if (found == _candidates.Length) Array.Resize(ref _candidates, found * 2);
-            _candidates[found++] = new Candidate(oi, t);
+                if (!Geometry.SweepSphereSphere(p0 - o.prev, d - (o.center - o.prev), r + o.radius, 1f, out t)) continue;
+            }
+            else if (!o.Sweep(p0, d, r, 1f, out t)) continue;
+            AddCandidate(ref found, oi, t);
         }
 
         if (found == 0) { sc.ClearContacts(); return; }
@@ -179,6 +191,12 @@ public sealed class PhysicsWorld
         if (kept < sc.contactCount) Array.Clear(sc.contacts, kept, sc.contactCount - kept);
         sc.contactCount = kept;
         Array.Clear(_scratchContacts, 0, kept);
+    }
+
+    private void AddCandidate(ref int found, int shape, float t)
+    {
+        if (found == _candidates.Length) Array.Resize(ref _candidates, found * 2);
+        _candidates[found++] = new Candidate(shape, t);
     }
 
     private static bool WasTouching(SphereCollider sc, Collider other)
@@ -216,8 +234,8 @@ public sealed class PhysicsWorld
     // ---- queries (against the current transforms, callable at any time) ----
 
     /// <summary>
-    /// Sweeps a sphere along a ray; sees trigger volumes; reports the first enabled volume hit (a volume
-    /// the sphere already touches at the origin is hit at distance 0).
+    /// Sweeps a sphere along a ray; sees trigger volumes; reports the first enabled volume hit. A volume
+    /// the sphere already touches at the origin is not a hit (it is not along the ray).
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out CastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
@@ -235,7 +253,7 @@ public sealed class PhysicsWorld
             var c = _colliders[i];
             if (c == null || !c.isActiveAndEnabled || (layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
             var s = Shape.FromCollider(c, withSweep: false);
-            if (!s.Sweep(origin, dir, radius, maxDistance, out float t) || t >= best) continue;
+            if (!s.Sweep(origin, dir, radius, maxDistance, out float t) || t <= 0f || t >= best) continue;
             best = t; bestShape = s; any = true;
         }
         if (!any) return false;

@@ -11,8 +11,8 @@ internal struct Shape
     public int layer;
     /// <summary>World centre now; for spheres <see cref="prev"/> is where this step's sweep starts.</summary>
     public Vector3 center, prev;
-    public Quaternion invRotation;
-    public Quaternion rotation;
+    /// <summary>Boxes: unit axes of the box's own frame in world space, and half extents along them.</summary>
+    public Vector3 axisX, axisY, axisZ;
     public Vector3 half;
     public float radius;
     /// <summary>World bounds; for spheres they cover the whole swept path.</summary>
@@ -20,13 +20,19 @@ internal struct Shape
 
     public static Shape FromCollider(Collider c, bool withSweep, float teleportDistance = float.PositiveInfinity)
     {
-        var t = c.transform;
+        // Everything comes from the cached world matrix: its rows are the object's axes scaled by the
+        // world scale along them (the lossy scale, including a parent's rotation).
+        var m = c.transform.localToWorldMatrix;
         var s = new Shape { collider = c, id = c.id, layer = c.gameObject.layer };
-        s.center = t.TransformPoint(c.center);
+        s.center = Vector3.Transform(c.center, m);
+        var rx = new Vector3(m.M11, m.M12, m.M13);
+        var ry = new Vector3(m.M21, m.M22, m.M23);
+        var rz = new Vector3(m.M31, m.M32, m.M33);
+        float sx = rx.Length(), sy = ry.Length(), sz = rz.Length();
         if (c is SphereCollider sc)
         {
             s.sphere = true;
-            s.radius = MathF.Abs(sc.radius) * Collider.MaxAbs(t.lossyScale);
+            s.radius = MathF.Abs(sc.radius) * MathF.Max(sx, MathF.Max(sy, sz));
             s.prev = s.center;
             if (withSweep && sc.hasPrev && Vector3.DistanceSquared(sc.prevCenter, s.center) <= teleportDistance * teleportDistance)
                 s.prev = sc.prevCenter;
@@ -36,26 +42,20 @@ internal struct Shape
         }
         else
         {
-            var b = (BoxCollider)c;
-            s.rotation = t.rotation;
-            s.invRotation = Quaternion.Conjugate(s.rotation);
-            s.half = Vector3.Abs(b.size * t.lossyScale) * 0.5f;
-            // Extent of the oriented box along each world axis: |R| · half.
-            var m = Matrix4x4.CreateFromQuaternion(s.rotation);
-            var e = new Vector3(
-                MathF.Abs(m.M11) * s.half.X + MathF.Abs(m.M21) * s.half.Y + MathF.Abs(m.M31) * s.half.Z,
-                MathF.Abs(m.M12) * s.half.X + MathF.Abs(m.M22) * s.half.Y + MathF.Abs(m.M32) * s.half.Z,
-                MathF.Abs(m.M13) * s.half.X + MathF.Abs(m.M23) * s.half.Y + MathF.Abs(m.M33) * s.half.Z);
+            var size = Vector3.Abs(((BoxCollider)c).size) * 0.5f;
+            s.axisX = sx > 1e-12f ? rx / sx : Vector3.UnitX;
+            s.axisY = sy > 1e-12f ? ry / sy : Vector3.UnitY;
+            s.axisZ = sz > 1e-12f ? rz / sz : Vector3.UnitZ;
+            s.half = new Vector3(size.X * sx, size.Y * sy, size.Z * sz);
+            var e = Vector3.Abs(rx) * size.X + Vector3.Abs(ry) * size.Y + Vector3.Abs(rz) * size.Z;
             s.min = s.center - e;
             s.max = s.center + e;
         }
         return s;
     }
 
-    public readonly bool BoundsOverlap(in Shape o) =>
-        min.X <= o.max.X && max.X >= o.min.X &&
-        min.Y <= o.max.Y && max.Y >= o.min.Y &&
-        min.Z <= o.max.Z && max.Z >= o.min.Z;
+    private readonly Vector3 ToLocal(Vector3 v) => new(Vector3.Dot(v, axisX), Vector3.Dot(v, axisY), Vector3.Dot(v, axisZ));
+    private readonly Vector3 FromLocal(Vector3 v) => axisX * v.X + axisY * v.Y + axisZ * v.Z;
 
     /// <summary>
     /// First fraction t in [0, tMax] of the path p0 + t·d at which a sphere of radius r touches this
@@ -64,7 +64,7 @@ internal struct Shape
     public readonly bool Sweep(Vector3 p0, Vector3 d, float r, float tMax, out float t)
     {
         if (sphere) return Geometry.SweepSphereSphere(p0 - center, d, r + radius, tMax, out t);
-        return Geometry.SweepSphereBox(Vector3.Transform(p0 - center, invRotation), Vector3.Transform(d, invRotation), r, half, tMax, out t);
+        return Geometry.SweepSphereBox(ToLocal(p0 - center), ToLocal(d), r, half, tMax, out t);
     }
 
     /// <summary>Nearest point of this shape's surface (or interior) to a world point, and the outward normal there.</summary>
@@ -77,7 +77,7 @@ internal struct Shape
             normal = len > 1e-12f ? v / len : Vector3.UnitY;
             return center + normal * radius;
         }
-        var local = Vector3.Transform(p - center, invRotation);
+        var local = ToLocal(p - center);
         var clamped = Vector3.Clamp(local, -half, half);
         var n = local - clamped;
         if (n.LengthSquared() < 1e-18f)
@@ -88,8 +88,8 @@ internal struct Shape
               : gap.Y <= gap.Z ? new Vector3(0, MathF.Sign(local.Y) is 0 ? 1 : MathF.Sign(local.Y), 0)
               : new Vector3(0, 0, MathF.Sign(local.Z) is 0 ? 1 : MathF.Sign(local.Z));
         }
-        normal = Vector3.Normalize(Vector3.Transform(n, rotation));
-        return center + Vector3.Transform(clamped, rotation);
+        normal = Vector3.Normalize(FromLocal(n));
+        return center + FromLocal(clamped);
     }
 }
 
@@ -119,9 +119,10 @@ internal static class Geometry
     }
 
     /// <summary>
-    /// Sphere of radius r moving from p0 by t·d against the box [-h, h]. Exact where the path meets a face
-    /// of the grown box; near an edge or corner the distance along the path is convex, so its minimum and
-    /// then the first touching point are found by bracketing.
+    /// Sphere of radius r moving from p0 by t·d against the box [-h, h]. The squared distance from the
+    /// path to the box is a quadratic in t between the points where the path crosses a face plane, so
+    /// the first touch is the first root, interval by interval; the common case (entering through a face
+    /// of the grown box) is settled by the slab test alone.
     /// </summary>
     public static bool SweepSphereBox(Vector3 p0, Vector3 d, float r, Vector3 h, float tMax, out float t)
     {
@@ -135,32 +136,72 @@ internal static class Geometry
         if (!Slab(p0.X, d.X, h.X + r, ref t0, ref t1)) return false;
         if (!Slab(p0.Y, d.Y, h.Y + r, ref t0, ref t1)) return false;
         if (!Slab(p0.Z, d.Z, h.Z + r, ref t0, ref t1)) return false;
-
         if (BoxDistSq(p0 + d * t0, h) <= reachSq) { t = t0; return true; }
-        if (float.IsInfinity(t1)) return false;
 
-        // Minimum of the convex distance on [t0, t1] by golden-section search.
-        const float g = 0.618034f;
-        float a = t0, b = t1;
-        float x1 = b - g * (b - a), x2 = a + g * (b - a);
-        float f1 = BoxDistSq(p0 + d * x1, h), f2 = BoxDistSq(p0 + d * x2, h);
-        for (int i = 0; i < 40 && b - a > 1e-7f * (1f + MathF.Abs(b)); i++)
+        // Near an edge or corner: split [t0, t1] where the path crosses the face planes ±h.
+        Span<float> cuts = stackalloc float[8];
+        int n = 0;
+        cuts[n++] = t0;
+        AddCuts(cuts, ref n, p0.X, d.X, h.X, t0, t1);
+        AddCuts(cuts, ref n, p0.Y, d.Y, h.Y, t0, t1);
+        AddCuts(cuts, ref n, p0.Z, d.Z, h.Z, t0, t1);
+        cuts[n++] = t1;
+        for (int i = 2; i < n - 1; i++)
         {
-            if (f1 <= f2) { b = x2; x2 = x1; f2 = f1; x1 = b - g * (b - a); f1 = BoxDistSq(p0 + d * x1, h); }
-            else { a = x1; x1 = x2; f1 = f2; x2 = a + g * (b - a); f2 = BoxDistSq(p0 + d * x2, h); }
+            float x = cuts[i]; int j = i - 1;
+            while (j >= 1 && cuts[j] > x) { cuts[j + 1] = cuts[j]; j--; }
+            cuts[j + 1] = x;
         }
-        float tm = f1 <= f2 ? x1 : x2;
-        if (MathF.Min(f1, f2) > reachSq) return false;
 
-        // First touch in [t0, tm]: apart at t0, touching (within tolerance) at tm.
-        float lo = t0, hi = tm, rSq = r * r;
-        for (int i = 0; i < 40 && hi - lo > 1e-7f * (1f + MathF.Abs(hi)); i++)
+        double rr = (double)r * r;
+        for (int k = 0; k + 1 < n; k++)
         {
-            float mid = 0.5f * (lo + hi);
-            if (BoxDistSq(p0 + d * mid, h) <= rSq) hi = mid; else lo = mid;
+            float a = cuts[k], b = cuts[k + 1];
+            if (b <= a) continue;
+            var mid = p0 + d * (0.5f * (a + b));
+            // Within this piece the same axes lie outside the box: sum their (|p| - h)² as A t² + B t + C.
+            double qa = 0, qb = 0, qc = -rr;
+            Accumulate(mid.X, p0.X, d.X, h.X, ref qa, ref qb, ref qc);
+            Accumulate(mid.Y, p0.Y, d.Y, h.Y, ref qa, ref qb, ref qc);
+            Accumulate(mid.Z, p0.Z, d.Z, h.Z, ref qa, ref qb, ref qc);
+            double fa = (qa * a + qb) * a + qc;
+            if (fa <= 0) { t = a; return true; }
+            double root;
+            if (qa < 1e-18)
+            {
+                if (qb >= 0) continue;
+                root = -qc / qb;
+            }
+            else
+            {
+                double disc = qb * qb - 4 * qa * qc;
+                if (disc < 0) continue;
+                // The smaller root, in the cancellation-free form.
+                double sq = Math.Sqrt(disc);
+                root = qb <= 0 ? 2 * qc / (-qb + sq) : (-qb - sq) / (2 * qa);
+            }
+            if (root >= a && root <= b) { t = (float)root; return true; }
         }
-        t = hi;
-        return true;
+        return false;
+    }
+
+    private static void AddCuts(Span<float> cuts, ref int n, float p, float v, float h, float t0, float t1)
+    {
+        if (MathF.Abs(v) < 1e-20f) return;
+        float ta = (-h - p) / v, tb = (h - p) / v;
+        if (ta > t0 && ta < t1) cuts[n++] = ta;
+        if (tb > t0 && tb < t1) cuts[n++] = tb;
+    }
+
+    private static void Accumulate(float mid, float p, float v, float h, ref double qa, ref double qb, ref double qc)
+    {
+        if (MathF.Abs(mid) <= h) return;
+        // Outside on the side of sign s: the gap is s·(p + v t) − h = u + w t.
+        double s = mid > 0 ? 1 : -1;
+        double u = s * p - h, w = s * v;
+        qa += w * w;
+        qb += 2 * u * w;
+        qc += u * u;
     }
 
     private static bool Slab(float p, float v, float e, ref float t0, ref float t1)

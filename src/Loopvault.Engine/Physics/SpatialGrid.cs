@@ -2,97 +2,124 @@ using System.Numerics;
 
 namespace Loopvault.Engine.Physics;
 
+/// <summary>World-space axis-aligned bounds.</summary>
+internal struct Aabb
+{
+    public Vector3 min, max;
+
+    public readonly bool Overlaps(in Aabb o) =>
+        min.X <= o.max.X && max.X >= o.min.X &&
+        min.Y <= o.max.Y && max.Y >= o.min.Y &&
+        min.Z <= o.max.Z && max.Z >= o.min.Z;
+}
+
 /// <summary>
-/// Broad phase: a uniform hash grid over the bounds of this step's shapes, rebuilt every step (ring cells
-/// turn every frame, so nothing stays put long enough to keep). The cell edge follows the mean shape
-/// size; shapes that would span too many cells are kept in a short list checked by every query.
-/// Storage only grows, so a warm grid allocates nothing.
+/// Broad phase: a uniform hash grid over this step's bounds (spheres' cover their swept path), rebuilt
+/// every step (ring cells turn every frame, so nothing stays put long enough to keep). The cell edge
+/// is twice the mean member size; members that would span too many cells sit in a short list every
+/// query checks. Storage only grows, so a warm grid allocates nothing.
 /// </summary>
 internal sealed class SpatialGrid
 {
-    private const int MaxCellsPerShape = 64;
-    private const int MaxCellsPerQuery = 512;
+    private const int MaxCellsPerShape = 27;
+    private const int MaxCellsPerQuery = 256;
     private const float MaxCellCoord = 1e8f;
+    private const float CellScale = 2f;
 
     private float _inv = 1f;
-    private int _shapeCount;
+    private Aabb[] _bounds = Array.Empty<Aabb>();
+    private int[] _members = Array.Empty<int>();
+    private int _memberCount;
 
     // Open-addressing table of cells, cleared by bumping the stamp.
-    private int[] _slotStamp = new int[256], _slotX = new int[256], _slotY = new int[256], _slotZ = new int[256], _slotHead = new int[256];
+    private struct Slot { public int stamp, x, y, z, head; }
+    private Slot[] _slots = new Slot[256];
     private int _mask = 255;
     private int _stamp;
+    private struct CellRange { public int lx, ly, lz, hx, hy, hz, count; }
+    private CellRange[] _spans = new CellRange[64];
 
     private int[] _entryShape = new int[256], _entryNext = new int[256];
     private int _entryCount;
     private int[] _big = new int[16];
     private int _bigCount;
 
-    // Per-shape mark of the last query that returned it (a shape in several cells is returned once).
+    // Per-shape mark of the last query that returned it (a member in several cells is returned once).
     private int[] _visit = new int[64];
     private int _visitStamp;
 
-    public void Build(Shape[] shapes, int n)
+    /// <summary>Indexes <paramref name="count"/> members (indices into <paramref name="bounds"/>).</summary>
+    public void Build(Aabb[] bounds, int[] members, int count, int shapeCount)
     {
-        _shapeCount = n;
+        _bounds = bounds;
+        _members = members;
+        _memberCount = count;
         _entryCount = 0;
         _bigCount = 0;
-        if (_visit.Length < n) _visit = new int[Math.Max(n, _visit.Length * 2)];
-        if (n == 0) return;
+        if (_visit.Length < shapeCount) _visit = new int[Math.Max(shapeCount, _visit.Length * 2)];
+        if (count == 0) return;
 
         double sum = 0; int counted = 0;
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < count; k++)
         {
-            var e = shapes[i].max - shapes[i].min;
+            ref readonly var b = ref bounds[members[k]];
+            var e = b.max - b.min;
             float m = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
             if (m >= 0f && m < MaxCellCoord) { sum += m; counted++; }
         }
-        float cell = counted > 0 ? (float)(sum / counted) : 1f;
+        float cell = counted > 0 ? (float)(sum / counted) * CellScale : 1f;
         if (!(cell > 1e-3f)) cell = 1e-3f;
         _inv = 1f / cell;
 
+        if (_spans.Length < count) _spans = new CellRange[Math.Max(count, _spans.Length * 2)];
         int total = 0;
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < count; k++)
         {
-            int c = CellSpan(shapes[i].min, shapes[i].max, out _, out _);
-            if (c > 0) total += c;
+            ref readonly var b = ref bounds[members[k]];
+            _spans[k] = Cells(b.min, b.max, MaxCellsPerShape);
+            total += _spans[k].count;
         }
         EnsureCapacity(total);
         unchecked { _stamp++; }
-        if (_stamp == 0) { Array.Clear(_slotStamp); _stamp = 1; }
+        if (_stamp == 0) { Array.Clear(_slots); _stamp = 1; }
 
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < count; k++)
         {
-            int c = CellSpan(shapes[i].min, shapes[i].max, out var lo, out var hi);
-            if (c <= 0)
+            ref readonly var span = ref _spans[k];
+            int shape = members[k];
+            if (span.count == 0)
             {
                 if (_bigCount == _big.Length) Array.Resize(ref _big, _big.Length * 2);
-                _big[_bigCount++] = i;
+                _big[_bigCount++] = shape;
                 continue;
             }
-            for (int x = lo.x; x <= hi.x; x++)
-            for (int y = lo.y; y <= hi.y; y++)
-            for (int z = lo.z; z <= hi.z; z++)
+            for (int x = span.lx; x <= span.hx; x++)
+            for (int y = span.ly; y <= span.hy; y++)
+            for (int z = span.lz; z <= span.hz; z++)
             {
-                int slot = FindOrAdd(x, y, z);
+                ref var slot = ref _slots[FindOrAdd(x, y, z)];
                 int e = _entryCount++;
-                _entryShape[e] = i;
-                _entryNext[e] = _slotHead[slot];
-                _slotHead[slot] = e;
+                _entryShape[e] = shape;
+                _entryNext[e] = slot.head;
+                slot.head = e;
             }
         }
     }
 
-    /// <summary>Number of cells the bounds cover, or 0 when they are too large (or not finite) for cells.</summary>
-    private int CellSpan(Vector3 min, Vector3 max, out (int x, int y, int z) lo, out (int x, int y, int z) hi)
+    /// <summary>The cells the bounds cover; a count of 0 when they are too many (or not finite).</summary>
+    private CellRange Cells(Vector3 min, Vector3 max, int limit)
     {
-        lo = hi = default;
         var a = min * _inv; var b = max * _inv;
         if (!(MathF.Abs(a.X) < MaxCellCoord && MathF.Abs(a.Y) < MaxCellCoord && MathF.Abs(a.Z) < MaxCellCoord &&
-              MathF.Abs(b.X) < MaxCellCoord && MathF.Abs(b.Y) < MaxCellCoord && MathF.Abs(b.Z) < MaxCellCoord)) return 0;
-        lo = ((int)MathF.Floor(a.X), (int)MathF.Floor(a.Y), (int)MathF.Floor(a.Z));
-        hi = ((int)MathF.Floor(b.X), (int)MathF.Floor(b.Y), (int)MathF.Floor(b.Z));
-        long count = (long)(hi.x - lo.x + 1) * (hi.y - lo.y + 1) * (hi.z - lo.z + 1);
-        return count > 0 && count <= MaxCellsPerShape ? (int)count : 0;
+              MathF.Abs(b.X) < MaxCellCoord && MathF.Abs(b.Y) < MaxCellCoord && MathF.Abs(b.Z) < MaxCellCoord)) return default;
+        var r = new CellRange
+        {
+            lx = (int)MathF.Floor(a.X), ly = (int)MathF.Floor(a.Y), lz = (int)MathF.Floor(a.Z),
+            hx = (int)MathF.Floor(b.X), hy = (int)MathF.Floor(b.Y), hz = (int)MathF.Floor(b.Z),
+        };
+        long count = (long)(r.hx - r.lx + 1) * (r.hy - r.ly + 1) * (r.hz - r.lz + 1);
+        r.count = count > 0 && count <= limit ? (int)count : 0;
+        return r;
     }
 
     private void EnsureCapacity(int entries)
@@ -105,113 +132,98 @@ internal sealed class SpatialGrid
         }
         int want = 256;
         while (want < entries * 2) want <<= 1;
-        if (_slotStamp.Length < want)
+        if (_slots.Length < want)
         {
-            _slotStamp = new int[want]; _slotX = new int[want]; _slotY = new int[want]; _slotZ = new int[want]; _slotHead = new int[want];
+            _slots = new Slot[want];
             _mask = want - 1;
             _stamp = 0;
         }
     }
 
-    private static int Hash(int x, int y, int z) => unchecked(x * 73856093 ^ y * 19349663 ^ z * 83492791);
+    private static int Hash(int x, int y, int z)
+    {
+        unchecked
+        {
+            uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)z * 0xCB1AB31Fu;
+            h ^= h >> 16;
+            h *= 0x7FEB352Du;
+            h ^= h >> 15;
+            return (int)h;
+        }
+    }
 
     private int FindOrAdd(int x, int y, int z)
     {
+        var slots = _slots;
         int h = Hash(x, y, z) & _mask;
-        while (_slotStamp[h] == _stamp)
+        while (slots[h].stamp == _stamp)
         {
-            if (_slotX[h] == x && _slotY[h] == y && _slotZ[h] == z) return h;
+            ref readonly var s = ref slots[h];
+            if (s.x == x && s.y == y && s.z == z) return h;
             h = (h + 1) & _mask;
         }
-        _slotStamp[h] = _stamp;
-        _slotX[h] = x; _slotY[h] = y; _slotZ[h] = z;
-        _slotHead[h] = -1;
+        slots[h] = new Slot { stamp = _stamp, x = x, y = y, z = z, head = -1 };
         return h;
     }
 
-    private int Find(int x, int y, int z)
+    private int FindHead(int x, int y, int z)
     {
+        var slots = _slots;
         int h = Hash(x, y, z) & _mask;
-        while (_slotStamp[h] == _stamp)
+        while (slots[h].stamp == _stamp)
         {
-            if (_slotX[h] == x && _slotY[h] == y && _slotZ[h] == z) return h;
+            ref readonly var s = ref slots[h];
+            if (s.x == x && s.y == y && s.z == z) return s.head;
             h = (h + 1) & _mask;
         }
         return -1;
     }
 
-    public Query BeginQuery(Vector3 min, Vector3 max)
+    /// <summary>
+    /// Puts the members whose bounds overlap <paramref name="box"/> into <paramref name="found"/> (grown
+    /// as needed), each once; returns how many.
+    /// </summary>
+    public int Collect(in Aabb box, ref int[] found)
     {
         unchecked { _visitStamp++; }
         if (_visitStamp == 0) { Array.Clear(_visit); _visitStamp = 1; }
-        var q = new Query { grid = this, entry = -1 };
-        var a = min * _inv; var b = max * _inv;
-        bool finite = MathF.Abs(a.X) < MaxCellCoord && MathF.Abs(a.Y) < MaxCellCoord && MathF.Abs(a.Z) < MaxCellCoord &&
-                      MathF.Abs(b.X) < MaxCellCoord && MathF.Abs(b.Y) < MaxCellCoord && MathF.Abs(b.Z) < MaxCellCoord;
-        if (finite)
+        int stamp = _visitStamp;
+        var bounds = _bounds;
+        var visit = _visit;
+        int n = 0;
+        var r = Cells(box.min, box.max, MaxCellsPerQuery);
+        if (r.count == 0)
         {
-            q.lx = (int)MathF.Floor(a.X); q.ly = (int)MathF.Floor(a.Y); q.lz = (int)MathF.Floor(a.Z);
-            q.hx = (int)MathF.Floor(b.X); q.hy = (int)MathF.Floor(b.Y); q.hz = (int)MathF.Floor(b.Z);
-            long count = (long)(q.hx - q.lx + 1) * (q.hy - q.ly + 1) * (q.hz - q.lz + 1);
-            finite = count > 0 && count <= MaxCellsPerQuery;
+            // Too large for cells (or not finite): test every member.
+            for (int k = 0; k < _memberCount; k++)
+            {
+                int m = _members[k];
+                if (box.Overlaps(bounds[m])) Add(ref found, ref n, m);
+            }
+            return n;
         }
-        q.brute = !finite;
-        q.x = q.lx; q.y = q.ly; q.z = q.lz - 1;
-        return q;
+        var entryShape = _entryShape;
+        var entryNext = _entryNext;
+        for (int x = r.lx; x <= r.hx; x++)
+        for (int y = r.ly; y <= r.hy; y++)
+        for (int z = r.lz; z <= r.hz; z++)
+        {
+            for (int e = FindHead(x, y, z); e >= 0; e = entryNext[e])
+            {
+                int m = entryShape[e];
+                if (visit[m] == stamp) continue;
+                visit[m] = stamp;
+                if (box.Overlaps(bounds[m])) Add(ref found, ref n, m);
+            }
+        }
+        for (int k = 0; k < _bigCount; k++)
+            if (box.Overlaps(bounds[_big[k]])) Add(ref found, ref n, _big[k]);
+        return n;
     }
 
-    /// <summary>Walks the shapes whose cells meet the query bounds, each once (a superset of the overlaps).</summary>
-    public struct Query
+    private static void Add(ref int[] found, ref int n, int m)
     {
-        internal SpatialGrid grid;
-        internal int lx, ly, lz, hx, hy, hz, x, y, z;
-        internal int entry, big;
-        internal bool brute, cellsDone;
-
-        public bool Next(out int shape)
-        {
-            var g = grid;
-            if (brute)
-            {
-                while (big < g._shapeCount)
-                {
-                    shape = big++;
-                    return true;
-                }
-                shape = -1;
-                return false;
-            }
-            while (!cellsDone)
-            {
-                while (entry >= 0)
-                {
-                    int s = g._entryShape[entry];
-                    entry = g._entryNext[entry];
-                    if (g._visit[s] == g._visitStamp) continue;
-                    g._visit[s] = g._visitStamp;
-                    shape = s;
-                    return true;
-                }
-                if (!AdvanceCell()) { cellsDone = true; break; }
-                int slot = g.Find(x, y, z);
-                entry = slot >= 0 ? g._slotHead[slot] : -1;
-            }
-            while (big < g._bigCount)
-            {
-                shape = g._big[big++];
-                return true;
-            }
-            shape = -1;
-            return false;
-        }
-
-        private bool AdvanceCell()
-        {
-            if (++z <= hz) return true;
-            z = lz;
-            if (++y <= hy) return true;
-            y = ly;
-            return ++x <= hx;
-        }
+        if (n == found.Length) Array.Resize(ref found, Math.Max(16, n * 2));
+        found[n++] = m;
     }
 }

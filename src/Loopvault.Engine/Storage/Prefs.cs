@@ -40,5 +40,44 @@ public static class Prefs
     public static void DeleteKey(string key) => Plain.DeleteKey(key);
 
     /// <summary>Fresh in-memory stores (tests).</summary>
-    public static void UseMemory() { Plain = new MemoryPreferenceStore(); Secure = new MemoryPreferenceStore(); }
+    public static void UseMemory()
+    {
+        Close();
+        Plain = new MemoryPreferenceStore();
+        Secure = new MemoryPreferenceStore();
+    }
+
+    /// <summary>
+    /// The stores of a player: "prefs.json" in <paramref name="dataDir"/>, with the tamper-checked
+    /// values kept in the same file. The tamper-checked store reads and writes once its key strings
+    /// are installed (<see cref="InstallSecureKeys"/>).
+    /// </summary>
+    public static void UseFiles(string dataDir)
+    {
+        Close();
+        var plain = JsonPreferenceStore.InFolder(dataDir);
+        Plain = plain;
+        Secure = new SecurePreferenceStore(plain);
+    }
+
+    /// <summary>Hands the five key strings to the tamper-checked store (an in-memory store needs none).</summary>
+    public static void InstallSecureKeys(IReadOnlyList<string> keys)
+    {
+        if (Secure is SecurePreferenceStore s) s.SetKeys(keys);
+    }
+
+    /// <summary>Writes pending changes of both stores now.</summary>
+    public static void Flush()
+    {
+        Plain.Flush();
+        Secure.Flush();
+    }
+
+    /// <summary>Writes pending changes and releases the stores' files (at exit).</summary>
+    public static void Close()
+    {
+        Flush();
+        (Plain as IDisposable)?.Dispose();
+        (Secure as IDisposable)?.Dispose();
+    }
 }

@@ -4,7 +4,7 @@ public static partial class SceneBuilder
 {
     private static void BuildShooting(SceneContext ctx)
     {
-        new GameObject("BallsManager").AddComponent<BallsManager>();
+        ShootingContent.Build(new GameObject("BallsManager").AddComponent<BallsManager>(), ContentPaths.Root, ctx.Templates.transform);
 
         var rig = new GameObject("CameraParent");
         var camObj = new GameObject("Main Camera", rig.transform);

@@ -50,6 +50,8 @@ public static partial class SceneBuilder
         BuildShooting(ctx);
         BuildScreens(ctx);
         BuildDesignTools(ctx);
+        HudContent.Build(ctx);
+        if (Loopvault.Engine.Hosting.HostSettings.Autoplay) AutoPlayer.Add();
 
         ctx.Settings.ApplyTo(ctx.Game, ThemeManagerOf(world));
         return ctx;

@@ -1,23 +1,47 @@
+using System.Globalization;
+using Loopvault.Engine.UI;
+
 namespace Loopvault.Core;
 
 /// <summary>
-/// The in-game HUD and the hit counter of the current sub-level. The counter logic is here; the labels,
-/// dots and animations come with the HUD's own build.
+/// The in-game HUD: level label, sub-level dots, score, gems, the hit counter on the current base,
+/// the fever text, the sliding fire-ball bar and the near-miss pop-ups. It also keeps the hit counter
+/// itself (tower discs plus reward hits still needed) and tells the flow controller once the tower
+/// part of it is used up.
 /// </summary>
 public class HUD_Manager : Component
 {
     public static HUD_Manager? instance;
 
+    public Text? LevelNumberText;
     public int hitCount;
     public int rewardHitCount;
+    public Text? scoreText;
+    public Text? gemText;
+    public Text? FeverText;
     public List<GameObject> DotsList = new();
     public GameObject? FireBallBarObj;
     public Vector3 DefaultPosFireBallBtn;
     public GameObject? NearMissTemplate;
     public Colour FeverTextStartColor = Colour.White;
     public Colour FeverTextEndColor = Colour.White;
+    public HudCurve FeverAnimCurve = HudCurve.EaseInOut();
     public int finalHitNum;
     public int hitAnimCounter;
+
+    /// <summary>Local x of a dot that is not used by the level (off the screen).</summary>
+    public const float UnusedDotX = 2048f;
+    public const float DotPitch = 15f;
+    /// <summary>How far the fire-ball bar slides out of its tucked-away position.</summary>
+    public static readonly Vector3 FireBallBarSlide = new(66f, 0f, 0f);
+    public const float FireBallBarSlideTime = 0.3f;
+    public static readonly Vector3 NearMissLocalPosition = new(0f, 80f, 0f);
+    /// <summary>The count-up of the hit label runs in about this many seconds, with the tower's rise.</summary>
+    public const float HitCountUpSeconds = 2f;
+
+    /// <summary>Look of the short pops that mark a change (scene data; 0 switches them off).</summary>
+    public float popScale = 1.15f;
+    public float popSeconds = 0.18f;
 
     protected override void Start()
     {
@@ -25,33 +49,227 @@ public class HUD_Manager : Component
         if (FireBallBarObj != null) DefaultPosFireBallBtn = FireBallBarObj.transform.localPosition;
     }
 
-    public void CreateDots() { UpdateGemText(); }
+    // ---- level start ----
+
+    public void CreateDots()
+    {
+        int n = LevelManager.instance?.subLevelCount ?? 0;
+        var bases = BaseManager.instance?.BaseArray;
+        for (int i = 0; i < DotsList.Count; i++)
+        {
+            var dot = DotsList[i];
+            if (dot == null) continue;
+            if (i < n)
+            {
+                dot.transform.localPosition = new Vector3(DotX(i, n), 0f, 0f);
+                if (bases != null && i < bases.Length && bases[i].HitText != null) bases[i].HitText!.text = "0";
+                PopIn(dot.transform, 0.06f * i);
+            }
+            else
+            {
+                dot.transform.localPosition = new Vector3(UnusedDotX, 0f, 0f);
+            }
+        }
+        UpdateGemText();
+    }
+
+    /// <summary>Local x of dot <paramref name="i"/> of <paramref name="n"/>: centred, 15 apart.</summary>
+    public static float DotX(int i, int n)
+    {
+        float first = -DotPitch * (n / 2);
+        if (n % 2 == 0) first += DotPitch * 0.5f;
+        return first + DotPitch * i;
+    }
 
     public void SetHitCountValues()
     {
         var levels = LevelManager.instance;
         if (levels == null) return;
         int cur = levels.currentPatternNo;
-        if (cur >= levels.HitValuesArray.Length) return;
-        rewardHitCount = levels.RewardHitValuesArray[cur];
-        hitCount = levels.HitValuesArray[cur] + levels.RewardHitValuesArray[cur];
+
+        var u = ColorManager.instance?.CurrentColorObj.UIColor1 ?? Colour.White;
+        var faded = u.WithAlpha(128f / 255f);
+        for (int i = 0; i < DotsList.Count; i++)
+        {
+            var image = DotsList[i]?.GetComponent<Image>();
+            if (image == null) continue;
+            image.colour = i <= cur ? u : faded;
+        }
+        if (cur < DotsList.Count && DotsList[cur] != null) Punch(DotsList[cur].transform, 1.35f, 0.3f);
+
+        if (cur >= 0 && cur < levels.HitValuesArray.Length && cur < levels.RewardHitValuesArray.Length)
+        {
+            rewardHitCount = levels.RewardHitValuesArray[cur];
+            hitCount = levels.HitValuesArray[cur] + levels.RewardHitValuesArray[cur];
+        }
+
+        if (LevelNumberText != null)
+            LevelNumberText.text = LocalizationManager.Get("LEVEL") + " " + SaveData.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+
+        ShowHitLabelOf(cur);
     }
+
+    // ---- the hit counter ----
 
     public void BallHit(int decreaseNumber)
     {
         hitCount -= decreaseNumber;
         UpdateHitText();
+        // Every tower hit removes as many discs as it counts and reward hits only come once the rings
+        // are down, so the count meets the reward count exactly once per sub-level.
         if (hitCount == rewardHitCount) GameManager.instance?.StopRings();
     }
 
-    public void UpdateHitText() { }
+    public void UpdateHitText()
+    {
+        var label = CurrentHitText;
+        if (label == null) return;
+        label.text = hitCount.ToString(CultureInfo.InvariantCulture);
+        Punch(label.transform, popScale, popSeconds);
+    }
+
     public int GetHitCount() => hitCount;
-    public void UpdateScoreText() { }
-    public void UpdateGemText() { }
-    public void StartHitLabelAnim(int tempHitNumb) { finalHitNum = hitCount; hitAnimCounter = 0; }
-    public void SetHitTextAnim() { }
-    public void SetFireBallBarObj(bool isEnable) { }
+
+    /// <summary>Starts the count-up of the hit label with the tower's rise; the argument is not used.</summary>
+    public void StartHitLabelAnim(int tempHitNumb)
+    {
+        finalHitNum = hitCount;
+        hitAnimCounter = 0;
+        // A new rise restarts the count; a step still pending from an earlier one would double its pace.
+        CancelInvoke(nameof(SetHitTextAnim));
+        SetHitTextAnim();
+    }
+
+    public void SetHitTextAnim()
+    {
+        var label = CurrentHitText;
+        if (label != null) label.text = hitAnimCounter.ToString(CultureInfo.InvariantCulture);
+        if (hitAnimCounter < finalHitNum)
+        {
+            hitAnimCounter++;
+            Invoke(nameof(SetHitTextAnim), HitCountUpSeconds / finalHitNum);
+        }
+    }
+
+    /// <summary>The hit label of the current base, if the scene has one.</summary>
+    public Text? CurrentHitText
+    {
+        get
+        {
+            var bases = BaseManager.instance?.BaseArray;
+            int cur = LevelManager.instance?.currentPatternNo ?? 0;
+            return bases != null && cur >= 0 && cur < bases.Length ? bases[cur].HitText : null;
+        }
+    }
+
+    /// <summary>Only the current base shows its counter; it pops in when its sub-level starts.</summary>
+    private void ShowHitLabelOf(int cur)
+    {
+        var bases = BaseManager.instance?.BaseArray;
+        if (bases == null) return;
+        for (int i = 0; i < bases.Length; i++)
+        {
+            var label = bases[i].HitText;
+            if (label == null) continue;
+            var holder = HitLabelHolder(label);
+            bool show = i == cur;
+            if (show && !holder.activeSelf) { holder.SetActive(true); PopIn(label.transform, 0f); }
+            else if (!show) holder.SetActive(false);
+        }
+    }
+
+    /// <summary>The object that is shown and hidden with a hit label: its world canvas, else the label itself.</summary>
+    private static GameObject HitLabelHolder(Text label)
+    {
+        for (var t = label.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() != null) return t.gameObject;
+        return label.gameObject;
+    }
+
+    // ---- score and gems ----
+
+    public void UpdateScoreText()
+    {
+        long score = GameManager.instance?.score ?? 0;
+        SetNumber(scoreText, score.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void UpdateGemText() => SetNumber(gemText, SaveData.Gem.ToString(CultureInfo.InvariantCulture));
+
+    private void SetNumber(Text? label, string value)
+    {
+        if (label == null) return;
+        bool changed = label.text != value;
+        label.text = value;
+        if (changed) Punch(label.transform, popScale, popSeconds);
+    }
+
+    // ---- fire-ball bar ----
+
+    public void SetFireBallBarObj(bool isEnable)
+    {
+        if (FireBallBarObj == null) return;
+        var bar = FireBallBarObj.transform;
+        var d = DefaultPosFireBallBtn;
+        Tweens.Kill(bar);
+        if (isEnable)
+        {
+            FireBallBarObj.SetActive(true);
+            bar.localPosition = d;
+            bar.LocalMoveTo(d + FireBallBarSlide, FireBallBarSlideTime).SetEase(Ease.InOutSine);
+        }
+        else
+        {
+            bar.localPosition = d + FireBallBarSlide;
+            bar.LocalMoveTo(d, FireBallBarSlideTime).SetEase(Ease.InOutSine).OnComplete(DisableFireBallBtn);
+        }
+    }
+
     public void DisableFireBallBtn() { FireBallBarObj?.SetActive(false); }
-    public void GenerateNearMissObj(Vector3 position, int score) { }
-    public void ActivateFeverText(bool isActivate) { }
+
+    // ---- pop-ups ----
+
+    /// <summary>A near-miss pop-up; every one shows at the same HUD spot, so the position is not used.</summary>
+    public void GenerateNearMissObj(Vector3 position, int score)
+    {
+        if (NearMissTemplate == null) return;
+        var copy = GameObject.Instantiate(NearMissTemplate, transform);
+        copy.transform.localPosition = NearMissLocalPosition;
+        copy.transform.localScale = Vector3.One;
+        copy.SetActive(true);
+        copy.GetComponent<NearMissEffect>()?.SetText(score);
+    }
+
+    public void ActivateFeverText(bool isActivate)
+    {
+        if (FeverText == null) return;
+        if (isActivate)
+        {
+            Tweens.Kill(FeverText);
+            Tweens.Kill(FeverText.transform);
+            FeverText.colour = FeverTextStartColor;
+            FeverText.ColourTo(FeverTextEndColor, 0.5f).SetLoops(-1, LoopType.Yoyo);
+            FeverText.transform.localScale = Vector3.One;
+            FeverText.transform.ScaleTo(new Vector3(1.1f, 1.1f, 1.1f), 0.5f)
+                .SetLoops(-1, LoopType.Restart).SetEase(FeverAnimCurve.AsEase());
+        }
+        FeverText.gameObject.SetActive(isActivate);
+    }
+
+    // ---- small pops ----
+
+    private static void PopIn(Transform t, float delay)
+    {
+        Tweens.Kill(t);
+        t.localScale = Vector3.Zero;
+        t.ScaleTo(Vector3.One, 0.3f).SetEase(Ease.OutBack).SetDelay(delay);
+    }
+
+    private static void Punch(Transform t, float scale, float seconds)
+    {
+        if (seconds <= 0f || scale <= 0f) return;
+        Tweens.Kill(t);
+        t.localScale = new Vector3(scale, scale, 1f);
+        t.ScaleTo(Vector3.One, seconds).SetEase(Ease.OutQuad);
+    }
 }

@@ -1,3 +1,5 @@
+using Loopvault.Content;
+
 namespace Loopvault.Services;
 
 /// <summary>App identity and ad-pacing settings; gives the tamper-checked store its keys.</summary>
@@ -11,6 +13,9 @@ public class Custom_IDN : Component
 
     protected override void Wake()
     {
+        var settings = StoreEditionSettings.Load();
+        if (settings.SecureStoreKeys.Count > 0) Prefs.InstallSecureKeys(settings.SecureStoreKeys);
+        GooglePlay_Store_Link = settings.RateLink;
         is_add = SaveData.IsAdd;
         is_ad_based_on_time = SaveData.IsAdBasedOnTime;
         game_count_for_ad = SaveData.GameCountForAd;

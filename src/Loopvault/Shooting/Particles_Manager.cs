@@ -4,6 +4,8 @@ namespace Loopvault.Shooting;
 public class Particles_Manager : Component
 {
     public static Particles_Manager? instance;
+    /// <summary>Reference object whose mesh the chest's break bursts copy.</summary>
+    public GameObject? CubeParticleRef;
 
     protected override void Start() { instance ??= this; }
 

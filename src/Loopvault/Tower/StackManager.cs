@@ -1,9 +1,21 @@
 namespace Loopvault.Tower;
 
-/// <summary>The tower of discs of the current sub-level. Minimal: builds nothing yet, reports the tower out after the rise time.</summary>
+/// <summary>
+/// The tower of discs of the current sub-level: built under ground, raised while it spins, then turned
+/// slowly; every hit takes the bottom disc and slides the whole tower down one spacing. The tower object
+/// sits at the scene root, so its local position is its world position.
+/// </summary>
 public class StackManager : Component
 {
     public static StackManager? instance;
+
+    public const string MoveId = "Stack_1";
+    public const string SpinId = "Stack_2";
+    public const int SinkId = 1;
+    /// <summary>Height at which the hit particles of a normal hit play.</summary>
+    public const float HitParticleHeight = -1.9f;
+    /// <summary>Width the tower keeps after a fire ball.</summary>
+    public const float FireBallWidth = 0.9f;
 
     public GameObject? DiscTemplate;
     public Material? SourceMat;
@@ -24,28 +36,118 @@ public class StackManager : Component
     public StackTower[] StackTowerOtherArrayV17AB = Array.Empty<StackTower>();
     public StackTower[] StackTowerSharpArrayV17AB = Array.Empty<StackTower>();
 
-    protected override void Start()
+    // Discs the standing tower was built with: the sink takes all of them (and the reward on top) under ground.
+    private int _builtCount;
+
+    protected override void Start() => StartStep();
+
+    /// <summary>The first-frame step: registers the instance and composes and shuffles the shape list. The variant test screen runs it again.</summary>
+    public void StartStep()
     {
         instance ??= this;
         defaultPos = transform.localPosition;
+
+        var game = GameManager.instance;
+        bool fruit = game?.isV17_FruitShapes == true, other = game?.isV17_OtherShapes == true, sharp = game?.isV17_SharpShapes == true;
+        StackTower[]? chosen = null;
+        if (game?.isV15_3DShapes == true) chosen = StackTowerArrayV15AB;
+        else if (fruit && other && sharp) chosen = Join(StackTowerFruitsArrayV17AB, StackTowerOtherArrayV17AB, StackTowerSharpArrayV17AB);
+        else if (fruit && other) chosen = Join(StackTowerFruitsArrayV17AB, StackTowerOtherArrayV17AB);
+        else if (fruit) chosen = (StackTower[])StackTowerFruitsArrayV17AB.Clone();
+        else if (sharp) chosen = (StackTower[])StackTowerSharpArrayV17AB.Clone();
+        else if (other) chosen = (StackTower[])StackTowerOtherArrayV17AB.Clone();
+
+        if (chosen == null)
+        {
+            SharedRandom.InitState(14);
+            ShuffleManager.ShuffleShared(StackTowerArray);
+            return;
+        }
+        if (ReferenceEquals(chosen, StackTowerArrayV15AB)) chosen = (StackTower[])chosen.Clone();
+        StackTowerArray = chosen;
+        SharedRandom.InitState(0);
+        ShuffleManager.ShuffleShared(StackTowerArray);
     }
+
+    private static StackTower[] Join(params StackTower[][] lists) => lists.SelectMany(l => l).ToArray();
 
     public void AssignCurrentTower(int index, int number)
     {
-        CurrentTower = index >= 0 && index < StackTowerArray.Length ? StackTowerArray[index] : null;
+        if (StackTowerArray.Length > 0) CurrentTower = StackTowerArray[Math.Clamp(index, 0, StackTowerArray.Length - 1)];
         currentTowerNumber = number;
-        GenerateStack(number);
+        if (stackList.Count == 0) GenerateStack(number);
+        else StartDownEffect();
     }
 
     public void GenerateStack(int number)
     {
+        stackRotateDir = SharedRandom.Range(0, 1) == 1 ? -1 : 1;
+        stackAngleDir = SharedRandom.Range(1, 2) == 1 ? stackRotateDir : -stackRotateDir;
+
+        stackList = new List<GameObject>();
         ClearStack();
         isStackOut = false;
-        transform.localPosition = defaultPos;
+
+        transform.localPosition = new Vector3(defaultPos.X, defaultPos.Y - spaceDiffInHeight * (number + 1), defaultPos.Z);
         newPos = defaultPos;
+
+        var colours = ColorManager.instance?.CurrentColorObj.StackArray ?? Array.Empty<Colour>();
+        var source = SourceMat ?? new Material("Stack", Colour.White) { flatShading = false };
+        StackMaterials = new Material[colours.Length];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            StackMaterials[i] = source.Clone("Stack_" + i);
+            StackMaterials[i].colour = colours[i];
+        }
+        // A palette without disc colours still gives a tower: every disc wears the template material.
+        var discMaterials = StackMaterials.Length > 0 ? StackMaterials : new[] { source };
+
+        transform.localEulerAngles = Vector3.Zero;
+
+        BaseManager.instance?.AssignParent(gameObject);
+        var chest = ChestOfLevel();
+        chest?.AssignMat(StackMaterials);
+
+        var tower = CurrentTower;
+        int childCount = DiscTemplate?.transform.childCount ?? 0;
+        int shape = tower != null && (int)tower.StackType >= 0 && (int)tower.StackType < childCount ? (int)tower.StackType : 0;
+        bool randomSize = GameManager.instance?.isV110_RandomTowerSize == true;
+        _builtCount = number;
+        for (int k = 0; k < number && DiscTemplate != null; k++)
+        {
+            var disc = GameObject.Instantiate(DiscTemplate, transform);
+            disc.name = "Disc_" + k;
+            stackList.Add(disc);
+
+            var offsets = tower?.PositionArray;
+            var p = offsets != null && offsets.Length > 0 ? offsets[k % offsets.Length] : Vector3.Zero;
+            disc.transform.localPosition = new Vector3(p.X, spaceDiffInHeight * k, p.Z);
+
+            var scales = tower?.ScaleArray;
+            disc.transform.localScale = scales != null && scales.Length > 0 ? scales[k % scales.Length] : Vector3.One;
+            if (randomSize)
+            {
+                float r = SharedRandom.Range(0.5f, 1.25f);
+                disc.transform.localScale = new Vector3(r, disc.transform.localScale.Y, r);
+            }
+
+            disc.transform.localEulerAngles = new Vector3(0f, (tower?.AngleY ?? 0f) * k * stackAngleDir, 0f);
+            disc.GetComponent<StackElement>()?.SetMatColors(shape, discMaterials[k % discMaterials.Length]);
+        }
+
         StartEffect();
     }
 
+    private static Gem? ChestOfLevel()
+    {
+        var bases = BaseManager.instance;
+        int last = (LevelManager.instance?.subLevelCount ?? 0) - 1;
+        if (bases == null || last < 0 || last >= bases.GemList.Count) return null;
+        var obj = bases.GemList[last];
+        return obj != null && obj.IsAlive ? obj.GetComponent<Gem>() : null;
+    }
+
+    /// <summary>Destroys every child of the tower (discs and an attached reward) and empties the list.</summary>
     public void ClearStack()
     {
         for (int i = transform.childCount - 1; i >= 0; i--) GameObject.Destroy(transform.GetChild(i).gameObject);
@@ -54,9 +156,15 @@ public class StackManager : Component
 
     public void StartEffect()
     {
+        var game = GameManager.instance;
+        float duration = game?.isV110_MovementFaster == true ? 1.5f : 2f;
         HUD_Manager.instance?.StartHitLabelAnim(currentTowerNumber);
-        CancelInvoke(nameof(StartInput));
-        Invoke(nameof(StartInput), 2f);
+
+        transform.localPosition += new Vector3(0f, 0.5f, 0f);
+        transform.LocalMoveTo(defaultPos, duration).SetEase(Ease.InOutQuad).OnComplete(StartInput).SetId(MoveId);
+        Tweens.KillById(SpinId);
+        transform.LocalRotateTo(new Vector3(0f, stackRotateDir * 360f, 0f), duration, RotateMode.FullTurn)
+            .SetEase(Ease.InOutSine).OnComplete(StartSlowRotate).SetId(SpinId);
     }
 
     public void StartInput()
@@ -65,9 +173,85 @@ public class StackManager : Component
         GameManager.instance?.StartGameFromMenu();
     }
 
-    public void StartSlowRotate() { }
-    public void StartDownEffect() { }
-    public void RemoveLast() { if (stackList.Count > 0) stackList.RemoveAt(0); }
-    public void Remove_FireBallEffect(int destroyNumber) { for (int i = 0; i < destroyNumber && stackList.Count > 0; i++) stackList.RemoveAt(0); }
-    public void StopRotation() { }
+    public void StartSlowRotate()
+    {
+        Tweens.KillById(SpinId);
+        transform.localEulerAngles = Vector3.Zero;
+        if (GameManager.instance?.isV110_TowerDifferentDir == true)
+        {
+            for (int c = 0; c < transform.childCount; c++)
+            {
+                float sign = c % 2 == 0 ? 1f : -1f;
+                transform.GetChild(c).LocalRotateTo(new Vector3(0f, sign * 360f * stackRotateDir, 0f), 18f, RotateMode.LocalAxisAdd)
+                    .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetId(SpinId);
+            }
+        }
+        else
+        {
+            transform.LocalRotateTo(new Vector3(0f, stackRotateDir * 360f, 0f), 18f, RotateMode.FullTurn)
+                .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetId(SpinId);
+        }
+    }
+
+    public void StartDownEffect()
+    {
+        var down = new Vector3(defaultPos.X, defaultPos.Y - spaceDiffInHeight * (_builtCount + 1), defaultPos.Z);
+        transform.LocalMoveTo(down, 1f).SetEase(Ease.OutSine).SetId(SinkId).OnComplete(() => GenerateStack(currentTowerNumber));
+        transform.LocalRotateTo(new Vector3(0f, stackRotateDir * 360f, 0f), 1f, RotateMode.FullTurn).SetEase(Ease.Linear).SetId(SpinId);
+    }
+
+    public void RemoveLast()
+    {
+        if (stackList.Count == 0) return;
+        var disc = stackList[0];
+        stackList.RemoveAt(0);
+
+        var element = disc.GetComponent<StackElement>();
+        var towerPos = transform.position;
+        Particles_Manager.instance?.Play_RightHit_Particle(element?.ActiveMesh, element?.myColor ?? Colour.White,
+            disc.transform.eulerAngles.Y, new Vector3(towerPos.X, HitParticleHeight, towerPos.Z), element?.ActiveScale ?? Vector3.One);
+
+        Tweens.KillById(MoveId);
+        newPos -= new Vector3(0f, spaceDiffInHeight, 0f);
+        transform.LocalMoveTo(newPos, 0.12f).SetEase(Ease.InOutSine).SetId(MoveId);
+
+        Vanish(disc);
+    }
+
+    public void Remove_FireBallEffect(int destroyNumber)
+    {
+        // More removals than discs would slide the empty tower below the ground.
+        int n = Math.Clamp(destroyNumber, 0, stackList.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var disc = stackList[0];
+            stackList.RemoveAt(0);
+            var element = disc.GetComponent<StackElement>();
+            Particles_Manager.instance?.Play_RightHit_Particle(element?.ActiveMesh, element?.myColor ?? Colour.White,
+                disc.transform.eulerAngles.Y, disc.transform.position + new Vector3(0f, 0.1f, 0f),
+                (element?.ActiveScale ?? Vector3.One) + new Vector3(0.35f));
+            Tweens.KillById(MoveId);
+            Vanish(disc);
+        }
+        newPos -= new Vector3(0f, spaceDiffInHeight * n, 0f);
+        transform.localScale = new Vector3(FireBallWidth, 1f, FireBallWidth);
+        transform.LocalMoveTo(newPos, 0.12f).SetEase(Ease.InOutSine).SetId(MoveId);
+    }
+
+    private static void Vanish(GameObject disc)
+    {
+        disc.transform.ScaleTo(Vector3.Zero, 0.25f).SetEase(Ease.Linear);
+        GameObject.Destroy(disc, 0.3f);
+    }
+
+    public void StopRotation()
+    {
+        if (GameManager.instance?.isV110_TowerDifferentDir == true)
+        {
+            for (int c = 0; c < transform.childCount; c++) Tweens.Kill(transform.GetChild(c));
+            return;
+        }
+        Tweens.Kill(transform);
+        transform.localEulerAngles = Vector3.Zero;
+    }
 }

@@ -157,7 +157,9 @@ public class GameFlowTests
         g.Game.StartGameFromMenu();
         Assert.Null(BallsManager.instance.thisUpdate);
         Menu.instance!.PlayBtn();
-        Assert.NotNull(BallsManager.instance.thisUpdate);
+        // With animal characters the camera first moves out to its play pose.
+        Assert.True(g.World.RunUntil(() => BallsManager.instance.thisUpdate != null, 120));
+        Assert.True(CameraManager.instance!.isMovementComplete);
     }
 
     [Fact]

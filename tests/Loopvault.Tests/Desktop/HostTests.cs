@@ -54,7 +54,7 @@ public class HostTests
         // Copy the game without raylib's managed or native library: touching any raylib type would fail to load.
         using var app = new TempDir();
         using var data = new TempDir();
-        foreach (var name in new[] { "Loopvault.Desktop.dll", "Loopvault.dll", "Loopvault.Engine.dll", "Loopvault.Desktop.runtimeconfig.json" })
+        foreach (var name in new[] { "Loopvault.Desktop.dll", "Loopvault.dll", "Loopvault.Engine.dll", "Clipper2Lib.dll", "Loopvault.Desktop.runtimeconfig.json" })
             File.Copy(Path.Combine(DesktopProcess.BinDir, name), Path.Combine(app.Path, name));
         CopyTree(Loopvault.Content.ContentPaths.Root, Path.Combine(app.Path, "content"));
         Assert.False(File.Exists(Path.Combine(app.Path, "Raylib-cs.dll")));

@@ -138,7 +138,7 @@ public class PhysicsTests
     {
         using var world = new World();
         Recorder.Log.Clear();
-        // A ring: parent turned 90 degrees and scaled; the cell's box sits at local +x, so in world space at -z... (yaw +90 turns +x to -z).
+        // A ring turned 90 degrees and scaled by 2; its cell sits at local +x, which that yaw turns to world -z.
         var ring = new GameObject("ring");
         ring.transform.eulerAngles = new Vector3(0, 90f, 0);
         ring.transform.localScale = new Vector3(2f, 2f, 2f);
@@ -149,7 +149,7 @@ public class PhysicsTests
         box.center = new Vector3(0.5f, 0, 0); // local x 1.5 → world (0, 0, -3), 1 unit across
 
         Assert.Equal(0f, Vector3.Distance(new Vector3(0, 0, -3f), box.WorldCenter), 4);
-        Assert.Equal(new Vector3(0.5f, 0.5f, 0.5f), box.WorldHalfExtents);
+        Assert.Equal(0f, Vector3.Distance(new Vector3(0.5f, 0.5f, 0.5f), box.WorldHalfExtents), 5);
 
         var ball = Ball("ball", new Vector3(0.7f, 0, -3f), radius: 0.25f);
         var physics = world.Physics;
@@ -256,14 +256,16 @@ public class PhysicsTests
         Assert.False(physics.SphereCast(Vector3.Zero, 0.1f, Vector3.UnitZ, out _, 5f, ~(1 << 8)));
         Assert.False(physics.SphereCast(Vector3.Zero, 0.1f, -Vector3.UnitZ, out _, 10f));
 
-        // A sphere volume, and a cast that starts inside one.
+        // A sphere volume; a cast starting inside one does not report it but sees what lies beyond.
         var gem = Ball("gem", new Vector3(0, 3f, 0), radius: 0.5f);
         gem.tag = "Gem";
         Assert.True(physics.SphereCast(Vector3.Zero, 0.1f, Vector3.UnitY, out hit));
         Assert.Equal(2.4f, hit.distance, 3);
         Assert.Equal(new Vector3(0, 2.5f, 0), hit.point);
-        Assert.True(physics.SphereCast(new Vector3(0, 3f, 0), 0.1f, Vector3.UnitY, out hit));
-        Assert.Equal(0f, hit.distance);
+        Assert.False(physics.SphereCast(new Vector3(0, 3f, 0), 0.1f, Vector3.UnitY, out _));
+        near.enabled = true;
+        Assert.True(physics.SphereCast(new Vector3(0, 0, 4f), 0.1f, Vector3.UnitZ, out hit, 10f, ~(1 << 8)));
+        Assert.Equal("Base", hit.tag);
     }
 
     public static TheoryData<Vector3, Vector3, float, Vector3, float> SweepCases => new()

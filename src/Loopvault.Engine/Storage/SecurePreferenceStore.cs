@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Loopvault.Engine.Storage;
+
+/// <summary>
+/// The tamper-checked store, kept inside a plain store: each value is stored with an HMAC-SHA256
+/// digest of its key, type and text, keyed by five 8-character key strings handed in as a setting. A
+/// value whose digest does not match (edited by hand, copied from another key, or written under other
+/// key strings) reads as its default. Without key strings nothing can be read or written.
+/// </summary>
+public sealed class SecurePreferenceStore : IPreferenceStore
+{
+    public const int KeyCount = 5;
+    public const int KeyLength = 8;
+    /// <summary>Prefix of the plain store's keys that hold tamper-checked records.</summary>
+    public const string Prefix = "Secure/";
+
+    private readonly IPreferenceStore _inner;
+    private byte[]? _macKey;
+    private bool _warnedNoKeys;
+
+    public SecurePreferenceStore(IPreferenceStore inner, IReadOnlyList<string>? keys = null)
+    {
+        _inner = inner;
+        if (keys != null) SetKeys(keys);
+    }
+
+    public bool HasKeys => _macKey != null;
+
+    /// <summary>Installs the five key strings; returns false (with a log line) when they are not five strings of 8 characters.</summary>
+    public bool SetKeys(IReadOnlyList<string> keys)
+    {
+        if (keys == null || keys.Count != KeyCount || keys.Any(k => k == null || k.Length != KeyLength))
+        {
+            Log.Line($"Tamper-checked store: expected {KeyCount} key strings of {KeyLength} characters; values will read as defaults");
+            _macKey = null;
+            return false;
+        }
+        _macKey = Encoding.UTF8.GetBytes(string.Join('\n', keys));
+        return true;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryRead(key, 'i', out var text) && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+
+    public void SetInt(string key, int value) => Write(key, 'i', value.ToString(CultureInfo.InvariantCulture));
+
+    public string GetString(string key, string defaultValue = "") => TryRead(key, 's', out var text) ? text : defaultValue;
+
+    public void SetString(string key, string value) => Write(key, 's', value ?? "");
+
+    public bool HasKey(string key) => _inner.HasKey(Prefix + key);
+
+    public void DeleteKey(string key) => _inner.DeleteKey(Prefix + key);
+
+    public void Flush() => _inner.Flush();
+
+    // Record: "<type>:<text>:<digest hex>"; the text may itself contain ':'.
+    private void Write(string key, char type, string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_macKey == null)
+        {
+            if (!_warnedNoKeys) Log.Line($"Tamper-checked store has no key strings; \"{key}\" was not saved");
+            _warnedNoKeys = true;
+            return;
+        }
+        _inner.SetString(Prefix + key, $"{type}:{text}:{Convert.ToHexStringLower(Digest(key, type, text))}");
+    }
+
+    private bool TryRead(string key, char type, out string text)
+    {
+        text = "";
+        if (_macKey == null || !_inner.HasKey(Prefix + key)) return false;
+        var record = _inner.GetString(Prefix + key, "");
+        int last = record.LastIndexOf(':');
+        if (record.Length < 4 || record[0] != type || record[1] != ':' || last < 2) return false;
+        byte[] stored;
+        try { stored = Convert.FromHexString(record.AsSpan(last + 1)); }
+        catch (FormatException) { return false; }
+        var body = record.Substring(2, last - 2);
+        if (!CryptographicOperations.FixedTimeEquals(stored, Digest(key, type, body))) return false;
+        text = body;
+        return true;
+    }
+
+    private byte[] Digest(string key, char type, string text) =>
+        HMACSHA256.HashData(_macKey!, Encoding.UTF8.GetBytes($"{key}\n{type}\n{text}"));
+}

@@ -1,0 +1,70 @@
+namespace Loopvault.Arena.Models;
+
+/// <summary>
+/// Collects flat-shaded triangles (three vertices of their own each) for one mesh. Every triangle is
+/// turned so that it faces outward; only front faces are drawn.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _v = new();
+    private readonly List<Vector3> _n = new();
+
+    public int TriangleCount => _v.Count / 3;
+    public bool IsEmpty => _v.Count == 0;
+
+    /// <summary>Adds a triangle turned to face <paramref name="outward"/>; degenerate ones are dropped.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f) return;
+        if (Vector3.Dot(n, outward) < 0f) (b, c) = (c, b);
+        Add(a, b, c);
+    }
+
+    /// <summary>Adds a convex quad (corners in order around its edge) facing <paramref name="outward"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        Triangle(a, b, c, outward);
+        Triangle(a, c, d, outward);
+    }
+
+    /// <summary>Adds a triangle in the order given: its front is the side cross(b − a, c − a) points to.</summary>
+    public void Add(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f) return;
+        n = Vector3.Normalize(n);
+        _v.Add(a); _v.Add(b); _v.Add(c);
+        _n.Add(n); _n.Add(n); _n.Add(n);
+    }
+
+    /// <summary>Adds every triangle of <paramref name="other"/> moved by <paramref name="m"/>; a mirroring matrix keeps the faces outward.</summary>
+    public void Append(MeshBuilder other, Matrix4x4 m)
+    {
+        bool flip = m.GetDeterminant() < 0f;
+        var v = other._v;
+        for (int i = 0; i + 2 < v.Count; i += 3)
+        {
+            var a = Vector3.Transform(v[i], m);
+            var b = Vector3.Transform(v[i + 1], m);
+            var c = Vector3.Transform(v[i + 2], m);
+            if (flip) Add(a, c, b); else Add(a, b, c);
+        }
+    }
+
+    public Mesh Build(string name)
+    {
+        var tris = new int[_v.Count];
+        for (int i = 0; i < tris.Length; i++) tris[i] = i;
+        var mesh = new Mesh
+        {
+            name = name,
+            vertices = _v.ToArray(),
+            normals = _n.ToArray(),
+            uv = new Vector2[_v.Count],
+            triangles = tris,
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Text.Json;
+
+namespace Loopvault.Arena.Models;
+
+/// <summary>
+/// The materials a content file names: its own (a colour string, or an object with "colour", "unlit"
+/// and "smooth") and the scene's shared ones, written with a leading "$" ("$base", "$stone", …).
+/// </summary>
+public sealed class MaterialTable
+{
+    private static readonly Colour Missing = new(0.55f, 0.55f, 0.6f);
+
+    private readonly Dictionary<string, Material> _own = new();
+    private readonly IReadOnlyDictionary<string, Material> _shared;
+    private readonly string _source;
+    private readonly HashSet<string> _reported = new();
+
+    public MaterialTable(Dictionary<string, JsonElement>? specs, IReadOnlyDictionary<string, Material> shared, string source)
+    {
+        _shared = shared;
+        _source = source;
+        if (specs == null) return;
+        foreach (var (name, spec) in specs) _own[name] = Parse(name, spec);
+    }
+
+    public IReadOnlyDictionary<string, Material> Own => _own;
+
+    /// <summary>The named material; an unknown name logs once and gets a neutral grey.</summary>
+    public Material Resolve(string name)
+    {
+        if (name.StartsWith('$'))
+        {
+            if (_shared.TryGetValue(name, out var s)) return s;
+        }
+        else if (_own.TryGetValue(name, out var m)) return m;
+        if (_reported.Add(name)) Log.Line($"{_source}: no material \"{name}\"; drawing it grey");
+        if (!_own.TryGetValue("\u0000missing", out var grey)) _own["\u0000missing"] = grey = new Material("missing", Missing);
+        return grey;
+    }
+
+    private Material Parse(string name, JsonElement spec)
+    {
+        string where = $"{_source}: material \"{name}\"";
+        if (spec.ValueKind == JsonValueKind.String)
+            return new Material(name, ContentFile.ColourOf(spec.GetString(), Missing, where));
+        if (spec.ValueKind == JsonValueKind.Object)
+        {
+            string? hex = spec.TryGetProperty("colour", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
+            var m = new Material(name, ContentFile.ColourOf(hex, Missing, where));
+            if (spec.TryGetProperty("unlit", out var u) && u.ValueKind is JsonValueKind.True) m.unlit = true;
+            if (spec.TryGetProperty("smooth", out var sm) && sm.ValueKind is JsonValueKind.True) m.flatShading = false;
+            return m;
+        }
+        Log.Line($"{where}: expected a colour or an object; drawing it grey");
+        return new Material(name, Missing);
+    }
+}
+
+/// <summary>
+/// Turns model nodes into scene objects: one object per node, the node's solids merged into one mesh
+/// per material (the first on the node itself, others on children named after the material). Meshes of
+/// the same node are shared between every copy built from it.
+/// </summary>
+public sealed class ModelBuilder
+{
+    private readonly MaterialTable _materials;
+    private readonly string _source;
+    private readonly Dictionary<(NodeSpec, string), Mesh> _meshes = new();
+
+    public ModelBuilder(MaterialTable materials, string source)
+    {
+        _materials = materials;
+        _source = source;
+    }
+
+    public MaterialTable Materials => _materials;
+
+    public GameObject Build(NodeSpec node, Transform? parent)
+    {
+        var go = new GameObject(node.name, parent);
+        go.transform.localPosition = ContentFile.Vec(node.pos, Vector3.Zero, Where(node, "pos"));
+        go.transform.localEulerAngles = ContentFile.Vec(node.rot, Vector3.Zero, Where(node, "rot"));
+        go.transform.localScale = ContentFile.Vec(node.scale, Vector3.One, Where(node, "scale"));
+
+        bool first = true;
+        foreach (var mat in node.parts.Select(p => p.mat).Distinct())
+        {
+            var mesh = MeshOf(node, mat);
+            if (mesh == null) continue;
+            var holder = first ? go : new GameObject(node.name + "_" + mat.TrimStart('$'), go.transform);
+            var r = holder.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = _materials.Resolve(mat);
+            first = false;
+        }
+        foreach (var child in node.children) Build(child, go.transform);
+        if (!node.active) go.SetActive(false);
+        return go;
+    }
+
+    private Mesh? MeshOf(NodeSpec node, string mat)
+    {
+        if (_meshes.TryGetValue((node, mat), out var cached)) return cached;
+        var mb = new MeshBuilder();
+        int index = 0;
+        foreach (var part in node.parts)
+        {
+            index++;
+            if (part.mat != mat) continue;
+            var local = new MeshBuilder();
+            if (!BuildShape(local, part, node, index)) continue;
+            var m = Matrix4x4.CreateScale(ContentFile.Vec(part.scale, Vector3.One, Where(node, $"part {index} scale")))
+                  * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(ContentFile.Vec(part.rot, Vector3.Zero, Where(node, $"part {index} rot"))))
+                  * Matrix4x4.CreateTranslation(ContentFile.Vec(part.pos, Vector3.Zero, Where(node, $"part {index} pos")));
+            mb.Append(local, m);
+            if (part.mirrorX) mb.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
+        }
+        if (mb.IsEmpty) return null;
+        var mesh = mb.Build(node.name + (mat.Length > 0 ? "." + mat : ""));
+        _meshes[(node, mat)] = mesh;
+        return mesh;
+    }
+
+    private bool BuildShape(MeshBuilder mb, PartSpec p, NodeSpec node, int index)
+    {
+        var size = ContentFile.Vec(p.size, Vector3.One, Where(node, $"part {index} size"));
+        switch (p.shape)
+        {
+            case "box": Shapes.Box(mb, size, p.bevel); return true;
+            case "sphere": Shapes.Sphere(mb, p.size != null ? size : new Vector3(p.radius * 2f), p.segments, p.rings, p.fromLat, p.toLat); return true;
+            case "cylinder": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? p.radius, p.height, p.sides, p.arc); return true;
+            case "cone": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? 0f, p.height, p.sides, p.arc); return true;
+            case "tube": Shapes.Tube(mb, p.innerRadius, p.radius, p.height, p.sides, p.arc); return true;
+            case "capsule": Shapes.Capsule(mb, p.radius, p.height, p.segments, p.rings); return true;
+            case "gem": Shapes.Gem(mb, p.radius, p.height, p.sides); return true;
+            case "rock": Shapes.Rock(mb, size, p.seed, p.detail, p.jitter, p.cutTop, p.cutBottom); return true;
+            default:
+                Log.Line($"{Where(node, $"part {index}")}: unknown shape \"{p.shape}\"; skipped");
+                return false;
+        }
+    }
+
+    private string Where(NodeSpec node, string what) => $"{_source}: node \"{node.name}\" {what}";
+}

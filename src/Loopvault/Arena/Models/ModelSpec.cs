@@ -1,0 +1,140 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Loopvault.Content;
+
+namespace Loopvault.Arena.Models;
+
+/// <summary>One solid of a model node: a shape, its size, its place in the node and its material.</summary>
+public sealed class PartSpec
+{
+    /// <summary>box, sphere, cylinder, cone, tube, capsule, gem or rock.</summary>
+    public string shape { get; set; } = "box";
+    public float[]? size { get; set; }
+    public float radius { get; set; } = 0.5f;
+    /// <summary>Tubes: the inner radius.</summary>
+    public float innerRadius { get; set; } = 0.25f;
+    /// <summary>Cylinders: the top radius (defaults to <see cref="radius"/>).</summary>
+    public float? radiusTop { get; set; }
+    public float height { get; set; } = 1f;
+    public int sides { get; set; } = 12;
+    public int segments { get; set; } = 10;
+    public int rings { get; set; } = 6;
+    public int detail { get; set; } = 1;
+    public float bevel { get; set; }
+    public float arc { get; set; } = 360f;
+    public float fromLat { get; set; } = -90f;
+    public float toLat { get; set; } = 90f;
+    public float jitter { get; set; } = 0.25f;
+    public float cutTop { get; set; } = 1f;
+    public float cutBottom { get; set; } = 1f;
+    public int seed { get; set; }
+    public float[]? pos { get; set; }
+    public float[]? rot { get; set; }
+    public float[]? scale { get; set; }
+    public string mat { get; set; } = "";
+    /// <summary>Adds a copy mirrored across the node's x = 0 plane (eyes, ears, legs).</summary>
+    public bool mirrorX { get; set; }
+
+    public PartSpec WithMaterial(string material)
+    {
+        var copy = (PartSpec)MemberwiseClone();
+        copy.mat = material;
+        return copy;
+    }
+}
+
+/// <summary>A scene object of a model: its local pose, its solids (merged per material) and its children.</summary>
+public sealed class NodeSpec
+{
+    public string name { get; set; } = "Node";
+    public float[]? pos { get; set; }
+    public float[]? rot { get; set; }
+    public float[]? scale { get; set; }
+    public bool active { get; set; } = true;
+    public List<PartSpec> parts { get; set; } = new();
+    public List<NodeSpec> children { get; set; } = new();
+
+    /// <summary>The first node of this tree (itself included) with that name.</summary>
+    public NodeSpec? Find(string nodeName)
+    {
+        if (name == nodeName) return this;
+        foreach (var c in children)
+        {
+            var f = c.Find(nodeName);
+            if (f != null) return f;
+        }
+        return null;
+    }
+}
+
+/// <summary>A box volume given in a content file.</summary>
+public sealed class VolumeSpec
+{
+    public float[]? center { get; set; }
+    public float[]? pos { get; set; }
+    public float[]? size { get; set; }
+}
+
+/// <summary>Reading the JSON content files of the arena and the characters.</summary>
+public static class ContentFile
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    /// <summary>
+    /// Reads content/<paramref name="relativePath"/>; a missing or broken file logs a line naming it and
+    /// gives <paramref name="fallback"/>, so the game still starts.
+    /// </summary>
+    public static T Load<T>(string relativePath, Func<T> fallback) where T : class
+    {
+        string path;
+        try { path = Path.Combine(ContentPaths.Root, relativePath); }
+        catch (ContentException e)
+        {
+            Log.Line($"{relativePath}: no content folder ({e.Message}); using the built-in stand-in");
+            return fallback();
+        }
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"{ContentPaths.Show(path)}: cannot be read ({e.Message}); using the built-in stand-in");
+            return fallback();
+        }
+        return Parse(text, ContentPaths.Show(path), fallback);
+    }
+
+    public static T Parse<T>(string json, string shown, Func<T> fallback) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options) ?? fallback();
+        }
+        catch (JsonException e)
+        {
+            Log.Line($"{shown}: not valid ({e.Message}); using the built-in stand-in");
+            return fallback();
+        }
+    }
+
+    /// <summary>A 3-vector from a content array; a missing one gives the default, a malformed one logs and gives it.</summary>
+    public static Vector3 Vec(float[]? v, Vector3 fallback, string what)
+    {
+        if (v == null) return fallback;
+        if (v.Length == 3 && v.All(float.IsFinite)) return new Vector3(v[0], v[1], v[2]);
+        Log.Line($"{what}: expected three numbers, found {v.Length}; using {fallback}");
+        return fallback;
+    }
+
+    public static Colour ColourOf(string? hex, Colour fallback, string what)
+    {
+        if (hex == null) return fallback;
+        if (Colour.TryParseHex(hex, out var c)) return c;
+        Log.Line($"{what}: \"{hex}\" is not a colour (#RRGGBB or #RRGGBBAA); using {fallback.ToHex()}");
+        return fallback;
+    }
+}

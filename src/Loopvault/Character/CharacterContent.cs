@@ -1,0 +1,140 @@
+using System.Text.Json;
+using Loopvault.Arena.Models;
+
+namespace Loopvault.Character;
+
+/// <summary>
+/// Builds the character from content/characters/characters.json: the object that walks, and under it
+/// every skin (cannons and animals) with its model, fire points, colour, name and slot orderings.
+/// </summary>
+public static class CharacterContent
+{
+    public const string RelativePath = "characters/characters.json";
+
+    public sealed class CharacterFile
+    {
+        public float[]? position { get; set; }
+        /// <summary>Rest place of every skin under the character: on the platform, facing its firing way.</summary>
+        public float[]? skinPosition { get; set; }
+        public float[]? skinRotation { get; set; }
+        /// <summary>Turn of each model inside its skin (models are drawn facing +z).</summary>
+        public float[]? modelRotation { get; set; }
+        public Dictionary<string, JsonElement>? materials { get; set; }
+        public List<SkinSpec> skins { get; set; } = new();
+        public Dictionary<string, int[]>? orderings { get; set; }
+
+        public static CharacterFile StandIn() => new()
+        {
+            skins =
+            {
+                new SkinSpec
+                {
+                    name = "Cannon", isAnimated = false,
+                    model = new NodeSpec
+                    {
+                        name = "Cannon",
+                        parts = { new PartSpec { shape = "box", size = new[] { 0.8f, 0.5f, 0.9f }, pos = new[] { 0f, 0.25f, 0f }, mat = "$player" } },
+                        children =
+                        {
+                            new NodeSpec
+                            {
+                                name = "FireNozzle", pos = new[] { 0f, 0.7f, 0f },
+                                parts = { new PartSpec { shape = "cylinder", radius = 0.2f, height = 0.9f, rot = new[] { 90f, 0f, 0f }, pos = new[] { 0f, 0f, 0.3f }, mat = "$player" } },
+                                children = { new NodeSpec { name = "FirePos", pos = new[] { 0f, 0f, 0.8f } } },
+                            },
+                        },
+                    },
+                },
+            },
+        };
+    }
+
+    public sealed class SkinSpec
+    {
+        public string name { get; set; } = "Skin";
+        public string colour { get; set; } = "#FFFFFF";
+        public bool isAnimated { get; set; } = true;
+        public NodeSpec? model { get; set; }
+    }
+
+    /// <summary>The six slot orderings by their field names.</summary>
+    public static readonly string[] OrderingNames =
+    {
+        nameof(TankAnimation.PonyDefaultArray), nameof(TankAnimation.WhaleDefaultArray), nameof(TankAnimation.OctopusDefaultArray),
+        nameof(TankAnimation.PigDefaultArray), nameof(TankAnimation.SeahorseDefaultArray), nameof(TankAnimation.DefaultSkinsArray),
+    };
+
+    public static TankAnimation Build(World world)
+    {
+        var file = ContentFile.Load(RelativePath, CharacterFile.StandIn);
+        if (file.skins.Count == 0)
+        {
+            Log.Line($"{RelativePath}: no skins; using the built-in cannon");
+            file.skins = CharacterFile.StandIn().skins;
+        }
+        var models = new ModelBuilder(new MaterialTable(file.materials, SharedMaterials.For(world), RelativePath), RelativePath);
+
+        var character = new GameObject("Character");
+        character.transform.position = ContentFile.Vec(file.position, new Vector3(0f, TankAnimation.TravelHeight, 0f), $"{RelativePath}: position");
+        var skinPos = ContentFile.Vec(file.skinPosition, new Vector3(0f, -0.78f, 0f), $"{RelativePath}: skinPosition");
+        var skinRot = ContentFile.Vec(file.skinRotation, new Vector3(0f, 180f, 0f), $"{RelativePath}: skinRotation");
+        var modelRot = ContentFile.Vec(file.modelRotation, new Vector3(0f, 180f, 0f), $"{RelativePath}: modelRotation");
+
+        var skins = new TankElement[file.skins.Count];
+        for (int i = 0; i < skins.Length; i++)
+        {
+            var spec = file.skins[i];
+            var go = new GameObject(spec.name, character.transform);
+            go.transform.localPosition = skinPos;
+            go.transform.localEulerAngles = skinRot;
+            var holder = new GameObject("Model", go.transform);
+            holder.transform.localEulerAngles = modelRot;
+            if (spec.model != null) models.Build(spec.model, holder.transform);
+            else Log.Line($"{RelativePath}: skin \"{spec.name}\" has no model");
+
+            var skin = go.AddComponent<TankElement>();
+            skin.myName = spec.name;
+            skin.isAnimated = spec.isAnimated;
+            skin.MyColor = ContentFile.ColourOf(spec.colour, Colour.White, $"{RelativePath}: skin \"{spec.name}\" colour");
+            skin.FireNozzle = go.transform.FindDeep("FireNozzle");
+            skin.FirePos = go.transform.FindDeep("FirePos");
+            if (skin.FirePos == null)
+            {
+                Log.Line($"{RelativePath}: skin \"{spec.name}\" has no \"FirePos\" node; balls start at its middle");
+                var fire = new GameObject("FirePos", holder.transform);
+                fire.transform.localPosition = new Vector3(0f, 0.7f, 0.5f);
+                skin.FirePos = fire.transform;
+            }
+            if (!spec.isAnimated && skin.FireNozzle == null)
+                Log.Line($"{RelativePath}: skin \"{spec.name}\" does not hop but has no \"FireNozzle\" to recoil");
+            skins[i] = skin;
+        }
+
+        var tank = character.AddComponent<TankAnimation>();
+        tank.AllTankArray = skins;
+        tank.PonyDefaultArray = Ordering(file, nameof(TankAnimation.PonyDefaultArray), skins.Length);
+        tank.WhaleDefaultArray = Ordering(file, nameof(TankAnimation.WhaleDefaultArray), skins.Length);
+        tank.OctopusDefaultArray = Ordering(file, nameof(TankAnimation.OctopusDefaultArray), skins.Length);
+        tank.PigDefaultArray = Ordering(file, nameof(TankAnimation.PigDefaultArray), skins.Length);
+        tank.SeahorseDefaultArray = Ordering(file, nameof(TankAnimation.SeahorseDefaultArray), skins.Length);
+        tank.DefaultSkinsArray = Ordering(file, nameof(TankAnimation.DefaultSkinsArray), skins.Length);
+        return tank;
+    }
+
+    /// <summary>A slot ordering must name every skin once; anything else logs and keeps the scene order.</summary>
+    private static int[] Ordering(CharacterFile file, string name, int count)
+    {
+        var identity = Enumerable.Range(0, count).ToArray();
+        if (file.orderings == null || !file.orderings.TryGetValue(name, out var order))
+        {
+            Log.Line($"{RelativePath}: no ordering \"{name}\"; using the scene order");
+            return identity;
+        }
+        if (order.Length != count || order.Distinct().Count() != count || order.Any(i => i < 0 || i >= count))
+        {
+            Log.Line($"{RelativePath}: ordering \"{name}\" must name each of the {count} skins once; using the scene order");
+            return identity;
+        }
+        return (int[])order.Clone();
+    }
+}

@@ -1,0 +1,166 @@
+using Loopvault.Engine.UI;
+
+namespace Loopvault.Core;
+
+/// <summary>
+/// The autoplayer's hand on the interface: picks the button a player would press on the screen that is
+/// up (menu, level clear, continue offer, popup) and taps it through the pointer — press, hold a moment,
+/// release over it — once the screen has settled.
+/// </summary>
+public sealed class AutoPlayScreens
+{
+    /// <summary>Frames a button must stay in place before it is pressed (the panels pop in).</summary>
+    public int settleFrames = 30;
+    /// <summary>Frames the pointer stays down on a button.</summary>
+    public int pressFrames = 3;
+    /// <summary>Frames after a tap before another is tried.</summary>
+    public int cooldownFrames = 30;
+
+    private enum Phase { Looking, Pressing, Releasing }
+
+    private Phase _phase;
+    private Transform? _target;
+    private Vector2 _at;
+    private int _stableFrames;
+    private int _phaseFrames;
+    private int _cooldown;
+
+    /// <summary>Taps made so far, by button name, newest last (for the log and the tests).</summary>
+    public readonly List<string> Taps = new();
+
+    /// <summary>
+    /// The pointer for the coming step while a screen wants a tap; false when no screen is up, so the
+    /// caller plays instead. <paramref name="wasHeld"/> is what the pointer did last step.
+    /// </summary>
+    public bool Step(UiSystem ui, bool wasHeld, out bool held, out Vector2 position)
+    {
+        held = false;
+        position = _at;
+        if (_cooldown > 0) _cooldown--;
+
+        if (_phase == Phase.Pressing)
+        {
+            held = true;
+            if (++_phaseFrames >= pressFrames) _phase = Phase.Releasing;
+            return true;
+        }
+        if (_phase == Phase.Releasing)
+        {
+            // Release over the button: the click.
+            Taps.Add(_target?.name ?? "?");
+            Log.Line($"Autoplay: pressed {_target?.name}");
+            _phase = Phase.Looking;
+            _target = null;
+            _stableFrames = 0;
+            _cooldown = cooldownFrames;
+            return true;
+        }
+
+        var target = ChooseButton();
+        if (target == null)
+        {
+            _target = null;
+            _stableFrames = 0;
+            return false;
+        }
+        // A screen is up: the play area is not ours now.
+        if (_cooldown > 0 || !ui.TryGetScreenRect(target, out var centre, out _, out _))
+        {
+            _stableFrames = 0;
+            return true;
+        }
+        if (target != _target || Vector2.DistanceSquared(centre, _at) > 0.25f) { _target = target; _at = centre; _stableFrames = 0; }
+        else _stableFrames++;
+        position = _at;
+
+        // Press only what is on top at that point, and only from a lifted pointer.
+        if (_stableFrames >= settleFrames && !wasHeld && IsOnTop(ui, target, centre))
+        {
+            _phase = Phase.Pressing;
+            _phaseFrames = 0;
+            held = true;
+        }
+        return true;
+    }
+
+    private static bool IsOnTop(UiSystem ui, Transform target, Vector2 point)
+    {
+        int hit = ui.HitTest(point);
+        return hit >= 0 && ui.Items[hit].graphic.transform.IsChildOf(target);
+    }
+
+    /// <summary>The button a player would press now, or null when no screen asks for one.</summary>
+    public static Transform? ChooseButton()
+    {
+        var offer = CountinueScreen.instance;
+        if (Shown(offer))
+        {
+            // A saved life is spent; without one the level is given up (no video ads in the demo).
+            if (SaveData.Lives >= 1)
+            {
+                var lives = Find(offer!.transform, LivesNames);
+                if (lives != null) return lives;
+            }
+            return Find(offer!.transform, GiveUpNames);
+        }
+        var clear = LevelClearScreen.instance;
+        if (Shown(clear)) return Find(clear!.transform, NextLevelNames);
+        var popup = Popup.instance;
+        if (Shown(popup)) return Find(popup!.transform, PopupNames);
+        var menu = Menu.instance;
+        if (Shown(menu))
+        {
+            var play = menu!.PlayBtnObj;
+            if (play != null && play.activeInHierarchy) return play.transform;
+            return Find(menu.transform, PlayNames);
+        }
+        return null;
+    }
+
+    // Button names by screen, most specific first.
+    private static readonly string[] LivesNames = { "LivesObj", "UseLives", "Lives" };
+    private static readonly string[] GiveUpNames = { "CloseBtn", "Close", "GiveUp", "NoThanks", "Skip" };
+    private static readonly string[] NextLevelNames = { "NextLevelBtn", "NextLevel", "Next", "MainMenuBtn", "Continue" };
+    private static readonly string[] PopupNames = { "BossLevelBtn", "OkBtn", "Ok", "CancelBuyLivesBtn", "Cancel", "Close" };
+    private static readonly string[] PlayNames = { "PlayBtn", "Play" };
+
+    private static bool Shown(Component? screen) => screen != null && screen.IsAlive && screen.gameObject.activeInHierarchy;
+
+    /// <summary>
+    /// The first active pressable object (a button or a pointer-event list) under <paramref name="root"/>
+    /// whose name matches one of <paramref name="names"/>, tried in order: exact names first, then names
+    /// that contain the word.
+    /// </summary>
+    public static Transform? Find(Transform root, params string[] names)
+    {
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var name in names)
+            {
+                var t = Search(root, name, exact: pass == 0);
+                if (t != null) return t;
+            }
+        return null;
+    }
+
+    private static Transform? Search(Transform t, string name, bool exact)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        bool match = exact
+            ? string.Equals(t.name, name, StringComparison.OrdinalIgnoreCase)
+            : t.name.Contains(name, StringComparison.OrdinalIgnoreCase);
+        if (match && Pressable(t.gameObject)) return t;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var found = Search(t.GetChild(i), name, exact);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static bool Pressable(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if ((c is Selectable s && s.isActiveAndEnabled && s.interactable) || (c is EventTrigger && c.isActiveAndEnabled)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,132 @@
+using Loopvault.Engine.UI;
+
+namespace Loopvault.Core;
+
+/// <summary>
+/// The built-in player (--autoplay): a demo for players and the soak tester's hands. It plays only
+/// through the pointer, as a person would: it taps the buttons of the screens that are up, and in play
+/// it keeps the finger down while the line of fire is clear and lifts it while a ring part would be in
+/// the way of the next ball. It runs after every other component each step, so the pointer it sets is
+/// the one the interface and the shooter read at the next step.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    public static AutoPlayer? instance;
+
+    /// <summary>Where the ball flies to, in the launcher's space.</summary>
+    public static readonly Vector3 PathEnd = new(0f, 0f, 11f);
+    /// <summary>Ball radius when no ball template can be read.</summary>
+    public const float DefaultBallRadius = 0.2f;
+    /// <summary>Scale of every ball in the bigger-balls variant.</summary>
+    public const float BigBallScale = 0.65f;
+
+    public readonly RingWatch Rings = new();
+    public readonly LineOfFire Aim = new();
+    public readonly AutoPlayScreens Screens = new();
+
+    /// <summary>Whether the pointer is down for the coming step.</summary>
+    public bool isHolding;
+    /// <summary>Steps in play the finger was kept up because a ring would have stopped the next ball.</summary>
+    public int waitedFrames;
+    /// <summary>Steps in play the finger was down.</summary>
+    public int heldFrames;
+
+    // Where the finger rests in play: a spot with no interface under it, kept while it stays free.
+    private Vector2 _spot;
+    private bool _hasSpot;
+
+    // Candidate resting spots, as fractions of the viewport: the middle of the play area first.
+    private static readonly Vector2[] Spots =
+    {
+        new(0.5f, 0.5f), new(0.5f, 0.6f), new(0.5f, 0.4f), new(0.3f, 0.5f), new(0.7f, 0.5f),
+        new(0.3f, 0.65f), new(0.7f, 0.65f), new(0.3f, 0.35f), new(0.7f, 0.35f),
+    };
+
+    /// <summary>Puts the autoplayer into the scene being built (the current world).</summary>
+    public static AutoPlayer Add() => new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+
+    protected override void Wake()
+    {
+        instance ??= this;
+        Log.Line("Autoplay: the built-in player is playing");
+    }
+
+    protected override void LateUpdate()
+    {
+        Rings.Observe(RingsManager.instance?.transform, Time.frameCount, Time.FixedDelta);
+        var ui = UiSystem.For(world);
+        if (!Screens.Step(ui, isHolding, out bool held, out var at))
+        {
+            held = WantsToFire();
+            if (held && !FreeSpot(ui, out at)) held = false;
+            if (!held) at = _hasSpot ? _spot : at;
+        }
+        isHolding = held;
+        world.Input.SetPointer(held, at);
+    }
+
+    /// <summary>Whether the finger should be down at the next step of play.</summary>
+    public bool WantsToFire()
+    {
+        var balls = BallsManager.instance;
+        if (balls == null || balls.thisUpdate == null) return false;
+        // No ball leaves at the next step either way: stay down, so the rate of fire keeps up.
+        if (balls.timer - 1f > 0f) return true;
+        bool open = LineIsOpen(balls);
+        if (open) heldFrames++;
+        else waitedFrames++;
+        return open;
+    }
+
+    /// <summary>Whether a ball fired at the next step would pass every ring.</summary>
+    public bool LineIsOpen(BallsManager balls)
+    {
+        var from = FirePoint();
+        var to = balls.transform.TransformPoint(PathEnd);
+        return Aim.IsOpen(world.Physics, Rings, RingsManager.instance?.transform, from, to, BallRadius(balls));
+    }
+
+    /// <summary>Where balls leave the character: the current skin's fire point, else the character, else the launcher.</summary>
+    public static Vector3 FirePoint()
+    {
+        var tank = TankAnimation.instance;
+        var skin = tank?.CurrentTank;
+        if (skin?.FirePos != null) return skin.FirePos.position;
+        if (skin != null) return skin.transform.position;
+        if (tank != null) return tank.transform.position;
+        return BallsManager.instance?.transform.position ?? Vector3.Zero;
+    }
+
+    /// <summary>The world radius of the next ball, from the ball template.</summary>
+    public static float BallRadius(BallsManager balls)
+    {
+        var template = balls.dotTemplate;
+        var sphere = template?.GetComponent<SphereCollider>();
+        if (template == null || sphere == null) return DefaultBallRadius;
+        var s = template.transform.localScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        if (GameManager.instance?.isV110_BiggerBalls ?? false) scale = BigBallScale;
+        return MathF.Abs(sphere.radius) * scale * MaxScale(balls.transform.lossyScale);
+    }
+
+    private static float MaxScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    /// <summary>A point of the play area with no interface under it; the last one while it stays free.</summary>
+    private bool FreeSpot(UiSystem ui, out Vector2 at)
+    {
+        if (_hasSpot && ui.HitTest(_spot) < 0) { at = _spot; return true; }
+        var size = ui.Viewport;
+        if (size.X <= 0f || size.Y <= 0f) size = Camera.ScreenSize;
+        foreach (var f in Spots)
+        {
+            var p = f * size;
+            if (ui.HitTest(p) >= 0) continue;
+            _spot = p;
+            _hasSpot = true;
+            at = p;
+            return true;
+        }
+        at = _spot;
+        return false;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Clipper2Lib;
+
+namespace Loopvault.Tower;
+
+/// <summary>
+/// The disc meshes, one per <see cref="StackElementType"/> value, built from the outlines in
+/// content/tower/shapes.json. A missing or broken outline falls back to a plain round disc (and says so).
+/// Meshes are kept per file text: every scene built from the same file shares them.
+/// </summary>
+public sealed class DiscShapes
+{
+    public Mesh[] Meshes { get; }
+    public PathsD[] Outlines { get; }
+
+    private DiscShapes(Mesh[] meshes, PathsD[] outlines) { Meshes = meshes; Outlines = outlines; }
+
+    public static int Count => Enum.GetValues<StackElementType>().Length;
+
+    private static readonly Dictionary<string, DiscShapes> Cache = new();
+
+    public static DiscShapes Load(string path, string shown)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"{shown}: cannot be read ({e.Message}); every disc is round");
+            text = "{}";
+        }
+        return FromText(text, shown);
+    }
+
+    public static DiscShapes FromText(string text, string shown)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(text, out var cached)) return cached;
+            var built = Build(text, shown);
+            Cache[text] = built;
+            return built;
+        }
+    }
+
+    private static DiscShapes Build(string text, string shown)
+    {
+        using var doc = TowerContentFiles.Parse(text, shown);
+        var root = doc?.RootElement;
+        float height = root is { } r1 ? TowerContentFiles.Number(r1, "height", TowerContent.DefaultHeight, 0.05f, 5f, shown) : TowerContent.DefaultHeight;
+        float footprint = root is { } r2 ? TowerContentFiles.Number(r2, "footprint", TowerContent.DefaultFootprint, 0.2f, 10f, shown) : TowerContent.DefaultFootprint;
+        float smooth = root is { } r3 ? TowerContentFiles.Number(r3, "smoothAngle", 40f, 0f, 90f, shown) : 40f;
+        JsonElement shapes = default;
+        bool hasShapes = root is { } r4 && r4.TryGetProperty("shapes", out shapes) && shapes.ValueKind == JsonValueKind.Object;
+        if (doc != null && !hasShapes) Log.Line($"{shown}: no \"shapes\" object; every disc is round");
+
+        int n = Count;
+        var meshes = new Mesh[n];
+        var outlines = new PathsD[n];
+        for (int i = 0; i < n; i++)
+        {
+            string name = ((StackElementType)i).ToString();
+            PathsD? outline = null;
+            if (hasShapes && shapes.TryGetProperty(name, out var recipe))
+            {
+                try
+                {
+                    outline = ShapeOutline.Build(recipe, footprint);
+                    meshes[i] = DiscMesh.Build(outline, height, smooth, name);
+                }
+                catch (FormatException e)
+                {
+                    Log.Line($"{shown}: shape {name}: {e.Message}; it is drawn round");
+                    outline = null;
+                }
+            }
+            else if (hasShapes) Log.Line($"{shown}: no outline for {name}; it is drawn round");
+
+            if (outline == null || meshes[i] == null)
+            {
+                outline = new PathsD { ShapeOutline.Ellipse(footprint / 2, footprint / 2, 48) };
+                meshes[i] = DiscMesh.Build(outline, height, smooth, name);
+            }
+            outlines[i] = outline;
+        }
+        return new DiscShapes(meshes, outlines);
+    }
+}

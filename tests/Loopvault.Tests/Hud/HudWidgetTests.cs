@@ -1,0 +1,135 @@
+using System.Numerics;
+using Loopvault.Core;
+using Loopvault.Engine;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Storage;
+using Loopvault.Engine.UI;
+using Loopvault.Shooting;
+using Loopvault.Tests.Core;
+
+namespace Loopvault.Tests.Hud;
+
+/// <summary>Score, gems, the fire-ball bar, the fever text and near-miss pop-ups in the real scene.</summary>
+public class HudWidgetTests
+{
+    private static HUD_Manager Hud => HUD_Manager.instance!;
+
+    [Fact]
+    public void Score_and_gems_show_the_run_score_and_the_saved_balance()
+    {
+        using var g = new GameFixture().Started();
+        g.Game.score = 1234567890123;
+        Prefs.SetInt("Gem", 356);
+
+        Hud.UpdateScoreText();
+        Hud.UpdateGemText();
+
+        Assert.Equal("1234567890123", Hud.scoreText!.text);
+        Assert.Equal("356", Hud.gemText!.text);
+    }
+
+    [Fact]
+    public void Fire_ball_bar_slides_66_out_of_its_tucked_place_and_back_then_hides()
+    {
+        using var g = new GameFixture().Started();
+        var bar = Hud.FireBallBarObj!;
+        var d = Hud.DefaultPosFireBallBtn;
+        Assert.False(bar.activeSelf);
+        Assert.Equal(bar.transform.localPosition, d);
+
+        Hud.SetFireBallBarObj(true);
+        Assert.True(bar.activeSelf);
+        g.Seconds(0.15f);
+        float mid = bar.transform.localPosition.X;
+        Assert.InRange(mid, d.X + 20f, d.X + 46f);
+        g.Seconds(0.2f);
+        Assert.Equal(d + new Vector3(66f, 0f, 0f), bar.transform.localPosition);
+
+        // Hiding half-way through a new show starts again from the shown place.
+        Hud.SetFireBallBarObj(true);
+        g.Seconds(0.1f);
+        Hud.SetFireBallBarObj(false);
+        Assert.Equal(d + new Vector3(66f, 0f, 0f), bar.transform.localPosition);
+        g.Seconds(0.2f);
+        Assert.True(bar.activeSelf);
+        g.Seconds(0.15f);
+        Assert.Equal(d, bar.transform.localPosition);
+        Assert.False(bar.activeSelf);
+    }
+
+    [Fact]
+    public void Fever_text_pulses_between_its_colours_while_shown()
+    {
+        using var g = new GameFixture().Started();
+        var fever = Hud.FeverText!;
+        Hud.FeverTextStartColor = new Colour(1f, 1f, 0f);
+        Hud.FeverTextEndColor = new Colour(1f, 0f, 0f);
+
+        Hud.ActivateFeverText(true);
+        Assert.True(fever.gameObject.activeSelf);
+        Assert.Equal(new Colour(1f, 1f, 0f), fever.colour);
+        g.Seconds(0.25f);
+        Assert.InRange(fever.colour.G, 0.05f, 0.95f);
+        Assert.InRange(fever.transform.localScale.X, 1.02f, 1.1f);
+        g.Seconds(0.5f);
+        // Yoyo: on its way back, still between the two colours.
+        Assert.InRange(fever.colour.G, 0.05f, 0.95f);
+        Assert.Equal(1f, fever.colour.R);
+
+        Hud.ActivateFeverText(false);
+        Assert.False(fever.gameObject.activeSelf);
+        // A second start begins the pulse afresh.
+        Hud.ActivateFeverText(true);
+        Assert.Equal(new Colour(1f, 1f, 0f), fever.colour);
+        Assert.Equal(Vector3.One, fever.transform.localScale);
+    }
+
+    [Fact]
+    public void Near_miss_pop_ups_all_show_at_the_same_hud_spot()
+    {
+        using var g = new GameFixture().Started();
+        Hud.GenerateNearMissObj(new Vector3(5f, -2f, 9f), 30);
+        Hud.GenerateNearMissObj(new Vector3(-3f, -2f, 11f), 30);
+
+        var popups = Enumerable.Range(0, Hud.transform.childCount).Select(i => Hud.transform.GetChild(i))
+            .Where(t => t.gameObject.GetComponent<NearMissEffect>() != null).ToList();
+        Assert.Equal(2, popups.Count);
+        Assert.All(popups, p =>
+        {
+            Assert.Equal(new Vector3(0f, 80f, 0f), p.localPosition);
+            Assert.Equal(Vector3.One, p.localScale);
+            Assert.True(p.gameObject.activeInHierarchy);
+        });
+    }
+
+    [Fact]
+    public void Hud_decorations_leave_the_finger_to_the_game()
+    {
+        using var g = new GameFixture().Started();
+        // Only the fire-ball button takes pointer hits; everything else lets the touch through to shooting.
+        var hittable = Hud.GetComponentsInChildren<Graphic>(includeInactive: true).Where(x => x.raycastTarget)
+            .Select(x => x.gameObject.name).ToList();
+        Assert.Equal(new[] { HudContent.FireBallButtonName }, hittable);
+    }
+
+    [Fact]
+    public void The_shipped_layout_reads_cleanly_and_a_broken_one_falls_back_with_a_line()
+    {
+        Log.ClearRecent();
+        var shipped = HudSettings.Load();
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("hud", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(5, shipped.dots.count);
+
+        foreach (var bad in new[] { "{ \"designScale\": ", "{ \"levelLable\": {} }", "[1, 2]", "{ \"dots\": { \"count\": \"five\" } }" })
+        {
+            Log.ClearRecent();
+            var s = HudSettings.Parse(bad, "hud/hud.json");
+            Assert.Contains(Log.Recent, l => l.StartsWith("hud/hud.json: not a valid HUD layout", StringComparison.Ordinal));
+            Assert.Equal(new HudSettings().designScale, s.designScale);
+        }
+
+        Log.ClearRecent();
+        Assert.Equal(Colour.White, HudSettings.ParseColour("#12345", Colour.White, "gem"));
+        Assert.Contains(Log.Recent, l => l.Contains("\"#12345\"", StringComparison.Ordinal));
+    }
+}

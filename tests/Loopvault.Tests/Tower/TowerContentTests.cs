@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Text.Json;
+using Clipper2Lib;
+using Loopvault.Content;
+using Loopvault.Engine;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Rendering;
+using Loopvault.Tower;
+
+namespace Loopvault.Tests.Tower;
+
+/// <summary>The shipped disc shapes, shape lists and palettes, and what broken content turns into.</summary>
+public class TowerContentTests
+{
+    private static string Content(params string[] parts) => Path.Combine(new[] { ContentPaths.Root }.Concat(parts).ToArray());
+
+    private static DiscShapes Shipped()
+    {
+        Log.ClearRecent();
+        var shapes = DiscShapes.FromText(File.ReadAllText(Content("tower", "shapes.json")) + " ", "shapes under test");
+        return shapes;
+    }
+
+    [Fact]
+    public void Every_disc_shape_is_built_from_its_own_outline_to_the_common_footprint()
+    {
+        var shapes = Shipped();
+        Assert.False(Log.Contains("shapes under test"), string.Join("\n", Log.Recent));
+        int n = Enum.GetValues<StackElementType>().Length;
+        Assert.Equal(n, shapes.Meshes.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var name = ((StackElementType)i).ToString();
+            var b = shapes.Meshes[i].bounds;
+            Assert.True(Math.Max(b.Size.X, b.Size.Z) is >= 1.2f and <= 1.65f, $"{name} is {b.Size.X:0.00} by {b.Size.Z:0.00}");
+            Assert.True(Math.Min(b.Size.X, b.Size.Z) >= 0.85f, $"{name} is only {Math.Min(b.Size.X, b.Size.Z):0.00} across");
+            Assert.Equal(0.5f, b.Size.Y, 4);
+            Assert.Equal(0f, b.Min.Y, 4);
+            // Rings have their hole, and the shapes are told apart by their outlines.
+            if (name.EndsWith("Ring")) Assert.True(shapes.Outlines[i].Count >= 2, $"{name} has no hole");
+        }
+        var areas = shapes.Outlines.Select(o => Math.Round(Math.Abs(Clipper.Area(o)), 3)).ToArray();
+        Assert.Equal(n, areas.Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_disc_mesh_is_closed_and_faces_out_with_normals_that_agree()
+    {
+        var shapes = Shipped();
+        for (int i = 0; i < shapes.Meshes.Length; i++)
+        {
+            var m = shapes.Meshes[i];
+            var name = m.name;
+            double volume = 0;
+            for (int t = 0; t < m.triangles.Length; t += 3)
+            {
+                var a = m.vertices[m.triangles[t]]; var b = m.vertices[m.triangles[t + 1]]; var c = m.vertices[m.triangles[t + 2]];
+                var face = Vector3.Cross(b - a, c - a);
+                var normal = m.normals[m.triangles[t]] + m.normals[m.triangles[t + 1]] + m.normals[m.triangles[t + 2]];
+                Assert.True(Vector3.Dot(face, normal) > 0, $"{name}: triangle {t / 3} faces against its normals");
+                // Divergence theorem: a closed, outward-facing mesh gives its volume.
+                volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+            }
+            double expected = Math.Abs(Clipper.Area(shapes.Outlines[i])) * 0.5;
+            Assert.True(Math.Abs(volume - expected) < expected * 0.01, $"{name}: volume {volume:0.000}, expected {expected:0.000}");
+            Assert.All(m.normals, v => Assert.Equal(1f, v.Length(), 3));
+        }
+    }
+
+    [Fact]
+    public void Round_walls_are_smooth_and_polygon_corners_stay_sharp()
+    {
+        var shapes = Shipped();
+        static int WallNormals(Mesh m) => m.normals.Where(n => MathF.Abs(n.Y) < 0.5f).Select(n => (MathF.Round(n.X, 3), MathF.Round(n.Z, 3))).Distinct().Count();
+        var round = shapes.Meshes[(int)StackElementType.Round];
+        var square = shapes.Meshes[(int)StackElementType.Square];
+        var hex = shapes.Meshes[(int)StackElementType.Hexagon];
+        // A smooth circle shares one normal per wall vertex; a sharp one would have a normal per edge only.
+        Assert.True(WallNormals(round) >= 60);
+        // The square's four walls: four straight normals plus the blended ones of its rounded corners.
+        Assert.Contains(square.normals, v => Vector3.Distance(v, Vector3.UnitX) < 1e-4f);
+        Assert.Contains(hex.normals, v => MathF.Abs(v.Y) < 1e-4f && Vector3.Distance(v, Vector3.Normalize(new Vector3(v.X, 0, v.Z))) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData("{ \"shapes\": { \"Gear\": { \"add\": [ { \"type\": \"blob\" } ] } } }", "Gear", "unknown primitive")]
+    [InlineData("{ \"shapes\": { \"Heart\": { \"add\": [ { \"type\": \"circle\", \"r\": 0.5 } ], \"cut\": [ { \"type\": \"circle\", \"r\": 2 } ] } } }", "Heart", "no area")]
+    [InlineData("{ \"shapes\": { \"Fish\": { \"add\": [ { \"type\": \"ngon\", \"sides\": 2 } ] } } }", "Fish", "outside")]
+    [InlineData("{ \"shapes\": { \"Apple\": 3 } }", "Apple", "must be an object")]
+    [InlineData("not json", "Round", "not valid JSON")]
+    public void A_broken_outline_is_logged_and_drawn_round(string json, string shape, string reason)
+    {
+        Log.ClearRecent();
+        var shapes = DiscShapes.FromText(json, "broken.json");
+        Assert.True(Log.Contains(reason), string.Join("\n", Log.Recent));
+        var mesh = shapes.Meshes[(int)Enum.Parse<StackElementType>(shape)];
+        Assert.Equal(1.5f, mesh.bounds.Size.X, 2);
+        Assert.Equal(1.5f, mesh.bounds.Size.Z, 2);
+        Assert.Equal(DiscShapes.Count, shapes.Meshes.Length);
+    }
+
+    [Fact]
+    public void The_shape_lists_name_real_shapes_and_cover_every_shape()
+    {
+        Log.ClearRecent();
+        using var doc = TowerContentFiles.Open(Content("tower", "towers.json"), "towers under test");
+        var lists = TowerContentFiles.ReadTowerLists(doc, "towers under test");
+        Assert.False(Log.Contains("towers under test"), string.Join("\n", Log.Recent));
+        var all = lists.Values.SelectMany(l => l).Select(t => t.StackType).ToHashSet();
+        Assert.Equal(Enum.GetValues<StackElementType>().Length, all.Count);
+        Assert.Contains(lists["StackTowerFruitsArrayV17AB"], t => t.StackType == StackElementType.Apple);
+        Assert.Contains(lists["StackTowerSharpArrayV17AB"], t => t.StackType == StackElementType.Cutter_1);
+        // Towers with character: some twist, some are offset, some alternate sizes, and none grows past the footprint.
+        var towers = lists.Values.SelectMany(l => l).ToList();
+        Assert.Contains(towers, t => t.AngleY != 0);
+        Assert.Contains(towers, t => t.PositionArray.Length > 0);
+        Assert.Contains(towers, t => t.ScaleArray.Length > 0);
+        Assert.All(towers.SelectMany(t => t.ScaleArray), s => Assert.InRange(s.X, 0.7f, 1.06f));
+        Assert.All(towers.SelectMany(t => t.PositionArray), p => Assert.InRange(new Vector2(p.X, p.Z).Length(), 0f, 0.2f));
+    }
+
+    [Fact]
+    public void Broken_tower_entries_are_skipped_and_an_empty_list_holds_one_round_tower()
+    {
+        Log.ClearRecent();
+        using var doc = TowerContentFiles.Parse("""
+            { "StackTowerArray": [ { "shape": "Nope" }, { "shape": "Gear", "angleY": "x", "positions": [[1, 2]] }, 7 ],
+              "StackTowerArrayV15AB": [] }
+            """, "t.json");
+        var lists = TowerContentFiles.ReadTowerLists(doc, "t.json");
+        var main = Assert.Single(lists["StackTowerArray"]);
+        Assert.Equal(StackElementType.Gear, main.StackType);
+        Assert.Equal(0f, main.AngleY);
+        Assert.Empty(main.PositionArray);
+        Assert.Equal(StackElementType.RoundRing, Assert.Single(lists["StackTowerArrayV15AB"]).StackType);
+        Assert.True(Log.Contains("names no disc shape"));
+        Assert.True(Log.Contains("is not [x, y, z]"));
+    }
+
+    [Fact]
+    public void The_shipped_palettes_are_complete_and_keep_their_discs_apart_from_the_sky()
+    {
+        Log.ClearRecent();
+        using var doc = TowerContentFiles.Open(Content("palettes", "palettes.json"), "palettes under test");
+        var set = TowerContentFiles.ReadPalettes(doc, "palettes under test");
+        Assert.False(Log.Contains("palettes under test"), string.Join("\n", Log.Recent));
+        Assert.True(set.Palettes.Length >= 8);
+        Assert.Equal(set.Palettes.Length, set.ColorIndexes.Distinct().Count());
+        Assert.NotEqual(Colour.White, set.Boost.BaseColor);
+        Assert.NotEqual(Colour.White, set.Boost.ColliderParentColor);
+        foreach (var p in set.Palettes)
+        {
+            Assert.InRange(p.StackArray.Length, 2, 5);
+            foreach (var field in TowerContentFiles.ColourFields)
+                Assert.True(doc!.RootElement.GetProperty("palettes").EnumerateArray().All(e => e.TryGetProperty(field, out _)), field);
+            // The discs and the balls must read against the sky.
+            Assert.All(p.StackArray, c => Assert.True(Distance(c, p.FogColor) > 0.2f));
+            Assert.True(Distance(p.PlayerBallColor, p.FogColor) > 0.3f);
+        }
+    }
+
+    [Fact]
+    public void Broken_palette_content_falls_back_and_says_why()
+    {
+        Log.ClearRecent();
+        using var doc = TowerContentFiles.Parse("""
+            { "colorIndexes": [0, 5, -1, "a"],
+              "palettes": [ { "FogColor": "blue", "StackArray": ["#112233", 4] }, 3 ] }
+            """, "p.json");
+        var set = TowerContentFiles.ReadPalettes(doc, "p.json");
+        var p = Assert.Single(set.Palettes);
+        Assert.Equal(Colour.White, p.FogColor);
+        Assert.Equal(new[] { Colour.FromBytes(0x11, 0x22, 0x33) }, p.StackArray);
+        Assert.Equal(new[] { 0 }, set.ColorIndexes);
+        Assert.True(Log.Contains("FogColor is not a colour"));
+        Assert.True(Log.Contains("names no palette"));
+        Assert.True(Log.Contains("no \"boost\""));
+
+        var none = TowerContentFiles.ReadPalettes(null, "missing.json");
+        Assert.NotEmpty(Assert.Single(none.Palettes).StackArray);
+        Assert.Equal(new[] { 0 }, none.ColorIndexes);
+    }
+
+    [Fact]
+    public void Each_terrain_is_built_with_its_ground_and_props()
+    {
+        using var g = new Loopvault.Tests.Core.GameFixture();
+        var t = g.World.FindComponent<ThemeManager>()!;
+        foreach (var terrain in new[] { t.IceTerrain!, t.DesertTerrain!, t.ForestTerrain! })
+        {
+            Assert.NotNull(terrain.transform.Find("Ground"));
+            Assert.True(terrain.transform.childCount > 40, $"{terrain.name} has {terrain.transform.childCount} parts");
+        }
+        Assert.True(t.SeaTerrain!.transform.childCount > 20);
+        Assert.NotNull(t.Water!.GetComponent<WaterWaves>());
+        // The ice theme's stones share the stone material that the ice theme turns white.
+        var stoneMat = g.World.FindComponent<ColorAssigner>()!.StoneMat;
+        Assert.Contains(t.IceTerrain!.GetComponentsInChildren<MeshRenderer>(true), r => ReferenceEquals(r.material, stoneMat));
+    }
+
+    [Fact]
+    public void The_water_rolls_gently_in_place()
+    {
+        using var g = new Loopvault.Tests.Core.GameFixture().Started();
+        var waterObj = ThemeManager.instance!.Water!;
+        var water = waterObj.GetComponent<MeshRenderer>()!.mesh!;
+        var waves = waterObj.GetComponent<WaterWaves>()!;
+        var rest = water.vertices.Select(v => new Vector3(v.X, 0f, v.Z)).ToArray();
+        float y0 = water.vertices[500].Y;
+        int v0 = water.Version;
+        g.World.Run(30);
+        Assert.NotEqual(y0, water.vertices[500].Y);
+        Assert.True(water.Version > v0);
+        // The row-and-column split gives the two swells exactly.
+        float k = MathF.Tau / waves.wavelength, w = waves.Elapsed * waves.speed * MathF.Tau / 4f;
+        foreach (int i in new[] { 0, 500, 4321, water.vertexCount - 1 })
+        {
+            Assert.Equal(rest[i].X, water.vertices[i].X);
+            Assert.Equal(WaterWaves.Height(rest[i].X, rest[i].Z, k, w) * waves.amplitude, water.vertices[i].Y, 4);
+        }
+        Assert.All(water.vertices, v => Assert.InRange(v.Y, -waves.amplitude, waves.amplitude));
+    }
+
+    private static float Distance(Colour a, Colour b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+}
