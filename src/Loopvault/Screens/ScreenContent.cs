@@ -20,10 +20,9 @@ public static class ScreenContent
         try { style = ScreenStyle.Load(Path.Combine(ScreenStyle.Folder, "style.json")); }
         catch (ContentException e)
         {
-            Log.Line($"Content error: {e.Message}; the screens use plain colours and their keys as texts");
+            Log.Line($"Content error: {e.Message}; the screens are left without their layouts");
             style = new ScreenStyle();
         }
-        ScreenTexts.Current = style.Texts;
 
         // Built inactive so that nothing wakes before its references are bound.
         var menuGo = new GameObject("Menu");

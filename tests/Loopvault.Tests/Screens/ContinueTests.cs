@@ -10,6 +10,8 @@ namespace Loopvault.Tests.Screens;
 
 public class ContinueTests
 {
+    private static string L(string key) => Loopvault.Services.LocalizationManager.Get(key);
+
     private static GameFixture Failed(int lives = 0, bool videoReady = false, Action<GameManager>? flags = null, long score = 0)
     {
         var g = new GameFixture(() => SaveData.Lives = lives).Started();
@@ -33,7 +35,7 @@ public class ContinueTests
         g.PlayFromMenu();
         g.FailAndWaitForOffer(score);
         Assert.Equal(score.ToString(), g.TextOf("scoreText"));
-        Assert.Equal("BEST : " + best, g.TextOf("BestScoreText"));
+        Assert.Equal(L("BEST") + " : " + best, g.TextOf("BestScoreText"));
         Assert.Equal(best, Prefs.Plain.GetString(SaveData.BestScoreKey, ""));
     }
 
@@ -46,7 +48,7 @@ public class ContinueTests
         Assert.Equal(new Vector3(-62, -10, 0), video.localPosition);
         Assert.Equal(new Vector3(62, -10, 0), lives.localPosition);
         Assert.Equal("2", g.TextOf("HeartText"));
-        Assert.Equal("USE?", g.TextOf("UseText"));
+        Assert.Equal(L("USE") + "?", g.TextOf("UseText"));
         Assert.False(g.IsShown("BuyObj"));
         Assert.True(Tweens.IsTweening(Offer.HeartIcon[0].transform));
 
@@ -87,7 +89,7 @@ public class ContinueTests
     {
         using var g = Failed();
         Assert.True(g.IsShown("BuyObj"));
-        Assert.Equal("BUY?", g.TextOf("BuyText"));
+        Assert.Equal(L("BUY") + "?", g.TextOf("BuyText"));
         g.Click("LivesObj");
         Assert.True(g.IsShown("CountinueScreen"));
         Assert.Equal(0, SaveData.Lives);

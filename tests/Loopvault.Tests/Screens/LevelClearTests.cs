@@ -7,6 +7,8 @@ namespace Loopvault.Tests.Screens;
 
 public class LevelClearTests
 {
+    private static string L(string key) => Loopvault.Services.LocalizationManager.Get(key);
+
     /// <summary>Plays both sub-levels of level 1 from the menu and waits for the level-clear screen.</summary>
     private static void ClearLevel1(GameFixture g, long score)
     {
@@ -26,9 +28,9 @@ public class LevelClearTests
     {
         using var g = new GameFixture().Started();
         ClearLevel1(g, 320);
-        Assert.Equal("LEVEL 1 CLEARED!", g.TextOf("LevelClearText"));
+        Assert.Equal(L("LEVELCLEARED").Replace("10", "1"), g.TextOf("LevelClearText"));
         Assert.Equal("320", g.TextOf("scoreText"));
-        Assert.Equal("BEST : 320", g.TextOf("BestScoreText"));
+        Assert.Equal(L("BEST") + " : 320", g.TextOf("BestScoreText"));
         Assert.Equal(2, SaveData.CurrentLevel);
         Assert.False(g.IsShown("LeaderboardBtn"));
         Assert.False(g.IsShown("Menu"));
@@ -37,7 +39,7 @@ public class LevelClearTests
         g.Click(button);
         Assert.False(g.IsShown("LevelClearScreen"));
         Assert.True(g.IsShown("Menu"));
-        Assert.Equal("LEVEL 2", g.TextOf("LevelText"));
+        Assert.Equal(L("LEVEL") + " 2", g.TextOf("LevelText"));
         Assert.Equal(1, g.Record.Count("progression:Start:Level_2"));
         Assert.Equal(0, g.Levels.currentPatternNo);
         Assert.Equal(interstitials + 1, g.Record.Count("interstitial"));
@@ -77,7 +79,7 @@ public class LevelClearTests
     {
         using var g = new GameFixture(() => SaveData.CurrentLevel = 7).Started();
         g.Game.EnableLevelClearScreeen();
-        Assert.Equal("LEVEL 7 CLEARED!", g.TextOf("LevelClearText"));
+        Assert.Equal("第 7 关 通关！", g.TextOf("LevelClearText"));
         Assert.Equal(8, SaveData.CurrentLevel);
     }
 }

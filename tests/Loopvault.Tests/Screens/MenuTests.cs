@@ -3,6 +3,7 @@ using Loopvault.Core;
 using Loopvault.Engine.Storage;
 using Loopvault.Screens;
 using Loopvault.Services;
+using Loopvault.Shooting;
 using Loopvault.Tests.Core;
 using Loopvault.Tower;
 
@@ -10,12 +11,14 @@ namespace Loopvault.Tests.Screens;
 
 public class MenuTests
 {
+    private static string L(string key) => Loopvault.Services.LocalizationManager.Get(key);
+
     [Fact]
     public void Every_level_starts_behind_the_menu_and_play_starts_input_once_the_tower_is_out()
     {
         using var g = new GameFixture().Started();
         Assert.True(g.IsShown("Menu"));
-        Assert.Equal("LEVEL 1", g.TextOf("LevelText"));
+        Assert.Equal(L("LEVEL") + " 1", g.TextOf("LevelText"));
         g.Seconds(0.5f);
         Assert.False(ScreenDriver.InputRunning);
 
@@ -36,9 +39,13 @@ public class MenuTests
         g.Seconds(2.5f);
         var at = g.CentreOf("PlayBtnObj");
         g.Frame(true, at);
+        Assert.False(g.IsShown("Menu"));
+        // Still held on the spot where the button was, while the camera moves out and play starts.
+        for (int i = 0; i < 300 && !ScreenDriver.InputRunning; i++) g.Frame(true, at);
         Assert.True(ScreenDriver.InputRunning);
-        for (int i = 0; i < 30; i++) g.Frame(true, at);   // still held on the spot where the button was
+        for (int i = 0; i < 30; i++) g.Frame(true, at);
         Assert.True(g.World.Input.IsPointerOverUi);
+        Assert.Equal(0, BallsManager.instance!.counter);
         g.Frame(false, at);
     }
 
@@ -167,7 +174,7 @@ public class MenuTests
         g.Click("RightBtn");
         Assert.Equal(2, SaveData.CurrentLevel);
         Assert.Equal(1, g.Record.Count("progression:Start:Level_2"));
-        Assert.Equal("LEVEL 2", g.TextOf("LevelText"));
+        Assert.Equal(L("LEVEL") + " 2", g.TextOf("LevelText"));
         Assert.True(g.IsShown("Menu"));
 
         g.Click("LeftBtn");

@@ -7,6 +7,8 @@ namespace Loopvault.Tests.Screens;
 
 public class PopupTests
 {
+    private static string L(string key) => Loopvault.Services.LocalizationManager.Get(key);
+
     [Fact]
     public void The_heart_opens_the_lives_offer_over_the_menu_which_it_keeps_from_being_pressed()
     {
@@ -15,7 +17,7 @@ public class PopupTests
         g.Click("HeartBtnObj");
         Assert.True(g.IsShown("BuyLivesObj"));
         Assert.False(g.IsShown("ReadyBossObj"));
-        Assert.Equal("BUY 1", g.TextOf("BuyLivesText"));
+        Assert.Equal(L("BUY") + " 1", g.TextOf("BuyLivesText"));
         Assert.Equal("hidecrosspromo", g.Record.Calls[^1]);
         g.Frame(true, play);
         g.Frame(false, play);

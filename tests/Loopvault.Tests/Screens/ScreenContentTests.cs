@@ -85,10 +85,10 @@ public class ScreenContentTests
 
         public ContentCopy(string file, string? text)
         {
-            foreach (var dir in new[] { "patterns", "settings", "obstacles", "screens" })
+            foreach (var src in Directory.GetDirectories(_old))
             {
-                var src = Path.Combine(_old, dir);
-                if (!Directory.Exists(src)) continue;
+                var dir = Path.GetFileName(src);
+                if (dir == "fonts") continue;   // not read headless
                 Directory.CreateDirectory(Path.Combine(Root, dir));
                 foreach (var f in Directory.GetFiles(src)) File.Copy(f, Path.Combine(Root, dir, Path.GetFileName(f)));
             }
