@@ -92,6 +92,8 @@ public class LineOfFireTests(Xunit.Abstractions.ITestOutputHelper output)
     public void The_predicted_line_matches_a_real_ball_fired_at_the_next_step(string pool, string name, int level, int tier, double maxMissedShare)
     {
         using var world = new World();
+        // As at a level start: the rotation draws follow from the level number, not from earlier tests.
+        Loopvault.Engine.Mathx.SharedRandom.InitState(level);
         var scene = new RingScene(level, nearMiss: true);
         var template = PatternFile.LoadPool(pool).Single(p => p.name == name);
         var pattern = new GameObject(name).AddComponent<PresetPattern>();
