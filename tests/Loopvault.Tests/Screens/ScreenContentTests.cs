@@ -161,3 +161,24 @@ public class ScreenContentTests
         Assert.True(g.World.RunUntil(() => ScreenDriver.InputRunning, 200), "play should start by itself");
     }
 }
+
+public class ScreenKeyTests
+{
+    /// <summary>Keys the screens use whose entries the localised table does not have yet.</summary>
+    private static readonly string[] Awaiting = { "ADPLACEHOLDER", "ADPLACEHOLDERINFO" };
+
+    [Fact]
+    public void Every_label_key_of_the_layouts_is_in_the_localised_table_or_known_to_await_its_entry()
+    {
+        using var g = new GameFixture(() => Monetisation.Sdk = new OfflineMonetisation()).Started();
+        var table = Loopvault.Services.LocalizationManager.instance!;
+        var keys = g.World.Roots
+            .SelectMany(r => r.GetComponentsInChildren<Loopvault.Services.LocalizedText>(includeInactive: true))
+            .Select(l => l.key).Distinct().ToList();
+        Assert.Contains("PLAY", keys);
+        var missing = keys.Where(k => !table.localizedText.ContainsKey(k)).Order().ToArray();
+        Assert.Equal(Awaiting.Order(), missing);
+        foreach (var code in new[] { "BUY", "USE", "BEST", "LEVELCLEARED", "LEVEL" }) Assert.True(table.localizedText.ContainsKey(code), code);
+        Assert.Contains("10", table.GetLocalizedValue("LEVELCLEARED"));
+    }
+}
