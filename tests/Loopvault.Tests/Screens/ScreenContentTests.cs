@@ -164,11 +164,8 @@ public class ScreenContentTests
 
 public class ScreenKeyTests
 {
-    /// <summary>Keys the screens use whose entries the localised table does not have yet.</summary>
-    private static readonly string[] Awaiting = { "ADPLACEHOLDER", "ADPLACEHOLDERINFO" };
-
     [Fact]
-    public void Every_label_key_of_the_layouts_is_in_the_localised_table_or_known_to_await_its_entry()
+    public void Every_label_key_of_the_layouts_is_in_the_localised_table()
     {
         using var g = new GameFixture(() => Monetisation.Sdk = new OfflineMonetisation()).Started();
         var table = Loopvault.Services.LocalizationManager.instance!;
@@ -176,8 +173,7 @@ public class ScreenKeyTests
             .SelectMany(r => r.GetComponentsInChildren<Loopvault.Services.LocalizedText>(includeInactive: true))
             .Select(l => l.key).Distinct().ToList();
         Assert.Contains("PLAY", keys);
-        var missing = keys.Where(k => !table.localizedText.ContainsKey(k)).Order().ToArray();
-        Assert.Equal(Awaiting.Order(), missing);
+        Assert.DoesNotContain(keys, k => !table.localizedText.ContainsKey(k));
         foreach (var code in new[] { "BUY", "USE", "BEST", "LEVELCLEARED", "LEVEL" }) Assert.True(table.localizedText.ContainsKey(code), code);
         Assert.Contains("10", table.GetLocalizedValue("LEVELCLEARED"));
     }
