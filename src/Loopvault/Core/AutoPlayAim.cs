@@ -107,9 +107,9 @@ public sealed class LineOfFire
     public const float PartWidth = RingsManager.PartWidth;
 
     /// <summary>Added to the ball's radius in every cast.</summary>
-    public float radiusPad = 0.04f;
+    public float radiusPad = 0.03f;
     /// <summary>Fixed part of the angle margin each side of the predicted turn, degrees.</summary>
-    public float angleMargin = 1f;
+    public float angleMargin = 0.5f;
     /// <summary>How much of the speed change over the flight (½·|α|·t²) widens the margin.</summary>
     public float unsteadiness = 0.25f;
     /// <summary>Largest angle between two casts across the margin, degrees.</summary>
@@ -160,11 +160,17 @@ public sealed class LineOfFire
         if (sIn <= sOut) return false;
         if (!Crossing(from, dir, length, centre, axis, r0 + PartWidth * 0.5f, out float sMid)) sMid = (sOut + sIn) * 0.5f;
 
-        float t = leadSeconds + sMid / BallSpeed;
-        float linear = motion.omega * t;
-        float curved = linear + 0.5f * motion.alpha * t * t;
-        float margin = angleMargin + MathF.Abs(motion.omega) / 60f + unsteadiness * 0.5f * MathF.Abs(motion.alpha) * t * t;
-        float lo = MathF.Min(linear, curved) - margin, hi = MathF.Max(linear, curved) + margin;
+        // The physics step sees the ring where it stands at the end of the step the ball flew in: on
+        // average half a step later than the ball's own time. The ball also takes a while to cross the
+        // part, during which the ring goes on turning. The turn is read two ways, at the speed measured
+        // now and with its last change carried on; both must be clear, which also covers a ring that has
+        // just stopped or started (its change of speed is then a spike that says nothing of what comes).
+        float t = leadSeconds + sMid / BallSpeed + 0.5f * Time.FixedDelta;
+        float crossing = 0.5f * Time.FixedDelta + (PartWidth + 2f * radius) / (2f * BallSpeed);
+        float steady = motion.omega * t;
+        float changing = steady + 0.5f * motion.alpha * t * t;
+        float margin = angleMargin + MathF.Abs(motion.omega) * crossing + unsteadiness * 0.5f * MathF.Abs(motion.alpha) * t * t;
+        float lo = MathF.Min(steady, changing) - margin, hi = MathF.Max(steady, changing) + margin;
         int casts = Math.Max(2, (int)MathF.Ceiling((hi - lo) / castStep) + 1);
 
         var start = from + dir * sOut;
@@ -184,13 +190,20 @@ public sealed class LineOfFire
     /// <summary>Whether a sphere swept from <paramref name="origin"/> meets one of <paramref name="ring"/>'s cells.</summary>
     private bool SweepMeets(PhysicsWorld physics, Transform ring, Vector3 origin, Vector3 dir, float radius, float span)
     {
-        lastCasts++;
-        if (!physics.SphereCast(origin, radius, dir, out var hit, span)) return false;
-        if (IsCellOf(hit.collider, ring)) return true;
-        // The cast reports the first volume only. Another ring's near-miss cell can lie inside this ring's
-        // band; past it, look at what the sphere would overlap along the rest of the stretch.
+        // The cast reports the first volume entered. Other rings' near-miss cells lie inside this ring's
+        // band: past one of those, cast again from just beyond where it was entered.
+        float travelled = 0f;
+        for (int tries = 0; tries < 6; tries++)
+        {
+            lastCasts++;
+            if (!physics.SphereCast(origin + dir * travelled, radius, dir, out var hit, span - travelled)) return false;
+            if (IsCellOf(hit.collider, ring)) return true;
+            travelled += hit.distance + 1e-3f;
+            if (travelled >= span) return false;
+        }
+        // Crowded: look at what the sphere overlaps along the rest of the stretch.
         float step = MathF.Max(radius * 0.5f, 0.02f);
-        for (float s = MathF.Max(hit.distance, 0f); s <= span + 1e-4f; s += step)
+        for (float s = travelled; s <= span + 1e-4f; s += step)
         {
             physics.OverlapSphere(origin + dir * s, radius, _overlaps);
             for (int i = 0; i < _overlaps.Count; i++)

@@ -128,8 +128,8 @@ public sealed class AutoPlayScreens
 
     /// <summary>
     /// The first active pressable object (a button or a pointer-event list) under <paramref name="root"/>
-    /// whose name matches one of <paramref name="names"/>, tried in order: exact names first, then names
-    /// that contain the word.
+    /// whose name matches one of <paramref name="names"/>, or the first pressable object inside it, tried
+    /// in order: exact names first, then names that contain the word.
     /// </summary>
     public static Transform? Find(Transform root, params string[] names)
     {
@@ -148,10 +148,27 @@ public sealed class AutoPlayScreens
         bool match = exact
             ? string.Equals(t.name, name, StringComparison.OrdinalIgnoreCase)
             : t.name.Contains(name, StringComparison.OrdinalIgnoreCase);
-        if (match && Pressable(t.gameObject)) return t;
+        if (match)
+        {
+            // A named option may hold its button a level or two down.
+            var button = FirstPressable(t);
+            if (button != null) return button;
+        }
         for (int i = 0; i < t.childCount; i++)
         {
             var found = Search(t.GetChild(i), name, exact);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static Transform? FirstPressable(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy) return null;
+        if (Pressable(t.gameObject)) return t;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var found = FirstPressable(t.GetChild(i));
             if (found != null) return found;
         }
         return null;

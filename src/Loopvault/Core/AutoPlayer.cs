@@ -72,10 +72,36 @@ public sealed class AutoPlayer : Component
         if (balls == null || balls.thisUpdate == null) return false;
         // No ball leaves at the next step either way: stay down, so the rate of fire keeps up.
         if (balls.timer - 1f > 0f) return true;
-        bool open = LineIsOpen(balls);
+        // The balls in the air will empty the tower: the rings are about to stop where they stand and
+        // sink, so their turn can no longer be read ahead. Wait until they have stopped.
+        bool open = !TowerAboutToEmpty(balls) && LineIsOpen(balls);
         if (open) heldFrames++;
         else waitedFrames++;
         return open;
+    }
+
+    /// <summary>Whether the balls already flying are enough to take the tower's last discs (the rings then stop).</summary>
+    public static bool TowerAboutToEmpty(BallsManager balls)
+    {
+        var hud = HUD_Manager.instance;
+        if (hud == null) return false;
+        int discsLeft = hud.GetHitCount() - hud.rewardHitCount;
+        return discsLeft > 0 && FlyingBalls(balls) >= discsLeft;
+    }
+
+    /// <summary>Fired balls still on their way.</summary>
+    public static int FlyingBalls(BallsManager balls)
+    {
+        int n = 0;
+        var list = balls.BallsList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ball = list[i];
+            if (ball == null || ball.IsDestroying) continue;
+            var e = ball.GetComponent<BallElement>();
+            if (e != null && e.isBallFired && e.canAcceptCall) n++;
+        }
+        return n;
     }
 
     /// <summary>Whether a ball fired at the next step would pass every ring.</summary>

@@ -39,6 +39,9 @@ public class HUD_Manager : Component
     /// <summary>The count-up of the hit label runs in about this many seconds, with the tower's rise.</summary>
     public const float HitCountUpSeconds = 2f;
 
+    /// <summary>A pill behind the used dots (scene data, optional); its width follows the sub-level count.</summary>
+    public GameObject? DotsBacking;
+
     /// <summary>Look of the short pops that mark a change (scene data; 0 switches them off).</summary>
     public float popScale = 1.15f;
     public float popSeconds = 0.18f;
@@ -69,6 +72,12 @@ public class HUD_Manager : Component
             {
                 dot.transform.localPosition = new Vector3(UnusedDotX, 0f, 0f);
             }
+        }
+        if (DotsBacking != null)
+        {
+            var r = DotsBacking.GetComponent<UiRect>();
+            if (r != null) r.size = new Vector2(DotPitch * Math.Max(n, 0), r.size.Y);
+            DotsBacking.SetActive(n > 0);
         }
         UpdateGemText();
     }

@@ -66,7 +66,11 @@ public static class HudContent
 
         var bases = world.FindComponent<BaseManager>()?.BaseArray ?? Array.Empty<Base>();
         foreach (var b in bases)
-            if (b != null && b.HitText == null) b.HitText = BuildHitText(b, s.hitText);
+        {
+            if (b == null) continue;
+            if (b.HitText == null) b.HitText = BuildHitText(b, s.hitText);
+            else StyleHitText(b.HitText, s.hitText);
+        }
 
         return hud;
     }
@@ -80,6 +84,8 @@ public static class HudContent
         r.size = Vector2.Zero;
         holder.transform.localPosition = new Vector3(HudSettings.V2(d.position, Vector2.Zero), 0f);
         holder.transform.localScale = new Vector3(d.scale, d.scale, 1f);
+
+        if (d.backing != null) hud.DotsBacking = Shape(holder.transform, "DotsBacking", d.backing);
 
         var outline = d.outline == null ? (Colour?)null : HudSettings.ParseColour(d.outline, new Colour(0, 0, 0, 0.4f), "dot outline");
         hud.DotsList.Clear();
@@ -117,6 +123,9 @@ public static class HudContent
         Label(button.transform, "Caption", f.caption);
 
         bar.SetActive(false);
+        // The shooter pulses and resets this button's image.
+        var balls = World.Current.FindComponent<BallsManager>();
+        if (balls != null && balls.FireBallBtnImage == null) balls.FireBallBtnImage = button.GetComponent<Image>();
         return bar;
     }
 
@@ -155,18 +164,22 @@ public static class HudContent
         var text = labelObj.AddComponent<Text>();
         text.text = "0";
         text.fontSize = h.fontSize;
+        StyleHitText(text, h);
+        holder.SetActive(false);
+        return text;
+    }
+
+    /// <summary>The counter's look: where and how large it floats is the base's, the lettering is the HUD's.</summary>
+    public static void StyleHitText(Text text, HudHitText h)
+    {
         text.font = h.font;
         text.bold = true;
         text.wrap = false;
         text.colour = HudSettings.ParseColour(h.colour, Colour.White, "hit text");
-        if (h.outline != null)
-        {
-            var o = labelObj.AddComponent<Outline>();
-            o.colour = HudSettings.ParseColour(h.outline, new Colour(0, 0, 0, 0.6f), "hit text outline");
-            o.distance = h.outlineWidth;
-        }
-        holder.SetActive(false);
-        return text;
+        if (h.outline == null) return;
+        var o = text.gameObject.GetComponent<Outline>() ?? text.gameObject.AddComponent<Outline>();
+        o.colour = HudSettings.ParseColour(h.outline, new Colour(0, 0, 0, 0.6f), "hit text outline");
+        o.distance = h.outlineWidth;
     }
 
     // ---- widgets ----

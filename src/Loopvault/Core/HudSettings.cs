@@ -51,8 +51,10 @@ public sealed class HudDots
     public int count = 5;
     /// <summary>Scale of the dots' holder: the pitch of 15 is in the holder's units.</summary>
     public float scale = 1.4f;
-    public string? outline = "#1B2F5599";
-    public float outlineWidth = 1f;
+    public string? outline = "#FFFFFFE6";
+    public float outlineWidth = 1.2f;
+    /// <summary>A pill behind the used dots, so that they read over the tower; null for none.</summary>
+    public HudShape? backing = new() { size = new[] { 15f, 15f }, colour = "#1B2F55A6", cornerRadius = 7.5f };
 }
 
 public sealed class HudFever
@@ -67,7 +69,7 @@ public sealed class HudFever
 public sealed class HudFireBall
 {
     /// <summary>The dock the bar slides in: its anchor, position and scale set how far 66 units reach.</summary>
-    public HudBox dock = new() { anchor = "bottomLeft", position = new[] { 0f, 130f }, size = new[] { 0f, 0f } };
+    public HudBox dock = new() { anchor = "bottomLeft", position = new[] { 0f, 152f }, size = new[] { 0f, 0f } };
     public float dockScale = 2f;
     /// <summary>The bar's tucked-away place in the dock; it slides 66 to the right when shown.</summary>
     public HudShape bar = new() { position = new[] { -48f, 0f }, size = new[] { 80f, 30f }, colour = "#1B2F5540", cornerRadius = 15f };
@@ -107,15 +109,15 @@ public sealed class HudSettings
     /// <summary>Below the screens' canvases (they use 0 and up).</summary>
     public int sortingOrder = -10;
 
-    public HudShape levelPill = new() { anchor = "top", position = new[] { 0f, -48f }, size = new[] { 120f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
+    public HudShape levelPill = new() { anchor = "top", position = new[] { 0f, -48f }, size = new[] { 120f, 42f }, colour = "#1B2F5566", cornerRadius = 21f };
     public HudLabel levelLabel = new() { anchor = "top", position = new[] { 0f, -49f }, size = new[] { 120f, 40f }, fontSize = 26f, outline = "#1B2F55B3", outlineWidth = 2f };
     public HudDots dots = new();
 
-    public HudShape scorePill = new() { anchor = "topLeft", position = new[] { 60f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
+    public HudShape scorePill = new() { anchor = "topLeft", position = new[] { 60f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5566", cornerRadius = 21f };
     public HudLabel scoreCaption = new() { key = "SCORE", anchor = "topLeft", position = new[] { 29f, -48f }, size = new[] { 30f, 16f }, fontSize = 12f, outline = "#1B2F5599", outlineWidth = 1f };
     public HudLabel scoreText = new() { text = "0", anchor = "topLeft", position = new[] { 77f, -49f }, size = new[] { 64f, 36f }, fontSize = 26f, font = "display", align = "MiddleLeft", outline = "#1B2F55B3", outlineWidth = 2f };
 
-    public HudShape gemPill = new() { anchor = "topRight", position = new[] { -60f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5533", cornerRadius = 21f };
+    public HudShape gemPill = new() { anchor = "topRight", position = new[] { -60f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5566", cornerRadius = 21f };
     public HudShape gemIcon = new() { anchor = "topRight", position = new[] { -91f, -48f }, size = new[] { 18f, 18f }, rotation = 45f, colour = "#3FE0B0FF", cornerRadius = 4f, outline = "#FFFFFFFF", outlineWidth = 1.5f };
     public HudLabel gemText = new() { text = "0", anchor = "topRight", position = new[] { -43f, -49f }, size = new[] { 64f, 36f }, fontSize = 26f, font = "display", align = "MiddleLeft", outline = "#1B2F55B3", outlineWidth = 2f };
 

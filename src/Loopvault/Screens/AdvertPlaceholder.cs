@@ -15,7 +15,7 @@ public class AdvertPlaceholder : Component
     public Image? ProgressFill;
     public float seconds = 2.5f;
     /// <summary>Plays the host application's part for bridge videos (the desktop has no host).</summary>
-    public bool standsInForHost = true;
+    public bool standsInForHost;
 
     private Action<bool>? _pending;
 
@@ -86,11 +86,16 @@ public sealed class PlaceholderMonetisation : IMonetisationSdk
 
     private static AdvertPlaceholder? Panel => AdvertPlaceholder.instance is { IsAlive: true } p ? p : null;
 
-    /// <summary>Wraps the offline SDK of the desktop (again, for a new scene); any other SDK is left as it is.</summary>
-    public static void Install()
+    /// <summary>
+    /// Wraps the offline SDK of the desktop (again, for a new scene) and returns true; any other SDK
+    /// is a real one (or a test's) and is left as it is.
+    /// </summary>
+    public static bool Install()
     {
         var sdk = Monetisation.Sdk is PlaceholderMonetisation p ? p.Inner : Monetisation.Sdk;
-        if (sdk is OfflineMonetisation) Monetisation.Sdk = new PlaceholderMonetisation(sdk);
+        if (sdk is not OfflineMonetisation) return false;
+        Monetisation.Sdk = new PlaceholderMonetisation(sdk);
+        return true;
     }
 
     public bool IsRewardedVideoAvailable() => Panel != null || Inner.IsRewardedVideoAvailable();

@@ -33,7 +33,8 @@ public class LevelClearScreen : Component
     {
         gameObject.SetActive(isEnable);
         if (!isEnable) return;
-        if (!hasLayout) { NextLevelBtn(); return; }
+        // The flow controller raises the level number right after this call, so the next level is built a moment later.
+        if (!hasLayout) { Invoke(nameof(NextLevelBtn), 0.01f); return; }
         if (LevelClearText != null) LevelClearText.text = Caption(ScreenTexts.Of("LEVELCLEARED"), SaveData.CurrentLevel);
         CountinueScreen.ShowScore(scoreText, BestScoreText);
     }

@@ -46,6 +46,10 @@ public class Menu : Component
     private static readonly Action PlayOnMenu = static () => instance?.PlayBtn();
     private static readonly Action Nothing = static () => { };
 
+    /// <summary>False when the menu's layout could not be built: it then presses play itself once the level is built.</summary>
+    public bool hasLayout = true;
+    public const float SelfPlayDelay = 0.2f;
+
     private int _shownLives = int.MinValue;
 
     private static GameManager? Game => GameManager.instance;
@@ -117,6 +121,13 @@ public class Menu : Component
     public void EnableObj(bool isEnable)
     {
         gameObject.SetActive(isEnable);
+        if (isEnable && !hasLayout)
+        {
+            // At start-up the first level is built 0.1 s later; play is pressed after that.
+            CancelInvoke(nameof(PlayBtn));
+            Invoke(nameof(PlayBtn), SelfPlayDelay);
+            return;
+        }
         var game = Game;
         if (!LivesFeature) HeartBtnObj?.SetActive(false);
         else if (!AltLayout && HeartBtnObj != null)

@@ -7,7 +7,7 @@ namespace Loopvault.Screens;
 /// <summary>
 /// Builds the menu, the continue offer, the level-clear screen, the popups and the advert placeholder
 /// from content/screens. A broken layout file is logged and the game stays playable without that
-/// screen's face: no menu means play starts once the tower is out; the continue offer and the
+/// screen's face: the menu then presses play by itself; the continue offer and the
 /// level-clear screen then take their default way out (give up, next level) as soon as they open.
 /// </summary>
 public static class ScreenContent
@@ -20,10 +20,9 @@ public static class ScreenContent
         try { style = ScreenStyle.Load(Path.Combine(ScreenStyle.Folder, "style.json")); }
         catch (ContentException e)
         {
-            Log.Line($"Content error: {e.Message}; the screens use plain colours and their keys as texts");
+            Log.Line($"Content error: {e.Message}; the screens are left without their layouts");
             style = new ScreenStyle();
         }
-        ScreenTexts.Current = style.Texts;
 
         // Built inactive so that nothing wakes before its references are bound.
         var menuGo = new GameObject("Menu");
@@ -31,12 +30,9 @@ public static class ScreenContent
         var menu = menuGo.AddComponent<Menu>();
         menu.ReleaseIdentifier = style.ReleaseIdentifier;
         var canvasObj = new GameObject("CanvasObj", menuGo.transform);
-        if (Layout("menu.json", canvasObj, menu, style, MenuOrder))
-        {
-            menu.CanvasObj = canvasObj;
-            menuGo.SetActive(true);
-        }
-        else GameObject.Destroy(menuGo);
+        menu.hasLayout = Layout("menu.json", canvasObj, menu, style, MenuOrder);
+        menu.CanvasObj = canvasObj;
+        menuGo.SetActive(true);
 
         var cont = Screen<CountinueScreen>("CountinueScreen", out var contGo);
         cont.hasLayout = Layout("continue.json", contGo, cont, style, OverlayOrder);
@@ -56,9 +52,13 @@ public static class ScreenContent
 
         var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
         advert.seconds = style.AdvertSeconds;
-        if (Layout("advert.json", advertGo, advert, style, AdvertOrder)) advertGo.SetActive(true);
+        // Only where no advert network is installed (the desktop edition) does the placeholder play videos.
+        if (PlaceholderMonetisation.Install() && Layout("advert.json", advertGo, advert, style, AdvertOrder))
+        {
+            advert.standsInForHost = true;
+            advertGo.SetActive(true);
+        }
         else GameObject.Destroy(advertGo);
-        PlaceholderMonetisation.Install();
     }
 
     private static T Screen<T>(string name, out GameObject go) where T : Component, new()

@@ -6,13 +6,12 @@ using Loopvault.Content;
 namespace Loopvault.Screens;
 
 /// <summary>
-/// The look shared by every screen (content/screens/style.json): named colours, the default font and
-/// the stand-in texts of the labels, plus the few settings of the screens.
+/// The look shared by every screen (content/screens/style.json): named colours, reusable fragments and
+/// the default font, plus the few settings of the screens.
 /// </summary>
 public sealed class ScreenStyle
 {
     public readonly Dictionary<string, Colour> Colours = new();
-    public ScreenTexts Texts { get; } = new();
     public string DefaultFont = "display";
     /// <summary>Application identifier of the release build; a build with this identifier hides the variant test button.</summary>
     public string ReleaseIdentifier = "";
@@ -40,15 +39,6 @@ public sealed class ScreenStyle
                 if (c.Value.ValueKind != JsonValueKind.String || !Colour.TryParseHex(c.Value.GetString(), out var colour))
                     throw new ContentException($"{shown}: colour \"{c.Name}\" is not #RRGGBB or #RRGGBBAA");
                 s.Colours[c.Name] = colour;
-            }
-        }
-        if (root.TryGetProperty("texts", out var texts))
-        {
-            if (texts.ValueKind != JsonValueKind.Object) throw new ContentException($"{shown}: \"texts\" must be an object");
-            foreach (var t in texts.EnumerateObject())
-            {
-                if (t.Value.ValueKind != JsonValueKind.String) throw new ContentException($"{shown}: text \"{t.Name}\" is not text");
-                s.Texts.StandIn[t.Name] = t.Value.GetString()!;
             }
         }
         if (root.TryGetProperty("fragments", out var frags))

@@ -187,7 +187,7 @@ public sealed class UiTree
         if (e.ValueKind != JsonValueKind.Object) throw Bad(where, "\"text\" must be an object");
         var t = go.AddComponent<Text>();
         var key = Str(e, "key", "", where);
-        t.text = key.Length > 0 ? _style.Texts.Get(key) : Str(e, "value", "", where);
+        t.text = key.Length > 0 ? "" : Str(e, "value", "", where);
         if (key.Length > 0) ScreenTexts.Attach(go, key);
         t.fontSize = e.TryGetProperty("size", out var s) ? Number(s, where, "text size") : 56f;
         t.colour = _style.ColourOf(Str(e, "colour", "white", where), where);

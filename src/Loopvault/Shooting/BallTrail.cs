@@ -15,6 +15,11 @@ public sealed class BallTrail : Component
     public float teleportDistance = 3f;
     /// <summary>Frames of path kept; must cover the trail's length at the ball's speed.</summary>
     public int historyFrames = 8;
+    /// <summary>Opacity of each shape, nearest first.</summary>
+    public float[] alphas = Array.Empty<float>();
+    /// <summary>The trail takes the ball's colour when it is launched, lightened by <see cref="whiten"/>.</summary>
+    public bool followBall = true;
+    public float whiten = 0.45f;
 
     [NoCopy] private Vector3[] _history = Array.Empty<Vector3>();
     [NoCopy] private MeshRenderer?[] _renderers = Array.Empty<MeshRenderer?>();
@@ -32,8 +37,22 @@ public sealed class BallTrail : Component
     /// <summary>The ball was launched: the trail grows from where it is now.</summary>
     public void Begin()
     {
+        if (followBall) Tint();
         Restart(transform.position);
         enabled = true;
+    }
+
+    // The segment materials are shared by every ball's trail, so this recolours them all (to the same colour).
+    private void Tint()
+    {
+        var ball = GetComponent<MeshRenderer>()?.material;
+        if (ball == null) return;
+        var c = Colour.Lerp(ball.colour, Colour.White, whiten);
+        for (int i = 0; i < _renderers.Length; i++)
+        {
+            var m = _renderers[i]?.material;
+            if (m != null) m.colour = c.WithAlpha(i < alphas.Length ? alphas[i] : m.colour.A);
+        }
     }
 
     /// <summary>Hides the trail and stops following.</summary>

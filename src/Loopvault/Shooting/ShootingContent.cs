@@ -30,7 +30,11 @@ public sealed class ShootingSettings
         public float spacing { get; set; } = 0.16f;
         public float startScale { get; set; } = 0.8f;
         public float endScale { get; set; } = 0.3f;
+        /// <summary>Colour of a trail that does not follow its ball (see <see cref="followBall"/>).</summary>
         public string colour { get; set; } = "#FFFFFFFF";
+        /// <summary>The trail takes its ball's colour, lightened towards white by <see cref="whiten"/>.</summary>
+        public bool followBall { get; set; } = true;
+        public float whiten { get; set; } = 0.45f;
         public float startAlpha { get; set; } = 0.6f;
         public float endAlpha { get; set; } = 0.08f;
     }
@@ -102,13 +106,15 @@ public static class ShootingContent
     public static void Build(BallsManager balls, string contentRoot, Transform templates)
     {
         var s = ShootingSettings.Load(contentRoot);
-        balls.dotTemplate = BuildBall(s, templates);
+        // The palette colours the balls through the scene's shared ball material when there is one.
+        var paletteMat = balls.world.FindComponent<ColorAssigner>()?.PlayerBallMat;
+        balls.dotTemplate = BuildBall(s, templates, paletteMat);
         BuildScreenBar(balls, s.screenBar);
         BuildCharacterBar(balls, s.characterBar);
         if (DebugHold.Requested) new GameObject("DebugHold").AddComponent<DebugHold>();
     }
 
-    public static GameObject BuildBall(ShootingSettings s, Transform templates)
+    public static GameObject BuildBall(ShootingSettings s, Transform templates, Material? ballMat = null)
     {
         var b = s.ball;
         float radius = Positive(b.radius, 0.4f);
@@ -118,7 +124,7 @@ public static class ShootingContent
         ball.transform.localScale = new Vector3(Positive(b.scale, 0.42f));
         var renderer = ball.AddComponent<MeshRenderer>();
         renderer.mesh = sphere;
-        renderer.material = new Material("BallMat", ColourOr(b.colour, Colour.White)) { flatShading = false };
+        renderer.material = ballMat ?? new Material("BallMat", ColourOr(b.colour, Colour.White)) { flatShading = false };
         var col = ball.AddComponent<SphereCollider>();
         col.isTrigger = true;
         col.radius = Positive(b.triggerRadius, radius);
@@ -132,7 +138,9 @@ public static class ShootingContent
         int count = Math.Clamp(t.segments, 0, 24);
         var trail = ball.AddComponent<BallTrail>();
         trail.spacing = Positive(t.spacing, 0.16f);
+        trail.whiten = Math.Clamp(t.whiten, 0f, 1f);
         trail.segments = new Transform[count];
+        trail.alphas = new float[count];
         var trailColour = ColourOr(t.colour, Colour.White);
         var low = Sphere(radius, 1, "BallTrail");
         for (int i = 0; i < count; i++)
@@ -143,13 +151,15 @@ public static class ShootingContent
             var r = seg.AddComponent<MeshRenderer>();
             r.mesh = low;
             // One material per step of the fade, shared by every ball's trail.
-            r.material = new Material("BallTrail_" + i, trailColour.WithAlpha(Lerp(t.startAlpha, t.endAlpha, k) * trailColour.A)) { unlit = true, flatShading = false };
+            trail.alphas[i] = Math.Clamp(Lerp(t.startAlpha, t.endAlpha, k), 0f, 1f);
+            r.material = new Material("BallTrail_" + i, trailColour.WithAlpha(trail.alphas[i])) { unlit = true, flatShading = false };
             r.castShadow = false;
             r.enabled = false;
             trail.segments[i] = seg.transform;
         }
         // History long enough for the whole trail at flight speed (half a unit a frame).
         trail.historyFrames = Math.Max(4, (int)MathF.Ceiling((count + 1) * trail.spacing / (BallElement.Speed / Time.StepsPerSecond)) + 2);
+        trail.followBall = t.followBall;
         trail.enabled = false;
         return ball;
     }

@@ -82,7 +82,7 @@ public class LineOfFireTests(Xunit.Abstractions.ITestOutputHelper output)
         { "easy", "Crescent pair", 1, 1, 0.1 },
         { "medium", "Triple stack", 2, 2, 0.5 },
         { "medium", "Spiral", 9, 2, 0.5 },
-        { "hard", "Rampart", 15, 3, 0.5 },
+        { "hard", "Needle row", 15, 3, 0.5 },
         { "expert", "Hurricane", 40, 4, 0.6 },
         { "expert", "Citadel", 45, 4, 0.6 },
     };
@@ -92,6 +92,8 @@ public class LineOfFireTests(Xunit.Abstractions.ITestOutputHelper output)
     public void The_predicted_line_matches_a_real_ball_fired_at_the_next_step(string pool, string name, int level, int tier, double maxMissedShare)
     {
         using var world = new World();
+        // As at a level start: the rotation draws follow from the level number, not from earlier tests.
+        Loopvault.Engine.Mathx.SharedRandom.InitState(level);
         var scene = new RingScene(level, nearMiss: true);
         var template = PatternFile.LoadPool(pool).Single(p => p.name == name);
         var pattern = new GameObject(name).AddComponent<PresetPattern>();
@@ -117,7 +119,20 @@ public class LineOfFireTests(Xunit.Abstractions.ITestOutputHelper output)
         int open = shots.Count(s => s.open);
         int passable = shots.Count(s => !s.probe.struck);
         int missed = shots.Count(s => !s.open && !s.probe.struck);
-        output.WriteLine($"{name} at level {level}: {shots.Count} shots, {passable} passable, {open} called open, {missed} passable called closed, {unsafeShots} called open but struck");
+        // Runs of passable shots in a row, and whether any shot of each was called open.
+        var windows = new List<(int length, bool taken)>();
+        for (int i = 0; i < shots.Count; i++)
+        {
+            if (shots[i].probe.struck) continue;
+            int j = i;
+            bool taken = false;
+            while (j < shots.Count && !shots[j].probe.struck) { taken |= shots[j].open; j++; }
+            windows.Add((j - i, taken));
+            i = j;
+        }
+        int wide = windows.Count(w => w.length >= 4), wideTaken = windows.Count(w => w.length >= 4 && w.taken);
+        output.WriteLine($"{name} at level {level}: {shots.Count} shots, {passable} passable, {open} called open, {missed} passable called closed, {unsafeShots} called open but struck; "
+            + $"{windows.Count} open windows, {wide} of 4+ frames, {wideTaken} of those used, short ones used {windows.Count(w => w.length < 4 && w.taken)} of {windows.Count(w => w.length < 4)}");
         // Never "open" when the ball would strike; seldom "closed" when it would pass.
         Assert.True(unsafeShots == 0, $"{name}: {unsafeShots} of {open} shots called open were struck");
         Assert.True(passable >= 30 && passable < shots.Count, $"{name}: {passable} of {shots.Count} shots could pass");

@@ -151,7 +151,7 @@ public class HudCounterTests
         using var g = new GameFixture().Started();
         Plan(g, 0, 40, 44);
         g.Game.StartSubLevel();
-        g.Seconds(2.2f); // the tower is out and the count-up done
+        g.Seconds(3.5f); // the old tower sank, the new one rose and its count-up is done
         for (int i = 0; i < 15; i++) Hud.BallHit(1);
 
         g.Game.LevelFail();

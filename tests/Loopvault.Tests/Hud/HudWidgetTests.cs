@@ -36,6 +36,7 @@ public class HudWidgetTests
         var d = Hud.DefaultPosFireBallBtn;
         Assert.False(bar.activeSelf);
         Assert.Equal(bar.transform.localPosition, d);
+        Assert.Same(bar.transform.Find(HudContent.FireBallButtonName)!.gameObject.GetComponent<Image>(), BallsManager.instance!.FireBallBtnImage);
 
         Hud.SetFireBallBarObj(true);
         Assert.True(bar.activeSelf);

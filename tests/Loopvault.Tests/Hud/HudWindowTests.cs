@@ -27,6 +27,9 @@ public class HudWindowTests
             EngineCamera.ScreenSize = viewport.Size;
             SceneBuilder.Build(world);
             world.Run(20);
+            // The menu stands in front of the HUD until play starts.
+            Loopvault.Screens.Menu.instance?.EnableObj(false);
+            world.Run(150);
             var label = HUD_Manager.instance!.LevelNumberText!;
             Assert.Equal("关卡 1", label.text);
 

@@ -56,7 +56,7 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Every_key_the_hud_layout_names_is_in_the_table_and_every_character_is_in_the_font()
+    public void Every_key_the_content_names_is_in_the_table_and_every_character_is_in_the_font()
     {
         var path = Path.Combine(ContentPaths.Root, "Localization", LocalizationManager.TableName + ".json");
         var data = LocalizationManager.Parse(File.ReadAllText(path), "table");
@@ -72,10 +72,20 @@ public class LocalizationTests : IDisposable
                     if (p.Name == "key" && p.Value.ValueKind == JsonValueKind.String) hudKeys.Add(p.Value.GetString()!);
                     else Walk(p.Value);
                 }
+            else if (e.ValueKind == JsonValueKind.Array)
+                foreach (var x in e.EnumerateArray()) Walk(x);
         }
-        using (var doc = JsonDocument.Parse(File.ReadAllText(HudSettings.DefaultPath))) Walk(doc.RootElement);
-        Assert.NotEmpty(hudKeys);
-        Assert.All(hudKeys, k => Assert.Contains(k, keys));
+        // Labels of the HUD and the screens name their localisation key as "key".
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        foreach (var file in Directory.EnumerateFiles(ContentPaths.Root, "*.json", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "Localization" + Path.DirectorySeparatorChar)) continue;
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), options);
+            Walk(doc.RootElement);
+        }
+        Assert.Contains("SCORE", hudKeys);
+        var unknown = hudKeys.Distinct().Where(k => !keys.Contains(k)).ToList();
+        Assert.True(unknown.Count == 0, "keys missing from the table: " + string.Join(", ", unknown));
 
         // The subset must hold every glyph of the table, or labels lose characters in the window.
         var font = File.ReadAllBytes(Path.Combine(ContentPaths.Root, "fonts", UiFonts.CjkFile));

@@ -1,0 +1,69 @@
+using Loopvault.Core;
+using Loopvault.Platform;
+using Loopvault.Screens;
+using Loopvault.Tests.Core;
+
+namespace Loopvault.Tests.Screens;
+
+/// <summary>The desktop edition: no advert network, so the placeholder plays the rewarded videos.</summary>
+public class AdvertPlaceholderTests
+{
+    private static GameFixture Desktop(Action? before = null) =>
+        new GameFixture(() => { Monetisation.Sdk = new OfflineMonetisation(); before?.Invoke(); }).Started();
+
+    [Fact]
+    public void The_gems_video_shows_the_placeholder_which_pays_when_its_bar_is_full_and_not_when_skipped()
+    {
+        using var g = Desktop();
+        Assert.IsType<PlaceholderMonetisation>(Monetisation.Sdk);
+        Assert.True(Monetisation.Sdk.IsRewardedVideoAvailable());
+
+        g.Click("GemsVideoBtn");
+        Assert.True(g.IsShown("AdvertPlaceholder"));
+        g.Seconds(1.2f);
+        Assert.InRange(AdvertPlaceholder.instance!.ProgressFill!.fillAmount, 0.4f, 0.6f);
+        Assert.Equal(0, SaveData.Gem);
+        g.Seconds(1.4f);
+        Assert.False(g.IsShown("AdvertPlaceholder"));
+        Assert.Equal(50, SaveData.Gem);
+
+        g.Click("GemsVideoBtn");
+        g.Click("SkipBtn");
+        Assert.False(g.IsShown("AdvertPlaceholder"));
+        g.Seconds(3f);
+        Assert.Equal(50, SaveData.Gem);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void At_the_continue_offer_the_countdown_waits_while_the_video_plays(bool watched)
+    {
+        using var g = Desktop();
+        g.PlayFromMenu();
+        g.FailAndWaitForOffer(score: 90);
+        g.Seconds(1f);
+        g.Click("VideoAdObj");
+        float fill = CountinueScreen.instance!.CircleFill!.fillAmount;
+        g.Seconds(2f);
+        Assert.Equal(fill, CountinueScreen.instance.CircleFill.fillAmount);
+        if (!watched) g.Click("SkipBtn");
+        else g.Seconds(0.6f);
+        Assert.False(g.IsShown("CountinueScreen"));
+        Assert.Equal(watched, ScreenDriver.InputRunning);
+        Assert.Equal(watched ? 90 : 0, g.Game.score);
+        Assert.Equal(!watched, g.IsShown("Menu"));
+    }
+
+    [Fact]
+    public void Without_a_host_the_placeholder_plays_the_bridge_video_for_a_life()
+    {
+        using var g = Desktop();
+        g.Click("HeartBtnObj");
+        g.Click("BuyLivesText");
+        Assert.True(g.IsShown("AdvertPlaceholder"));
+        g.Seconds(2.6f);
+        Assert.Equal(1, SaveData.Lives);
+        Assert.False(g.IsShown("Popup"));
+    }
+}
