@@ -87,6 +87,23 @@ public class CharacterTests
         Assert.Equal(Quaternion.Identity, Tank.transform.localRotation);
     }
 
+    [Fact]
+    public void A_new_level_during_a_walk_stops_the_walk_on_the_first_base()
+    {
+        using var g = new GameFixture().Started();
+        g.Game.SubLevelClear();
+        g.Seconds(0.8f);
+        g.Game.StartNewLevel();
+        var home = BaseManager.instance!.BaseArray[0].TankPos!.position;
+        for (int i = 0; i < 180; i++)
+        {
+            g.World.Step();
+            BaseLayoutTests.AssertNear(new Vector3(home.X, -1.65f, home.Z), Tank.transform.position);
+        }
+        Assert.Equal(0, g.Levels.currentPatternNo);
+        Assert.True(BaseManager.instance.BaseArray[0].StaticCollider!.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(null, "Cannon")]
     [InlineData("isV18_PonyDefault", "Pony")]
