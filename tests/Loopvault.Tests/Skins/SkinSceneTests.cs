@@ -124,4 +124,76 @@ public class SkinSceneTests
         Assert.False(Skin.IsInvoking(nameof(TankElement.StartJumpingIdle)));
         Assert.All(s.Skip(frames + 2), f => Near(rest, f.pos));
     }
+
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.335f)]
+    public void An_animal_hops_all_along_the_walk_and_stands_still_at_rest_when_it_arrives(bool faster, float hop)
+    {
+        using var g = Game(Pony, m => m.isV110_MovementFaster = faster);
+        Tank.AllignedToPerfectPos();
+        g.Seconds(1f);
+        var rest = Skin.TankDefaultPos;
+        int medium = g.Record.Count("haptic:Medium");
+
+        g.Game.SubLevelClear();
+        var s = new List<Vector3>();
+        while (!g.Game.canAcceptCall && s.Count < 900) { g.World.Step(); s.Add(Skin.transform.localPosition); }
+        float walk = s.Count / (float)Time.StepsPerSecond;
+        // Peaks one unit high, one per hop time.
+        int hops = Enumerable.Range(1, s.Count - 2).Count(i => s[i].Y > rest.Y + 0.9f && s[i].Y >= s[i - 1].Y && s[i].Y > s[i + 1].Y);
+        Assert.InRange(hops, (int)(walk / hop) - 2, (int)(walk / hop) + 1);
+        Assert.InRange(g.Record.Count("haptic:Medium") - medium, hops - 1, hops + 2);
+        Assert.All(s, p => Assert.InRange(p.Y, rest.Y - 1e-3f, rest.Y + 1.001f));
+
+        Near(rest, Skin.transform.localPosition);
+        Near(Vector3.One, Skin.transform.localScale);
+        g.Seconds(1f);
+        Near(rest, Skin.transform.localPosition);
+        Near(Vector3.One, Skin.transform.localScale);
+        Assert.False(Tweens.IsTweening(Skin.transform));
+    }
+
+    [Theory]
+    [InlineData(Pony, true)]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    public void A_shot_squashes_an_animal_and_kicks_a_cannons_nozzle_back_for_a_tenth_of_a_second(int slot, bool animalSkins)
+    {
+        using var g = Game(slot, m => m.isV17_AnimalSkins = animalSkins);
+        Tank.AllignedToPerfectPos();
+        g.Seconds(1f);
+        var skin = Skin;
+        var nozzle = skin.FireNozzle;
+        var body = skin.transform.localPosition;
+        bool squash = slot == Pony;
+
+        Tank.TankAnim_Start();
+        g.World.Run(3);
+        if (squash) Near(new Vector3(1.1f, 0.8f, 1f), skin.transform.localScale);
+        else Near(skin.TankDefaultPos - new Vector3(0f, 0f, 0.3f), nozzle!.localPosition);
+        // A second shot in the middle of the kick starts it again from the rest pose.
+        Tank.TankAnim_Start();
+        g.World.Run(1);
+        if (squash) Assert.True(skin.transform.localScale.Y > 0.9f);
+        else Assert.True(nozzle!.localPosition.Z > skin.TankDefaultPos.Z - 0.15f);
+        g.World.Run(6);
+        Near(Vector3.One, skin.transform.localScale);
+        if (nozzle != null) Near(skin.TankDefaultPos, nozzle.localPosition);
+        Near(body, skin.transform.localPosition);
+    }
+
+    [Fact]
+    public void The_sublevel_reset_slides_a_dragged_cannon_back_to_its_place_on_the_platform()
+    {
+        using var g = Game(0, m => m.isV110_CharacterMove = true);
+        var place = Skin.transform.localPosition;
+        Tank.MoveTankParent(2f);
+        Assert.Equal(0.7f, Skin.transform.localPosition.X);
+        Tank.SetDefaultPos_EverySubLevelClear();
+        g.World.Run(6);
+        Assert.InRange(Skin.transform.localPosition.X, 0.05f, 0.65f);
+        g.World.Run(7);
+        Assert.Equal(place, Skin.transform.localPosition);
+    }
 }
