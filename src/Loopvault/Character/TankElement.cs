@@ -53,6 +53,10 @@ public class TankElement : Component
     // Where the skin's own object rests. For hopping animals this is the rest place itself; a cannon's rest
     // place is its nozzle's, and putting the cannon's body there would lift it off the platform.
     private Vector3 _bodyRest;
+    private Vector3 _idleTurnFrom;
+
+    // The hop and turn of a loop carry their own id so a restarted loop replaces them instead of adding to them.
+    private string HopId => myNumber + "/hop";
 
     private static GameManager? Flags => GameManager.instance;
     private static bool AnimalSkins => Flags?.isV17_AnimalSkins ?? false;
@@ -109,7 +113,8 @@ public class TankElement : Component
     public void StartJumping()
     {
         Setup();
-        transform.LocalJumpTo(BodyRest, multiplier, 1, Faster ? HopTimeFaster : HopTime).SetEase(Ease.InOutSine);
+        Tweens.KillById(HopId);
+        transform.LocalJumpTo(BodyRest, multiplier, 1, Faster ? HopTimeFaster : HopTime).SetEase(Ease.InOutSine).SetId(HopId);
         JumpScale();
     }
 
@@ -156,8 +161,11 @@ public class TankElement : Component
     {
         // A pending restart would start a second loop next to this one.
         CancelInvoke(nameof(StartJumpingIdle));
-        transform.LocalJumpTo(BodyRest, multiplier, 1, HopTime).SetEase(Ease.InOutSine).SetDelay(IdleHopDelay);
-        transform.LocalRotateTo(transform.localEulerAngles - new Vector3(0f, 360f, 0f), HopTime, RotateMode.FullTurn).SetDelay(IdleHopDelay);
+        // Restarted mid-hop: the turn in progress goes back to where it began, so the new one ends in the pose.
+        if (Tweens.KillById(HopId) > 0) transform.localEulerAngles = _idleTurnFrom;
+        _idleTurnFrom = transform.localEulerAngles;
+        transform.LocalJumpTo(BodyRest, multiplier, 1, HopTime).SetEase(Ease.InOutSine).SetDelay(IdleHopDelay).SetId(HopId);
+        transform.LocalRotateTo(_idleTurnFrom - new Vector3(0f, 360f, 0f), HopTime, RotateMode.FullTurn).SetDelay(IdleHopDelay).SetId(HopId);
         SquizCharacter();
     }
 
