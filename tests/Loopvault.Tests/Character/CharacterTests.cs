@@ -180,6 +180,9 @@ public class CharacterTests
     public void Every_skin_is_named_coloured_and_fires_from_its_own_point()
     {
         using var g = new GameFixture().Started();
+        // Play turns the skin from its menu pose (three-quarters to the camera) to the line of fire.
+        Tank.AllignedToPerfectPos();
+        g.Seconds(1f);
         var skins = Tank.AllTankArray;
         Assert.Equal(new[] { "Cannon", "Pony", "Whale", "Octopus", "Pig", "Seahorse", "Penguin", "Frog", "Chick" }, skins.Select(s => s.myName));
         Assert.Equal(skins.Length, skins.Select(s => s.MyColor).Distinct().Count());
