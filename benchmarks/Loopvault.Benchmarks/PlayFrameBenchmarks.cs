@@ -117,6 +117,8 @@ public class PlayFrameBenchmarks
         balls.counter = balls.BallsList.Count;
         _scene.World.Input.SetPointer(true, new Vector2(540, 960));
         _scene.World.Run(120);
+        Console.WriteLine($"// scene: {StackManager.instance!.stackList.Count} discs, {RingsManager.instance!.transform.childCount} rings, "
+            + $"{carousel.Flying.Count(b => b.IsAlive && b.circleCol!.enabled)} balls in flight");
         Probe.Report("frame of play", _scene.World.Step);
     }
 

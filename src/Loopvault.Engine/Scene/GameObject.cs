@@ -145,28 +145,34 @@ public sealed class GameObject
         if (now == _activeInHierarchy)
         {
             // Still may need to propagate to children whose own state differs (e.g. after reparenting).
-            foreach (var c in transform.children.ToArray()) c.gameObject.RefreshActive();
+            using var kids = new Snapshot<Transform>(transform.children);
+            for (int i = 0; i < kids.Count; i++) kids[i].gameObject.RefreshActive();
             return;
         }
         _activeInHierarchy = now;
         if (now)
         {
-            foreach (var c in components.ToArray()) if (!c.destroyed) c.DoWake();
-            foreach (var c in components.ToArray()) if (!c.destroyed && c.enabled) c.DoEnable();
+            using var comps = new Snapshot<Component>(components);
+            for (int i = 0; i < comps.Count; i++) if (!comps[i].destroyed) comps[i].DoWake();
+            for (int i = 0; i < comps.Count; i++) if (!comps[i].destroyed && comps[i].enabled) comps[i].DoEnable();
         }
         else
         {
-            foreach (var c in components.ToArray()) if (!c.destroyed) c.DoDisable();
+            using var comps = new Snapshot<Component>(components);
+            for (int i = 0; i < comps.Count; i++) if (!comps[i].destroyed) comps[i].DoDisable();
         }
-        foreach (var child in transform.children.ToArray()) child.gameObject.RefreshActive();
+        using (var children = new Snapshot<Transform>(transform.children))
+            for (int i = 0; i < children.Count; i++) children[i].gameObject.RefreshActive();
     }
 
     /// <summary>Runs wake and enable for a freshly built, active subtree.</summary>
     internal void StartLifecycle()
     {
         if (!_activeInHierarchy) return;
-        foreach (var c in components.ToArray()) if (!c.destroyed) { c.DoWake(); if (c.enabled) c.DoEnable(); }
-        foreach (var child in transform.children.ToArray()) child.gameObject.StartLifecycle();
+        using (var comps = new Snapshot<Component>(components))
+            for (int i = 0; i < comps.Count; i++) { var c = comps[i]; if (!c.destroyed) { c.DoWake(); if (c.enabled) c.DoEnable(); } }
+        using (var children = new Snapshot<Transform>(transform.children))
+            for (int i = 0; i < children.Count; i++) children[i].gameObject.StartLifecycle();
     }
 
     internal void InitActiveFlags(bool activeSelf) { _activeSelf = activeSelf; }

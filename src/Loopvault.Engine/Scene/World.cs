@@ -180,12 +180,14 @@ public sealed class World : IDisposable
     private void DestroyNow(GameObject obj)
     {
         if (obj.destroyed) return;
-        foreach (var child in obj.transform.children.ToArray()) DestroyNow(child.gameObject);
-        foreach (var c in obj.components.ToArray())
-        {
-            c.DoDestroy();
-            Physics.OnComponentRemoved(c);
-        }
+        using (var children = new Snapshot<Transform>(obj.transform.children))
+            for (int i = 0; i < children.Count; i++) DestroyNow(children[i].gameObject);
+        using (var comps = new Snapshot<Component>(obj.components))
+            for (int i = 0; i < comps.Count; i++)
+            {
+                comps[i].DoDestroy();
+                Physics.OnComponentRemoved(comps[i]);
+            }
         Tweens.KillTarget(obj.transform);
         obj.MarkDestroyed();
         obj.transform.parent?.children.Remove(obj.transform);

@@ -71,6 +71,8 @@ public static class ArenaContent
         public float outlineWidth { get; set; } = 4f;
         public float unitsPerPixel { get; set; } = 0.01f;
         public bool bold { get; set; } = true;
+        /// <summary>Font key; empty is the default font (the one with the Chinese glyphs).</summary>
+        public string font { get; set; } = "";
         public string text { get; set; } = "";
     }
 
@@ -160,6 +162,7 @@ public static class ArenaContent
         text.fontSize = spec.fontSize;
         text.colour = ContentFile.ColourOf(spec.colour, Colour.White, $"{BasesPath}: {name} colour");
         text.bold = spec.bold;
+        text.font = spec.font;
         text.alignment = TextAlign.MiddleCenter;
         text.text = spec.text;
         if (spec.outline != null)

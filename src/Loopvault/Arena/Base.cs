@@ -21,7 +21,7 @@ public class Base : Component
 
     protected override void Start()
     {
-        if (BossLevelText != null) BossLevelText.text = Localized("BOSS") + "\n" + Localized("LEVEL");
+        if (BossLevelText != null) BossLevelText.text = LocalizationManager.Get("BOSS") + "\n" + LocalizationManager.Get("LEVEL");
         if (GameManager.instance?.isV110_ShowPath ?? false) ArrowsImage?.gameObject.SetActive(true);
     }
 
@@ -29,7 +29,4 @@ public class Base : Component
     {
         if (ArrowsImage?.material != null) ArrowsImage.material.colour = _isBase ? Arrow_HighlightColor : Arrow_DullColor;
     }
-
-    // The text table comes with the localisation service; until it is in the scene a key reads as itself.
-    private static string Localized(string key) => key;
 }

@@ -69,7 +69,7 @@ public sealed class HudFever
 public sealed class HudFireBall
 {
     /// <summary>The dock the bar slides in: its anchor, position and scale set how far 66 units reach.</summary>
-    public HudBox dock = new() { anchor = "bottomLeft", position = new[] { 0f, 130f }, size = new[] { 0f, 0f } };
+    public HudBox dock = new() { anchor = "bottomLeft", position = new[] { 0f, 152f }, size = new[] { 0f, 0f } };
     public float dockScale = 2f;
     /// <summary>The bar's tucked-away place in the dock; it slides 66 to the right when shown.</summary>
     public HudShape bar = new() { position = new[] { -48f, 0f }, size = new[] { 80f, 30f }, colour = "#1B2F5540", cornerRadius = 15f };

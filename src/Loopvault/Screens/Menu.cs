@@ -29,6 +29,8 @@ public class Menu : Component
     public Text? HeartCountText;
     public GameObject? LayoutPlain, LayoutAB;
     public GameObject? RateBtnObj, RateBtnObjAB;
+    /// <summary>Dims the menu behind an open settings panel; a tap on it closes the panel.</summary>
+    public GameObject? SettingsShade, SettingsShadeAB;
 
     /// <summary>Identifier of the release build; a build with it never shows the variant test button.</summary>
     public string ReleaseIdentifier = "";
@@ -57,6 +59,7 @@ public class Menu : Component
     private static bool LivesFeature => Game != null && (Game.isV17_IAPLives || Game.isV17_IAPLives_Remote);
 
     private GameObject? CurrentPanel => AltLayout ? SettingsPanelAB : SettingsPanel;
+    private GameObject? CurrentShade => AltLayout ? SettingsShadeAB : SettingsShade;
 
     protected override void Start()
     {
@@ -180,6 +183,7 @@ public class Menu : Component
         if (panel == null) return;
         if (panel.activeSelf) { CloseSettingsBtn(); return; }
         panel.SetActive(true);
+        CurrentShade?.SetActive(true);
         float y = -PanelStep;
         for (int i = 0; i < panel.transform.childCount; i++)
         {
@@ -197,6 +201,7 @@ public class Menu : Component
         var panel = CurrentPanel;
         if (panel == null) return;
         panel.SetActive(false);
+        CurrentShade?.SetActive(false);
         for (int i = 0; i < panel.transform.childCount; i++) panel.transform.GetChild(i).localScale = Vector3.Zero;
     }
 

@@ -59,6 +59,9 @@ public class BallsManager : Component
     protected override void Start()
     {
         instance ??= this;
+        // The fire-ball button belongs to the HUD, which is built after the shooter.
+        FireBallBtnImage ??= (HUD_Manager.instance ?? world.FindComponent<HUD_Manager>())?.FireBallBarObj?.transform
+            .FindDeep(HudContent.FireBallButtonName)?.gameObject.GetComponent<Image>();
         SetBarPresentation();
     }
 

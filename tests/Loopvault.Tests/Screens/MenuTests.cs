@@ -117,13 +117,19 @@ public class MenuTests
     }
 
     [Fact]
-    public void Play_closes_the_settings_panel()
+    public void An_open_settings_panel_shades_the_menu_and_a_tap_beside_it_closes_it()
     {
         using var g = new GameFixture().Started();
         g.Click("SettingsBtn");
         g.Seconds(0.5f);
-        g.Click("PlayBtnObj");
+        Assert.True(g.IsShown("SettingsShade"));
+        g.Click("PlayBtnObj");                          // under the shade: closes the panel, does not play
         Assert.False(Menu.instance!.SettingsPanel!.activeSelf);
+        Assert.False(g.IsShown("SettingsShade"));
+        Assert.True(g.IsShown("Menu"));
+        g.Click("SettingsBtn");
+        Menu.instance.PlayBtn();
+        Assert.False(Menu.instance.SettingsPanel.activeSelf);
     }
 
     [Theory]

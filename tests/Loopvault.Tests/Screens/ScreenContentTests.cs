@@ -161,3 +161,20 @@ public class ScreenContentTests
         Assert.True(g.World.RunUntil(() => ScreenDriver.InputRunning, 200), "play should start by itself");
     }
 }
+
+public class ScreenKeyTests
+{
+    [Fact]
+    public void Every_label_key_of_the_layouts_is_in_the_localised_table()
+    {
+        using var g = new GameFixture(() => Monetisation.Sdk = new OfflineMonetisation()).Started();
+        var table = Loopvault.Services.LocalizationManager.instance!;
+        var keys = g.World.Roots
+            .SelectMany(r => r.GetComponentsInChildren<Loopvault.Services.LocalizedText>(includeInactive: true))
+            .Select(l => l.key).Distinct().ToList();
+        Assert.Contains("PLAY", keys);
+        Assert.DoesNotContain(keys, k => !table.localizedText.ContainsKey(k));
+        foreach (var code in new[] { "BUY", "USE", "BEST", "LEVELCLEARED", "LEVEL" }) Assert.True(table.localizedText.ContainsKey(code), code);
+        Assert.Contains("10", table.GetLocalizedValue("LEVELCLEARED"));
+    }
+}

@@ -191,6 +191,23 @@ public class FiringTests
     }
 
     [Fact]
+    public void A_full_bar_slides_the_fire_ball_button_in_and_pulses_it_until_it_is_disabled()
+    {
+        using var p = new Play();
+        var image = p.Balls.FireBallBtnImage!;
+        Assert.NotNull(image);
+        p.Hold(101);
+        Assert.True(p.Balls.isPrevEnable);
+        Assert.Equal(0, p.Balls.perfectCount); // the pitch ladder starts again with the payoff
+        Assert.True(p.Hud.FireBallBarObj!.activeSelf);
+        p.Hold(10);
+        Assert.True(image.transform.localScale.X > 1f);
+        p.Balls.ActivateFireBtn(false, false);
+        Assert.Equal(System.Numerics.Vector3.One, image.transform.localScale);
+        Assert.False(Loopvault.Engine.Tweening.Tweens.IsTweening(image.transform));
+    }
+
+    [Fact]
     public void A_fired_ball_flies_at_30_units_a_second_to_the_point_11_ahead_of_the_launcher()
     {
         using var p = new Play();

@@ -1,0 +1,178 @@
+using Loopvault.Engine.Mathx;
+using System.Numerics;
+using System.Text.Json;
+using Loopvault.Arena;
+using Loopvault.Arena.Models;
+using Loopvault.Content;
+using Loopvault.Engine;
+using Loopvault.Engine.Physics;
+using Loopvault.Engine.Rendering;
+using Loopvault.Engine.Scene;
+using Loopvault.Tests.Core;
+
+namespace Loopvault.Tests.Arena;
+
+public class ModelKitTests
+{
+    /// <summary>
+    /// A solid is drawn right when it is closed, every edge is walked once each way by its two
+    /// triangles (consistent turning) and its volume is positive (the fronts face out).
+    /// </summary>
+    private static void AssertClosedAndOutward(Mesh mesh, string what)
+    {
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        Assert.True(t.Length >= 12, $"{what}: too few triangles");
+        static (long, long, long) Key(Vector3 p) => ((long)MathF.Round(p.X * 1e4f), (long)MathF.Round(p.Y * 1e4f), (long)MathF.Round(p.Z * 1e4f));
+        var edges = new Dictionary<((long, long, long), (long, long, long)), int>();
+        double volume = 0;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var e = (Key(p), Key(q));
+                edges[e] = edges.TryGetValue(e, out int n) ? n + 1 : 1;
+            }
+        }
+        foreach (var ((p, q), n) in edges)
+        {
+            Assert.True(n == 1, $"{what}: an edge is walked {n} times the same way");
+            Assert.True(edges.TryGetValue((q, p), out int back) && back == 1, $"{what}: an open or misturned edge");
+        }
+        Assert.True(volume > 1e-4, $"{what}: faces point inward (volume {volume})");
+    }
+
+    public static TheoryData<string, Action<MeshBuilder>> Solids => new()
+    {
+        { "box", mb => Shapes.Box(mb, new Vector3(1f, 2f, 3f)) },
+        { "bevelled box", mb => Shapes.Box(mb, new Vector3(1f, 0.4f, 2f), 0.1f) },
+        { "sphere", mb => Shapes.Sphere(mb, new Vector3(1f, 0.6f, 1.4f)) },
+        { "dome", mb => Shapes.Sphere(mb, new Vector3(1f), 8, 4, 0f, 90f) },
+        { "cut sphere", mb => Shapes.Sphere(mb, new Vector3(1f), 12, 6, -90f, -5f) },
+        { "cylinder", mb => Shapes.Cylinder(mb, 0.5f, 0.5f, 1f, 12) },
+        { "frustum", mb => Shapes.Cylinder(mb, 0.6f, 0.3f, 1f, 9) },
+        { "cone", mb => Shapes.Cylinder(mb, 0.5f, 0f, 1f, 6) },
+        { "half cylinder", mb => Shapes.Cylinder(mb, 0.5f, 0.5f, 1.5f, 10, 180f) },
+        { "tube", mb => Shapes.Tube(mb, 0.3f, 0.5f, 0.2f, 16) },
+        { "open tube", mb => Shapes.Tube(mb, 0.3f, 0.5f, 0.2f, 16, 290f) },
+        { "capsule", mb => Shapes.Capsule(mb, 0.3f, 1.2f) },
+        { "gem", mb => Shapes.Gem(mb, 0.4f, 0.7f) },
+        { "rock", mb => Shapes.Rock(mb, new Vector3(4f, 2f, 3f), 7) },
+        { "cut rock", mb => Shapes.Rock(mb, new Vector3(9f, 3f, 8f), 11, 1, 0.22f, 0.45f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Solids))]
+    public void Every_solid_is_closed_and_faces_outward(string name, Action<MeshBuilder> build)
+    {
+        var mb = new MeshBuilder();
+        build(mb);
+        AssertClosedAndOutward(mb.Build(name), name);
+    }
+
+    [Fact]
+    public void A_mirrored_part_still_faces_outward_and_nodes_merge_their_parts_per_material()
+    {
+        using var world = new World();
+        var shared = new Dictionary<string, Material> { ["$base"] = new("base", Colour.White) };
+        var table = new MaterialTable(new Dictionary<string, JsonElement> { ["red"] = JsonDocument.Parse("\"#FF0000\"").RootElement.Clone() }, shared, "test");
+        var node = new NodeSpec
+        {
+            name = "Pair",
+            parts =
+            {
+                new PartSpec { shape = "box", size = new[] { 0.2f, 0.2f, 0.2f }, pos = new[] { 1f, 0f, 0f }, rot = new[] { 0f, 30f, 10f }, mirrorX = true, mat = "red" },
+                new PartSpec { shape = "sphere", radius = 0.3f, mat = "$base" },
+            },
+        };
+        var go = new ModelBuilder(table, "test").Build(node, null);
+        var renderers = go.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(2, renderers.Count);
+        Assert.Equal(Colour.FromBytes(255, 0, 0), renderers[0].material!.colour);
+        Assert.Same(shared["$base"], renderers[1].material);
+        var boxes = renderers[0].mesh!;
+        Assert.Equal(24, boxes.triangles.Length / 3);
+        Assert.True(boxes.bounds.Min.X < -0.8f && boxes.bounds.Max.X > 0.8f, "the copy stands across x = 0");
+        AssertClosedAndOutward(boxes, "mirrored pair");
+    }
+
+    [Fact]
+    public void Bad_parts_and_names_are_logged_and_skipped()
+    {
+        using var world = new World();
+        Log.ClearRecent();
+        var table = new MaterialTable(null, new Dictionary<string, Material>(), "broken.json");
+        var node = new NodeSpec
+        {
+            name = "N",
+            pos = new[] { 1f, 2f },
+            parts =
+            {
+                new PartSpec { shape = "teapot", mat = "x" },
+                new PartSpec { shape = "box", mat = "nowhere" },
+            },
+        };
+        var go = new ModelBuilder(table, "broken.json").Build(node, null);
+        Assert.True(Log.Contains("broken.json: node \"N\" part 1: unknown shape \"teapot\"; skipped"));
+        Assert.True(Log.Contains("broken.json: no material \"nowhere\"; drawing it grey"));
+        Assert.True(Log.Contains("broken.json: node \"N\" pos: expected three numbers, found 2"));
+        Assert.Equal(Vector3.Zero, go.transform.localPosition);
+        Assert.Single(go.GetComponentsInChildren<MeshRenderer>());
+        Assert.Equal(Colour.White, ContentFile.ColourOf("#12", Colour.White, "c"));
+        Assert.True(Log.Contains("c: \"#12\" is not a colour"));
+    }
+
+    [Fact]
+    public void The_shipped_scene_builds_without_a_content_complaint()
+    {
+        using var g = new GameFixture().Started();
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("arena/", StringComparison.Ordinal) || l.Contains("characters/", StringComparison.Ordinal));
+        // The platform sides follow the palette's base colour, a shade darker.
+        var shade = g.World.Roots.Select(r => r.GetComponent<MaterialShade>()).First(s => s != null)!;
+        shade.source!.colour = new Colour(1f, 0.5f, 0.2f);
+        g.World.Step();
+        Assert.Equal(shade.source.colour.R * shade.factor, shade.target!.colour.R, 4);
+        Assert.Equal(shade.source.colour.B * shade.factor, shade.target.colour.B, 4);
+    }
+
+    [Fact]
+    public void Missing_and_broken_arena_files_log_a_line_and_leave_a_playable_stand_in()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "loopvault-arena-" + Guid.NewGuid().ToString("N"));
+        var arena = Directory.CreateDirectory(Path.Combine(root, "arena")).FullName;
+        File.WriteAllText(Path.Combine(arena, "bases.json"), "{ \"count\": 3, \"platform\": ");
+        File.WriteAllText(Path.Combine(arena, "rocks.json"), "{ \"small\": [] }");
+        var before = ContentPaths.Root;
+        try
+        {
+            ContentPaths.Root = root;
+            using var world = new World();
+            Log.ClearRecent();
+            var templates = new GameObject("Templates");
+            templates.SetActive(false);
+            var manager = ArenaContent.Build(world, templates.transform);
+            Assert.True(Log.Contains("arena/bases.json: not valid"));
+            Assert.True(Log.Contains("arena/rewards.json: cannot be read"));
+            Assert.True(Log.Contains("arena/rocks.json: 0 small rocks are fewer than the 5"));
+            Assert.Equal(5, manager.BaseArray.Length);
+            Assert.All(manager.BaseArray, b =>
+            {
+                Assert.NotNull(b.TankPos);
+                Assert.NotNull(b.StackPos);
+                Assert.NotNull(b.MiddlePos);
+                Assert.NotNull(b.StaticCollider!.gameObject.GetComponent<BoxCollider>());
+                Assert.NotNull(b.HitText);
+            });
+            Assert.Equal("Gem", manager.GemTemplate!.tag);
+            Assert.Equal("TreasureBox", manager.ChestTemplate!.tag);
+            Assert.NotNull(manager.ChestTemplate.GetComponent<Gem>()!.DoorSkeleton);
+        }
+        finally
+        {
+            ContentPaths.Root = before;
+            Directory.Delete(root, true);
+        }
+    }
+}
