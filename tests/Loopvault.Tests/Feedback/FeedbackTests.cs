@@ -8,6 +8,7 @@ using Loopvault.Engine.Storage;
 using Loopvault.Platform;
 using Loopvault.Shooting;
 using Loopvault.Tests.Shooting;
+using Loopvault.Tower;
 
 namespace Loopvault.Tests.Feedback;
 
@@ -262,5 +263,20 @@ public class ParticleTests
         var shipped = FeedbackSettings.Load(ContentPaths.Root);
         Assert.Equal(5, shipped.audio.hits.Length);
         foreach (var h in shipped.audio.hits) Assert.True(File.Exists(Path.Combine(ContentPaths.Root, h)), h);
+    }
+}
+
+public class SnowTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SnowFallsWhenTheFlagAsksForItAndStopsOtherwise(bool snow)
+    {
+        using var p = new Play(g => g.isV18_SnowFallEveryLevel = snow);
+        var s = Particles_Manager.instance!.SnowFallParticle!;
+        bool ice = ThemeManager.instance?.isIceTheme ?? false;
+        Assert.Equal(snow || ice, s.gameObject.activeInHierarchy);
+        Assert.Equal(snow || ice, s.AliveCount > 0);
     }
 }
