@@ -280,3 +280,56 @@ public class SnowTests
         Assert.Equal(snow || ice, s.AliveCount > 0);
     }
 }
+
+public class EffectLifetimeTests
+{
+    [Fact]
+    public void FlameRidesWithItsBallAndGoesWithIt()
+    {
+        using var p = new Play();
+        var ball = new GameObject("FlyingBall");
+        Particles_Manager.instance!.PlayFireBallParticle(ball.transform);
+        var flame = ball.GetComponentInChildren<ParticleBurst>();
+        Assert.NotNull(flame);
+        Assert.True(flame!.isPlaying);
+        p.World.Run(10);
+        Assert.True(flame.AliveCount > 0);
+        var pieces = p.World.Find(flame.name + "_Pieces");
+        Assert.NotNull(pieces);
+        GameObject.Destroy(ball);
+        p.World.Run(2);
+        Assert.False(pieces!.IsAlive);
+    }
+
+    [Fact]
+    public void NearMissLabelFadesAndRemovesItself()
+    {
+        using var p = new Play();
+        var hud = HUD_Manager.instance!;
+        hud.GenerateNearMissObj(Vector3.Zero, 30);
+        var label = hud.GetComponentsInChildren<NearMissEffect>().Single();
+        Assert.Equal("+30", label.scoreText!.text);
+        Assert.Equal(1f, label.text!.colour.A);
+        p.World.Run(60);
+        Assert.True(label.gameObject.IsAlive);
+        Assert.True(label.text.transform.localPosition.Y > 0f, "the label rises");
+        p.World.Run(35);
+        Assert.False(label.gameObject.IsAlive);
+    }
+
+    [Fact]
+    public void ConfettiPlaysAtEveryPointThereIsASystemFor()
+    {
+        using var p = new Play();
+        var pm = Particles_Manager.instance!;
+        var points = Enumerable.Range(0, pm.ConfettiParticles.Length + 2)
+            .Select(i => { var t = new GameObject("P" + i).transform; t.position = new Vector3(i, 1, 0); return t; }).ToArray();
+        pm.Play_ConfettiParticles(points);
+        for (int i = 0; i < pm.ConfettiParticles.Length; i++)
+        {
+            Assert.True(pm.ConfettiParticles[i].isPlaying);
+            Assert.Equal(points[i].position, pm.ConfettiParticles[i].transform.position);
+        }
+        Assert.True(pm.ConfettiParticles.Length >= p.CurrentBase.ConfettiParticlePos.Length);
+    }
+}
