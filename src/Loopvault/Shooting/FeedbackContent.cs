@@ -20,6 +20,8 @@ public sealed class ParticleLook
     public float spread { get; set; } = 0.6f;
     public float radial { get; set; }
     public float gravity { get; set; } = 9f;
+    /// <summary>Landing height under the system's origin (omit: the pieces fall freely).</summary>
+    public float? floor { get; set; }
     public float drag { get; set; } = 1f;
     public float[] size { get; set; } = { 0.2f, 0.3f };
     public float endSize { get; set; } = 0.1f;
@@ -87,6 +89,13 @@ public sealed class FeedbackSettings
 /// <summary>Builds the particle systems, the audio objects with their clips, and the haptics object.</summary>
 public static class FeedbackContent
 {
+    /// <summary>The effect looks the builder reads from the content file.</summary>
+    public static readonly string[] EffectNames =
+    {
+        "breakBurst", "diamondCollect", "confetti", "fireBall", "feverFire", "feverExplosion", "tankDestroy",
+        "characterDestroy", "ringBoost", "feverGlow", "feverGather", "splash", "splashLong", "tnt", "snow",
+    };
+
     public static void Build(string contentRoot)
     {
         var s = FeedbackSettings.Load(contentRoot);
@@ -182,6 +191,7 @@ public static class FeedbackContent
         p.radial = Finite(l.radial, 0f, -1f, 1f);
         p.gravity = Finite(l.gravity, 9f, -100f, 100f);
         p.drag = Finite(l.drag, 1f, 0f, 1f);
+        if (l.floor is { } floor && float.IsFinite(floor)) p.floor = floor;
         (p.sizeMin, p.sizeMax) = Pair(l.size, 0.2f, 0.3f, 0f, 50f);
         p.endSize = Finite(l.endSize, 0.1f, 0f, 10f);
         p.fade = l.fade;

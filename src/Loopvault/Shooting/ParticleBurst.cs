@@ -33,6 +33,8 @@ public class ParticleBurst : Component
     /// <summary>For the sphere and ring shapes: the share of speed that points away from the centre (negative gathers in).</summary>
     public float radial;
     public float gravity = 9f;
+    /// <summary>Height (in the pieces' space) where falling pieces land and bounce; none by default.</summary>
+    public float floor = float.NegativeInfinity;
     /// <summary>Velocity kept per second (1 keeps all).</summary>
     public float drag = 1f;
     public float sizeMin = 0.2f, sizeMax = 0.3f;
@@ -236,6 +238,13 @@ public class ParticleBurst : Component
             p.vel.Y -= gravity * dt;
             p.vel *= keep;
             p.pos += p.vel * dt;
+            if (p.pos.Y < floor)
+            {
+                // Land on the platform instead of sinking through it.
+                p.pos.Y = floor;
+                p.vel = new Vector3(p.vel.X * 0.6f, MathF.Abs(p.vel.Y) * 0.3f, p.vel.Z * 0.6f);
+                p.spin *= 0.5f;
+            }
             p.angle += p.spin * dt;
             Place(i);
         }

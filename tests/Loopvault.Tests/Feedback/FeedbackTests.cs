@@ -261,6 +261,7 @@ public class ParticleTests
         Assert.Empty(s.effects);
         Assert.Empty(s.audio.hits);
         var shipped = FeedbackSettings.Load(ContentPaths.Root);
+        Assert.Equal(FeedbackContent.EffectNames.OrderBy(n => n), shipped.effects.Keys.OrderBy(n => n));
         Assert.Equal(5, shipped.audio.hits.Length);
         foreach (var h in shipped.audio.hits) Assert.True(File.Exists(Path.Combine(ContentPaths.Root, h)), h);
     }
