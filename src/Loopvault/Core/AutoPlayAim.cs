@@ -117,9 +117,6 @@ public sealed class LineOfFire
     /// <summary>Seconds between the measured ring state and the ball leaving the fire point.</summary>
     public float leadSeconds;
 
-    // Casts made by the last question, for the frame statistics and the tests.
-    public int lastCasts;
-
     private readonly List<Collider> _overlaps = new();
 
     /// <summary>
@@ -128,7 +125,6 @@ public sealed class LineOfFire
     /// </summary>
     public bool IsOpen(PhysicsWorld physics, RingWatch watch, Transform? container, Vector3 from, Vector3 to, float ballRadius)
     {
-        lastCasts = 0;
         if (container == null) return true;
         for (int i = 0; i < container.childCount; i++)
         {
@@ -195,7 +191,6 @@ public sealed class LineOfFire
         float travelled = 0f;
         for (int tries = 0; tries < 6; tries++)
         {
-            lastCasts++;
             if (!physics.SphereCast(origin + dir * travelled, radius, dir, out var hit, span - travelled)) return false;
             if (IsCellOf(hit.collider, ring)) return true;
             travelled += hit.distance + 1e-3f;

@@ -5,7 +5,7 @@ namespace Loopvault.Core;
 /// <summary>
 /// The autoplayer's hand on the interface: picks the button a player would press on the screen that is
 /// up (menu, level clear, continue offer, popup) and taps it through the pointer — press, hold a moment,
-/// release over it — once the screen has settled.
+/// release over it — once the screen has settled. A video that is playing is watched to the end.
 /// </summary>
 public sealed class AutoPlayScreens
 {
@@ -16,6 +16,9 @@ public sealed class AutoPlayScreens
     /// <summary>Frames after a tap before another is tried.</summary>
     public int cooldownFrames = 30;
 
+    /// <summary>Continues taken in one level before the player gives up on it.</summary>
+    public int continuesPerLevel = 2;
+
     private enum Phase { Looking, Pressing, Releasing }
 
     private Phase _phase;
@@ -24,6 +27,8 @@ public sealed class AutoPlayScreens
     private int _stableFrames;
     private int _phaseFrames;
     private int _cooldown;
+    private int _screenFrames;
+    private int _continueLevel, _continuesUsed;
 
     /// <summary>Taps made so far, by button name, newest last (for the log and the tests).</summary>
     public readonly List<string> Taps = new();
@@ -48,6 +53,7 @@ public sealed class AutoPlayScreens
         {
             // Release over the button: the click.
             Taps.Add(_target?.name ?? "?");
+            if (IsContinue(_target)) _continuesUsed++;
             Log.Line($"Autoplay: pressed {_target?.name}");
             _phase = Phase.Looking;
             _target = null;
@@ -56,15 +62,16 @@ public sealed class AutoPlayScreens
             return true;
         }
 
-        var target = ChooseButton();
-        if (target == null)
+        var target = ChooseButton(ui, out bool screenUp);
+        if (!screenUp)
         {
             _target = null;
             _stableFrames = 0;
+            _screenFrames = 0;
             return false;
         }
-        // A screen is up: the play area is not ours now.
-        if (_cooldown > 0 || !ui.TryGetScreenRect(target, out var centre, out _, out _))
+        // A screen is up: the play area is not ours now. Let it come in before choosing on it.
+        if (++_screenFrames < settleFrames || target == null || _cooldown > 0 || !ui.TryGetScreenRect(target, out var centre, out _, out _))
         {
             _stableFrames = 0;
             return true;
@@ -83,26 +90,31 @@ public sealed class AutoPlayScreens
         return true;
     }
 
+    private static bool IsContinue(Transform? button)
+    {
+        var offer = CountinueScreen.instance;
+        if (button == null || offer == null) return false;
+        return (offer.LivesObj != null && button.IsChildOf(offer.LivesObj.transform))
+            || (offer.VideoAdObj != null && button.IsChildOf(offer.VideoAdObj.transform));
+    }
+
     private static bool IsOnTop(UiSystem ui, Transform target, Vector2 point)
     {
         int hit = ui.HitTest(point);
         return hit >= 0 && ui.Items[hit].graphic.transform.IsChildOf(target);
     }
 
-    /// <summary>The button a player would press now, or null when no screen asks for one.</summary>
-    public static Transform? ChooseButton()
+    /// <summary>
+    /// The button a player would press now. <paramref name="screenUp"/> is false when no screen stands
+    /// in front of play; with a screen up the result may be null (nothing to press yet: a video plays).
+    /// </summary>
+    public Transform? ChooseButton(UiSystem ui, out bool screenUp)
     {
+        screenUp = true;
+        var advert = AdvertPlaceholder.instance;
+        if (advert != null && advert.IsAlive && advert.isPlaying) return null; // the video runs; skipping it would give up
         var offer = CountinueScreen.instance;
-        if (Shown(offer))
-        {
-            // A saved life is spent; without one the level is given up (no video ads in the demo).
-            if (SaveData.Lives >= 1)
-            {
-                var lives = Find(offer!.transform, LivesNames);
-                if (lives != null) return lives;
-            }
-            return Find(offer!.transform, GiveUpNames);
-        }
+        if (Shown(offer)) return ContinueChoice(ui, offer!);
         var clear = LevelClearScreen.instance;
         if (Shown(clear)) return Find(clear!.transform, NextLevelNames);
         var popup = Popup.instance;
@@ -114,11 +126,35 @@ public sealed class AutoPlayScreens
             if (play != null && play.activeInHierarchy) return play.transform;
             return Find(menu.transform, PlayNames);
         }
+        screenUp = false;
         return null;
     }
 
+    /// <summary>
+    /// At the continue offer: a saved life if there is one, else the video if it is offered; after
+    /// <see cref="continuesPerLevel"/> continues in one level the player gives up and plays it afresh.
+    /// </summary>
+    private Transform? ContinueChoice(UiSystem ui, CountinueScreen offer)
+    {
+        int level = SaveData.CurrentLevel;
+        if (level != _continueLevel) { _continueLevel = level; _continuesUsed = 0; }
+        var giveUp = Find(offer.transform, GiveUpNames);
+        if (_continuesUsed >= continuesPerLevel) return giveUp;
+        if (SaveData.Lives >= 1 && Offered(ui, offer.LivesObj)) return FirstPressable(offer.LivesObj!.transform);
+        if (Offered(ui, offer.VideoAdObj)) return FirstPressable(offer.VideoAdObj!.transform);
+        return giveUp;
+    }
+
+    /// <summary>An option on screen at a size a finger can hit (options shrink to nothing when withdrawn).</summary>
+    private static bool Offered(UiSystem ui, GameObject? option)
+    {
+        if (option == null || !option.activeInHierarchy || FirstPressable(option.transform) == null) return false;
+        if (!ui.TryGetScreenRect(option.transform, out _, out var min, out var max)) return false;
+        float least = 0.02f * MathF.Max(ui.Viewport.Y, 1f);
+        return max.X - min.X > least && max.Y - min.Y > least;
+    }
+
     // Button names by screen, most specific first.
-    private static readonly string[] LivesNames = { "LivesObj", "UseLives", "Lives" };
     private static readonly string[] GiveUpNames = { "CloseBtn", "Close", "GiveUp", "NoThanks", "Skip" };
     private static readonly string[] NextLevelNames = { "NextLevelBtn", "NextLevel", "Next", "MainMenuBtn", "Continue" };
     private static readonly string[] PopupNames = { "BossLevelBtn", "OkBtn", "Ok", "CancelBuyLivesBtn", "Cancel", "Close" };

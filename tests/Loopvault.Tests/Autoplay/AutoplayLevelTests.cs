@@ -40,6 +40,31 @@ public class AutoplayLevelTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void After_a_strike_it_continues_by_video_twice_then_gives_the_level_up_and_plays_it_again()
+    {
+        HostSettings.Autoplay = true;
+        try
+        {
+            using var g = new GameFixture();
+            g.Record.VideoReady = true;
+            var driver = new FrameDriver(g.World);
+            driver.Step();
+            // A misjudging player: it reads the rings half a second too far ahead, so it strikes them.
+            AutoPlayer.instance!.Aim.leadSeconds = 0.5f;
+            var taps = AutoPlayer.instance.Screens.Taps;
+            int frames = 0;
+            while (taps.Count(t => t == "PlayBtnObj") < 2 && frames < 20000) { driver.Step(); frames++; }
+            output.WriteLine($"{frames} frames; taps: {string.Join(", ", taps)}");
+
+            Assert.Equal(new[] { "PlayBtnObj", "VideoAdObj", "VideoAdObj", "CloseBtn", "PlayBtnObj" }, taps.Take(5));
+            Assert.Equal(2, g.Record.Count("custom:CountinueBtnPress"));
+            Assert.Equal(3, g.Record.Count("progression:Fail:Level_1"));
+            Assert.Equal(1, SaveData.CurrentLevel);
+        }
+        finally { HostSettings.Autoplay = false; }
+    }
+
+    [Fact]
     public void Headless_autoplay_from_the_command_line_clears_level_1_into_the_data_folder()
     {
         var data = Directory.CreateTempSubdirectory("loopvault-autoplay");

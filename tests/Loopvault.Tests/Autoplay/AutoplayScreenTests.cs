@@ -77,25 +77,28 @@ public class AutoplayScreenTests
     }
 
     [Theory]
-    [InlineData(2, "LivesObj")]
-    [InlineData(1, "LivesObj")]
-    [InlineData(0, "CloseBtn")]
-    public void At_the_continue_offer_it_spends_a_life_if_it_has_one_and_gives_up_otherwise(int lives, string expected)
+    [InlineData(2, true, 2, "LivesObj")]
+    [InlineData(1, false, 2, "LivesObj")]
+    [InlineData(0, true, 2, "VideoAdObj")]
+    [InlineData(0, false, 2, "CloseBtn")]   // the video option was withdrawn (shrunk to nothing)
+    [InlineData(3, true, 0, "CloseBtn")]    // continues used up in this level: give up
+    public void At_the_continue_offer_it_spends_a_life_or_watches_the_video_and_otherwise_gives_up(int lives, bool video, int continues, string expected)
     {
         using var world = new World();
         var offer = new GameObject("CountinueScreen").AddComponent<CountinueScreen>();
         var screen = new Screen(offer);
-        screen.Add("VideoAdObj", new Vector2(-200, 0));
-        screen.Add("LivesObj", new Vector2(200, 0), () => offer.gameObject.SetActive(false));
+        offer.VideoAdObj = screen.Add("VideoAdObj", new Vector2(-200, 0), () => offer.gameObject.SetActive(false)).gameObject;
+        offer.LivesObj = screen.Add("LivesObj", new Vector2(200, 0), () => offer.gameObject.SetActive(false)).gameObject;
         screen.Add("CloseBtn", new Vector2(0, -400), () => offer.gameObject.SetActive(false));
+        if (!video) offer.VideoAdObj.transform.localScale = Vector3.Zero;
         var driver = Start(world);
+        AutoPlayer.instance!.Screens.continuesPerLevel = continues;
         SaveData.Lives = lives;
         offer.gameObject.SetActive(true);
 
         Run(driver, 200);
         Assert.Equal(new[] { expected }, AutoPlayer.instance!.Screens.Taps);
         Assert.Equal(1, screen.clicks[expected]);
-        Assert.Equal(0, screen.clicks["VideoAdObj"]);
     }
 
     [Fact]

@@ -83,8 +83,8 @@ public class LineOfFireTests(Xunit.Abstractions.ITestOutputHelper output)
         { "medium", "Triple stack", 2, 2, 0.5 },
         { "medium", "Spiral", 9, 2, 0.5 },
         { "hard", "Needle row", 15, 3, 0.5 },
-        { "expert", "Hurricane", 40, 4, 0.6 },
-        { "expert", "Citadel", 45, 4, 0.6 },
+        { "expert", "Hurricane", 40, 4, 0.7 },
+        { "expert", "Citadel", 45, 4, 0.7 },
     };
 
     [Theory]
