@@ -182,54 +182,31 @@ public sealed class TweenEngine
     private int KillExact(object target, bool complete)
     {
         if (target == null || !_perTarget.TryGetValue(target, out int remaining)) return 0;
-        int killed = 0;
-        _iterating++;
-        try
-        {
-            // Tweens a completion action starts on the same target survive: they come after n.
-            int n = _count;
-            for (int i = 0; i < n && killed < remaining; i++)
-            {
-                var t = _items[i]!;
-                if (!t.active || !ReferenceEquals(t.target, target)) continue;
-                killed++;
-                Kill(t, complete);
-            }
-        }
-        finally { _iterating--; }
-        return killed;
+        return KillWhere(new TargetMatch(target), complete, remaining);
     }
 
-    internal int KillId(string id, bool complete)
+    internal int KillId(string id, bool complete) => KillWhere(new StringIdMatch(id), complete, int.MaxValue);
+
+    internal int KillId(int id, bool complete) => KillWhere(new IntIdMatch(id), complete, int.MaxValue);
+
+    private interface ITweenMatch { bool Matches(Tween t); }
+    private readonly struct TargetMatch(object target) : ITweenMatch { public bool Matches(Tween t) => ReferenceEquals(t.target, target); }
+    private readonly struct StringIdMatch(string id) : ITweenMatch { public bool Matches(Tween t) => string.Equals(t.stringId, id, StringComparison.Ordinal); }
+    private readonly struct IntIdMatch(int id) : ITweenMatch { public bool Matches(Tween t) => t.stringId == null && t.intId == id; }
+
+    // Generic over a struct so each kind of match is inlined and nothing is allocated.
+    private int KillWhere<TMatch>(TMatch match, bool complete, int limit) where TMatch : struct, ITweenMatch
     {
         int killed = 0;
         _iterating++;
         try
         {
+            // Tweens a completion action starts come after n and survive this kill.
             int n = _count;
-            for (int i = 0; i < n; i++)
+            for (int i = 0; i < n && killed < limit; i++)
             {
                 var t = _items[i]!;
-                if (!t.active || !string.Equals(t.stringId, id, StringComparison.Ordinal)) continue;
-                killed++;
-                Kill(t, complete);
-            }
-        }
-        finally { _iterating--; }
-        return killed;
-    }
-
-    internal int KillId(int id, bool complete)
-    {
-        int killed = 0;
-        _iterating++;
-        try
-        {
-            int n = _count;
-            for (int i = 0; i < n; i++)
-            {
-                var t = _items[i]!;
-                if (!t.active || t.stringId != null || t.intId != id) continue;
+                if (!t.active || !match.Matches(t)) continue;
                 killed++;
                 Kill(t, complete);
             }
