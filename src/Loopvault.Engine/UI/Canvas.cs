@@ -86,6 +86,25 @@ public sealed class UiRect : Component
         public static readonly Vector2 TopRight = new(1f, 1f);
         public static readonly Vector2 BottomLeft = new(0f, 0f);
         public static readonly Vector2 BottomRight = new(1f, 0f);
+
+        /// <summary>The anchor named in layout files ("centre", "top", "topLeft", …).</summary>
+        public static bool TryFromName(string? name, out Vector2 anchor)
+        {
+            anchor = name switch
+            {
+                "centre" => Centre,
+                "top" => Top,
+                "bottom" => Bottom,
+                "left" => Left,
+                "right" => Right,
+                "topLeft" => TopLeft,
+                "topRight" => TopRight,
+                "bottomLeft" => BottomLeft,
+                "bottomRight" => BottomRight,
+                _ => new Vector2(float.NaN),
+            };
+            return !float.IsNaN(anchor.X);
+        }
     }
 }
 

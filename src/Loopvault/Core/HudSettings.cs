@@ -183,18 +183,7 @@ public sealed class HudSettings
         return fallback;
     }
 
-    public static Vector2 Anchor(string name) => name switch
-    {
-        "top" => UiRect.Anchors.Top,
-        "bottom" => UiRect.Anchors.Bottom,
-        "left" => UiRect.Anchors.Left,
-        "right" => UiRect.Anchors.Right,
-        "topLeft" => UiRect.Anchors.TopLeft,
-        "topRight" => UiRect.Anchors.TopRight,
-        "bottomLeft" => UiRect.Anchors.BottomLeft,
-        "bottomRight" => UiRect.Anchors.BottomRight,
-        _ => UiRect.Anchors.Centre,
-    };
+    public static Vector2 Anchor(string name) => UiRect.Anchors.TryFromName(name, out var a) ? a : UiRect.Anchors.Centre;
 
     public static Vector2 V2(float[]? a, Vector2 fallback) => a is { Length: >= 2 } ? new Vector2(a[0], a[1]) : fallback;
     public static Vector3 V3(float[]? a, Vector3 fallback) => a is { Length: >= 3 } ? new Vector3(a[0], a[1], a[2]) : fallback;

@@ -319,19 +319,8 @@ public sealed class UiTree
     private Vector2 Anchor(JsonElement e, string where)
     {
         if (e.ValueKind == JsonValueKind.Array) return Vec2(e, where, "anchor");
-        return e.GetString() switch
-        {
-            "centre" => UiRect.Anchors.Centre,
-            "top" => UiRect.Anchors.Top,
-            "bottom" => UiRect.Anchors.Bottom,
-            "left" => UiRect.Anchors.Left,
-            "right" => UiRect.Anchors.Right,
-            "topLeft" => UiRect.Anchors.TopLeft,
-            "topRight" => UiRect.Anchors.TopRight,
-            "bottomLeft" => UiRect.Anchors.BottomLeft,
-            "bottomRight" => UiRect.Anchors.BottomRight,
-            var other => throw Bad(where, $"unknown anchor \"{other}\""),
-        };
+        var name = e.GetString();
+        return UiRect.Anchors.TryFromName(name, out var anchor) ? anchor : throw Bad(where, $"unknown anchor \"{name}\"");
     }
 
     private Vector2 Vec2(JsonElement e, string where, string what)
