@@ -244,7 +244,8 @@ public partial class BallsManager
     public void PowerBallsFire_Auto()
     {
         timer -= 1f;
-        if (BarImage != null) BarImage.fillAmount = barCounter;
+        // Empty since the charge began; the percentage follows the fill so the gauge never reads full.
+        ShowBarValue();
         if (timer > 0f) return;
         timer = fireRateDecrease;
         if (counter >= BallsList.Count) return;
