@@ -52,7 +52,7 @@ public class FeverTests
         Assert.True(p.Balls.IsCharging);
         Assert.Equal(fired, p.Balls.counter);
         int frames = p.FramesUntil(() => p.Balls.IsFeverStreaming, 120);
-        Assert.InRange(frames, 55, 62); // one second
+        Assert.InRange(frames, 58, 70); // one second, then the squash springs back
         Assert.False(p.ButtonShown());
         Assert.True(BoostOn);
         Assert.True(FeverTextShown);
@@ -90,8 +90,8 @@ public class FeverTests
 
         int next = p.Balls.counter;
         p.Frame(true, Play.Centre);
-        Assert.Equal(next + 1, p.Balls.counter);
-        Assert.True(p.Ball(next).isFireBall);
+        Assert.Null(p.Balls.thisUpdate);
+        ReleasedAfterSquash(p, next);
         Assert.Null(p.Balls.thisUpdate); // until the fire ball lands
         p.Frames(false, 1);
 
@@ -103,6 +103,14 @@ public class FeverTests
         p.Balls.ActivateFireBtn(false, false); // e.g. the magazine ran out on a full bar
         p.FillBar();
         Assert.True(p.ButtonShown());
+    }
+
+    /// <summary>The release ends the squash; the fire ball leaves when it has sprung back (a few frames).</summary>
+    private static void ReleasedAfterSquash(Play p, int next)
+    {
+        Assert.InRange(p.FramesUntil(() => p.Balls.counter > next, 12), 0, 8);
+        Assert.Equal(next + 1, p.Balls.counter);
+        Assert.True(p.Ball(next).isFireBall);
     }
 
     [Fact]
@@ -201,7 +209,7 @@ public class FeverTests
         p.Balls.barCounter = 0.995f;
         int next = p.Balls.counter;
         p.World.Input.SetPointer(true, Play.Centre);
-        if (!tap) Assert.InRange(p.FramesUntil(() => p.Balls.counter > next, 90), 60, 64); // one second
+        if (!tap) Assert.InRange(p.FramesUntil(() => p.Balls.counter > next, 90), 58, 70); // one second and the squash's end
         else
         {
             p.Frames(true, 90);
@@ -210,7 +218,7 @@ public class FeverTests
             p.Frames(false, 30);
             Assert.Equal(next, p.Balls.counter);
             p.Frame(true, Play.Centre);
-            Assert.Equal(next + 1, p.Balls.counter);
+            ReleasedAfterSquash(p, next);
         }
         Assert.True(p.Ball(next).isFireBall);
         Assert.False(p.Balls.isPrevEnable);
