@@ -34,6 +34,7 @@ internal static class DesktopHost
         int fps = Time.targetFrameRate;
         Raylib.SetTargetFPS(fps);
 
+        using var audio = RaylibAudio.Open();
         var painter = new FramePainter();
         var world = new World();
         var viewport = CurrentViewport();

@@ -21,10 +21,6 @@ public static partial class SceneBuilder
         light.transform.localEulerAngles = new Vector3(50f, -30f, 0f);
         light.AddComponent<DirectionalLight>();
 
-        new GameObject("Particles").AddComponent<Particles_Manager>();
-        var audio = new GameObject("Audio");
-        audio.AddComponent<AudioManager>();
-        audio.AddComponent<AudioManager_Pitch>();
-        new GameObject("CustomHaptic").AddComponent<CustomHaptic>();
+        FeedbackContent.Build(ContentPaths.Root);
     }
 }

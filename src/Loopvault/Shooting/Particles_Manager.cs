@@ -1,26 +1,226 @@
 namespace Loopvault.Shooting;
 
-/// <summary>Particle effects of play. Minimal: the operations exist and show nothing yet.</summary>
+/// <summary>Every particle effect of play: break bursts from a fixed pool, and the one-off systems.</summary>
 public class Particles_Manager : Component
 {
     public static Particles_Manager? instance;
+
+    public const int PoolSize = 10;
+
+    public GameObject? Ball_RightHit_Particle_Template;
+    public ParticleBurst[] Ball_RightHit_Particles_Array = Array.Empty<ParticleBurst>();
+    public int rightHit_Counter;
+    public ParticleBurst? DiamondCollectParticle;
     /// <summary>Reference object whose mesh the chest's break bursts copy.</summary>
     public GameObject? CubeParticleRef;
+    public ParticleBurst[] ConfettiParticles = Array.Empty<ParticleBurst>();
+    public ParticleBurst? FireBallParticle;
+    public ParticleBurst? FeverFireParticle;
+    public ParticleBurst? TankDestroyParticle;
+    public ParticleBurst? CharacterDestroyParticle;
+    public ParticleBurst? BoostEffectParticle;
+    public ParticleBurst? RingBoostParticle;
+    public GameObject? FeverModeParticle;
+    public ParticleBurst? FeverExplosionParticle;
+    public ParticleBurst? SplashParticle;
+    public ParticleBurst? TNTParticle;
+    public ParticleBurst? SplashParticle_Long;
+    public GameObject? FeverModeGatherParticle;
+    public ParticleBurst? SnowFallParticle;
 
-    protected override void Start() { instance ??= this; }
+    protected override void Start()
+    {
+        instance ??= this;
+        BuildPool();
+        Hide(ConfettiParticles);
+        Hide(DiamondCollectParticle, TankDestroyParticle, CharacterDestroyParticle, TNTParticle, SplashParticle, SplashParticle_Long);
+        AttachFollowers();
+    }
 
-    public void Play_RightHit_Particle(Mesh? _mesh, Colour _col, float _angle, Vector3 _pos, Vector3 _scale) { }
-    public void Play_DiamondCollect(Vector3 _pos) { }
-    public void Play_ConfettiParticles(Transform[] _pos) { }
-    public void Play_DestroyTank(Vector3 _pos, Colour _col, bool _isAnimated) { }
-    public void ClearPlayerTankParticle() { }
-    public void PlayFireBallParticle(Transform _ballTransform) { }
-    public void PlayFireExplosionParticle(Transform _ballTransform) { }
-    public void PlayBoostEffect(bool _isEnable) { }
-    public void PlayGatherFeverPaticles(bool _isEnable) { }
-    public void PlaySplashParticle(Vector3 _pos, Vector3 _forward) { }
-    public void ClearSplashLongParticle() { }
-    public void Play_TNTParticle(Vector3 _pos) { }
-    public void Play_SnowFallParticle() { }
-    public void Stop_SnowParticle() { }
+    private void BuildPool()
+    {
+        if (Ball_RightHit_Particle_Template == null || Ball_RightHit_Particles_Array.Length > 0) return;
+        Ball_RightHit_Particles_Array = new ParticleBurst[PoolSize];
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var copy = GameObject.Instantiate(Ball_RightHit_Particle_Template, transform);
+            copy.name = "Ball_RightHit_Particle_" + i;
+            copy.SetActive(false);
+            var burst = copy.GetComponent<ParticleBurst>()!;
+            burst.Warm();
+            Ball_RightHit_Particles_Array[i] = burst;
+        }
+        Ball_RightHit_Particle_Template.SetActive(false);
+    }
+
+    /// <summary>Snow rides with the camera, the fever glow with the character.</summary>
+    private void AttachFollowers()
+    {
+        var cam = CameraManager.instance?.transform ?? world.FindComponent<Camera>()?.transform;
+        if (cam != null && SnowFallParticle != null) SnowFallParticle.transform.SetParent(cam, false);
+        var character = TankAnimation.instance?.transform ?? world.FindComponent<TankAnimation>()?.transform;
+        if (character != null && FeverModeParticle != null) FeverModeParticle.transform.SetParent(character, false);
+        if (character != null && FeverModeGatherParticle != null) FeverModeGatherParticle.transform.SetParent(character, false);
+    }
+
+    private static void Hide(params ParticleBurst?[] systems)
+    {
+        foreach (var s in systems) s?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Shows, clears, places and plays a one-off system.</summary>
+    private static void Restart(ParticleBurst? system, Vector3 position)
+    {
+        if (system == null) return;
+        system.gameObject.SetActive(true);
+        system.Clear();
+        system.transform.position = position;
+        system.Play();
+    }
+
+    /// <summary>The broken object bursts into small copies of its own shape, in its colour.</summary>
+    public void Play_RightHit_Particle(Mesh? _mesh, Colour _col, float _angle, Vector3 _pos, Vector3 _scale)
+    {
+        if (Ball_RightHit_Particles_Array.Length == 0) return;
+        rightHit_Counter = (rightHit_Counter + 1) % Ball_RightHit_Particles_Array.Length;
+        var burst = Ball_RightHit_Particles_Array[rightHit_Counter];
+        burst.gameObject.SetActive(true);
+        burst.Clear();
+        burst.transform.position = _pos;
+        burst.startRotation = _angle * 0.017453292f;
+        burst.startColour = _col;
+        burst.transform.localScale = _scale;
+        if (_mesh != null) burst.mesh = _mesh;
+        burst.Play();
+    }
+
+    public void Play_DiamondCollect(Vector3 _pos) => Restart(DiamondCollectParticle, _pos);
+
+    public void Play_ConfettiParticles(Transform[] _pos)
+    {
+        // Points beyond the systems there are stay without confetti.
+        int n = Math.Min(_pos.Length, ConfettiParticles.Length);
+        for (int i = 0; i < n; i++)
+            if (_pos[i] != null) Restart(ConfettiParticles[i], _pos[i].position);
+    }
+
+    public void Play_DestroyTank(Vector3 _pos, Colour _col, bool _isAnimated)
+    {
+        if ((GameManager.instance?.isV17_AnimalSkins ?? false) && _isAnimated)
+        {
+            if (CharacterDestroyParticle == null) return;
+            CharacterDestroyParticle.startColour = _col;
+            Restart(CharacterDestroyParticle, _pos);
+        }
+        else Restart(TankDestroyParticle, _pos);
+    }
+
+    public void ClearPlayerTankParticle()
+    {
+        var burst = (GameManager.instance?.isV17_AnimalSkins ?? false) ? CharacterDestroyParticle : TankDestroyParticle;
+        if (burst == null) return;
+        burst.Clear();
+        burst.gameObject.SetActive(false);
+    }
+
+    private static bool FeverFlags(GameManager? g) =>
+        g != null && (g.isV16_FeverMode || g.isV17_FeverMode_AutoExtended || g.isV17_FeverMode_Auto || g.isV17_FeverMode_Trigger);
+
+    /// <summary>A flame that rides on the ball and goes with it.</summary>
+    public void PlayFireBallParticle(Transform _ballTransform)
+    {
+        var template = FeverFlags(GameManager.instance) ? FeverFireParticle : FireBallParticle;
+        if (template == null || _ballTransform == null) return;
+        var copy = GameObject.Instantiate(template.gameObject, _ballTransform);
+        copy.transform.localPosition = Vector3.Zero;
+        copy.SetActive(true);
+        copy.GetComponent<ParticleBurst>()?.Play();
+    }
+
+    public void PlayFireExplosionParticle(Transform _ballTransform)
+    {
+        if (!FeverFlags(GameManager.instance) || FeverExplosionParticle == null || _ballTransform == null) return;
+        var copy = GameObject.Instantiate(FeverExplosionParticle.gameObject);
+        copy.transform.position = _ballTransform.position;
+        copy.SetActive(true);
+        copy.GetComponent<ParticleBurst>()?.Play();
+    }
+
+    public void PlayBoostEffect(bool _isEnable)
+    {
+        if (_isEnable)
+        {
+            Show(FeverModeParticle);
+            if (RingBoostParticle != null)
+            {
+                var stack = BaseManager.instance?.CurrentBase?.StackPos;
+                if (stack != null) RingBoostParticle.transform.position = stack.position + new Vector3(0f, 0.05f, 0f);
+                Show(RingBoostParticle.gameObject);
+            }
+        }
+        else
+        {
+            FeverModeParticle?.SetActive(false);
+            RingBoostParticle?.gameObject.SetActive(false);
+        }
+    }
+
+    public void PlayGatherFeverPaticles(bool _isEnable)
+    {
+        if (_isEnable) Show(FeverModeGatherParticle);
+        else FeverModeGatherParticle?.SetActive(false);
+    }
+
+    /// <summary>Shows a looping system and starts it when it is a particle system.</summary>
+    private static void Show(GameObject? obj)
+    {
+        if (obj == null) return;
+        var already = obj.activeSelf;
+        obj.SetActive(true);
+        var p = obj.GetComponent<ParticleBurst>();
+        if (p != null && (!already || !p.isEmitting)) p.Play();
+    }
+
+    public void PlaySplashParticle(Vector3 _pos, Vector3 _forward)
+    {
+        var g = GameManager.instance;
+        var system = g == null ? null : g.isV17_Splash ? SplashParticle : g.isV17_Splash_StayLonger ? SplashParticle_Long : null;
+        if (system == null) return;
+        system.gameObject.SetActive(true);
+        var holder = system.transform.parent ?? system.transform;
+        holder.position = _pos;
+        var face = _forward - 0.2f * Vector3.UnitY;
+        if (face.LengthSquared() > 1e-8f) holder.rotation = Euler.LookRotation(face);
+        system.Play();
+    }
+
+    public void ClearSplashLongParticle()
+    {
+        if (SplashParticle_Long == null) return;
+        SplashParticle_Long.Clear();
+        SplashParticle_Long.gameObject.SetActive(false);
+    }
+
+    public void Play_TNTParticle(Vector3 _pos)
+    {
+        Restart(TNTParticle, _pos);
+        AudioManager.instance?.PlayTntSound();
+    }
+
+    public void Play_SnowFallParticle()
+    {
+        if (SnowFallParticle == null) return;
+        SnowFallParticle.Stop();
+        SnowFallParticle.Clear();
+        SnowFallParticle.gameObject.SetActive(true);
+        SnowFallParticle.Play();
+    }
+
+    public void Stop_SnowParticle()
+    {
+        if (SnowFallParticle == null) return;
+        SnowFallParticle.Stop();
+        SnowFallParticle.Clear();
+        SnowFallParticle.gameObject.SetActive(false);
+    }
 }
