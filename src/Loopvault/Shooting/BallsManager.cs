@@ -10,7 +10,7 @@ public delegate void ThisUpdate();
 /// Turns touches into shots: owns the sub-level's magazine, fills and drains the energy bar, fires
 /// every few frames while the pointer is held and hands a full bar to the power-shot logic.
 /// </summary>
-public class BallsManager : Component
+public partial class BallsManager : Component
 {
     public static BallsManager? instance;
 
@@ -386,41 +386,4 @@ public class BallsManager : Component
         for (int i = 0; i <= 100; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
         return texts;
     }
-
-    // ---- power shots and fever ----
-
-    /// <summary>
-    /// The full-bar switch. Acts on changes only. For now it shows or hides the fire-ball button in the
-    /// button variants, pulses it, and restarts the pitch ladder; the charge and the fever come with
-    /// their own build.
-    /// </summary>
-    public void ActivateFireBtn(bool _isEnable, bool _isGameOver)
-    {
-        if (_isEnable == isPrevEnable) return;
-        isPrevEnable = _isEnable;
-        var game = Flags;
-        bool button = ButtonVariant(game);
-        if (button)
-        {
-            HUD_Manager.instance?.SetFireBallBarObj(_isEnable);
-            if (FireBallBtnImage != null)
-            {
-                Tweens.Kill(FireBallBtnImage.transform);
-                FireBallBtnImage.transform.localScale = Vector3.One;
-            }
-        }
-        if (!_isEnable) return;
-        perfectCount = 0;
-        if (button && FireBallBtnImage != null)
-            FireBallBtnImage.transform.ScaleTo(new Vector3(1.2f), 0.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    public void FireBtnClick() { }
-    public void DeactivateFireBtn() { }
-    public void StartGatherEnergy() { }
-    public void GatherEnergyFinish() { }
-    public void TriggerFireBall() { }
-    public void LiftFinger_FireBall() { }
-    public void StartFiring_Fever() { }
-    public void PowerBallsFire_Auto() { }
 }

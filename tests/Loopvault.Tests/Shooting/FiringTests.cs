@@ -173,7 +173,9 @@ public class FiringTests
         p.Hold(30);
         Assert.Equal(0, p.Balls.counter);
 
-        // Only the gem's ball left: it is fired.
+        // Only the gem's ball left: it is fired (back to aiming with a full bar, the charge already begun).
+        p.Balls.StartInput();
+        p.Balls.barCounter = 1f;
         p.Balls.counter = p.Balls.BallsList.Count - 1;
         p.Hold(1);
         Assert.Equal(p.Balls.BallsList.Count, p.Balls.counter);
