@@ -31,6 +31,17 @@ public sealed class AutoPlayer : Component
     /// <summary>Steps in play the finger was down.</summary>
     public int heldFrames;
 
+    /// <summary>Fire-ball button taps made so far.</summary>
+    public int fireButtonTaps;
+
+    // A tap on the fire-ball button in progress: steps left (press, then the release over it).
+    private int _fireTapSteps;
+    private Vector2 _fireTapAt;
+    // Steps the bar has been full while aiming; the button slides in before it can be hit.
+    private int _fullBarSteps;
+    private const int FireButtonSettleSteps = 30;
+    private const int FireTapPressSteps = 3;
+
     // Where the finger rests in play: a spot with no interface under it, kept while it stays free.
     private Vector2 _spot;
     private bool _hasSpot;
@@ -55,7 +66,7 @@ public sealed class AutoPlayer : Component
     {
         Rings.Observe(RingsManager.instance?.transform, Time.frameCount, Time.FixedDelta);
         var ui = UiSystem.For(world);
-        if (!Screens.Step(ui, isHolding, out bool held, out var at))
+        if (!Screens.Step(ui, isHolding, out bool held, out var at) && !TapFireButton(ui, out held, out at))
         {
             held = WantsToFire();
             if (held && !FreeSpot(ui, out at)) held = false;
@@ -63,6 +74,34 @@ public sealed class AutoPlayer : Component
         }
         isHolding = held;
         world.Input.SetPointer(held, at);
+    }
+
+    /// <summary>
+    /// With a full bar, taps the fire-ball button as a player would: lift, press on it, release over it.
+    /// Fire balls break ring parts instead of failing, so the payoff is always safe to take.
+    /// </summary>
+    private bool TapFireButton(UiSystem ui, out bool held, out Vector2 at)
+    {
+        held = false;
+        at = _fireTapAt;
+        if (_fireTapSteps > 0)
+        {
+            held = --_fireTapSteps > 0;
+            if (!held) fireButtonTaps++;
+            return true;
+        }
+        var balls = BallsManager.instance;
+        var button = balls?.FireBallBtnImage;
+        bool ready = balls != null && button != null && balls.IsAiming && balls.barCounter >= 1f && button.gameObject.activeInHierarchy;
+        _fullBarSteps = ready ? _fullBarSteps + 1 : 0;
+        if (!ready || _fullBarSteps < FireButtonSettleSteps || isHolding) return false;
+        if (!ui.TryGetScreenRect(button!.transform, out var centre, out _, out _) || ui.HitTest(centre) < 0) return false;
+        _fireTapAt = centre;
+        _fireTapSteps = FireTapPressSteps + 1;
+        _fullBarSteps = 0;
+        held = true;
+        at = centre;
+        return true;
     }
 
     /// <summary>Whether the finger should be down at the next step of play.</summary>

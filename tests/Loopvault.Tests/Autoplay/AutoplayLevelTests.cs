@@ -1,3 +1,4 @@
+using Loopvault.Shooting;
 using Loopvault.Core;
 using Loopvault.Engine.Hosting;
 using Loopvault.Engine.Storage;
@@ -35,6 +36,29 @@ public class AutoplayLevelTests(Xunit.Abstractions.ITestOutputHelper output)
             int more = 0;
             while (g.Record.Count("progression:Start:Level_2") == 0 && more < 1200) { driver.Step(); more++; }
             Assert.Equal(1, g.Record.Count("progression:Start:Level_2"));
+        }
+        finally { HostSettings.Autoplay = false; }
+    }
+
+    [Fact]
+    public void A_full_bar_is_spent_by_tapping_the_fire_ball_button_and_a_fever_follows()
+    {
+        HostSettings.Autoplay = true;
+        try
+        {
+            using var g = new GameFixture();
+            var driver = new FrameDriver(g.World);
+            bool tapped = false, fever = false;
+            for (int frames = 0; frames < 6000 && !fever; frames++)
+            {
+                driver.Step();
+                tapped |= AutoPlayer.instance?.fireButtonTaps > 0;
+                var balls = BallsManager.instance;
+                fever |= tapped && balls != null && (balls.IsCharging || balls.IsFeverStreaming);
+            }
+            Assert.True(tapped, "the full bar's button was never tapped");
+            Assert.True(fever, "the tap started no charge or fever");
+            Assert.Equal(0, g.Record.Count("progression:Fail:Level_1"));
         }
         finally { HostSettings.Autoplay = false; }
     }
