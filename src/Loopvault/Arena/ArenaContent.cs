@@ -40,28 +40,28 @@ public static class ArenaContent
         public float spacing { get; set; } = 14.8f;
         public Dictionary<string, float[]>? anchors { get; set; }
         public List<float[]>? confetti { get; set; }
-        public VolumeSpec? staticCollider { get; set; }
-        public LabelSpec? hitText { get; set; }
-        public LabelSpec? bossLevelText { get; set; }
-        public ArrowSpec? arrows { get; set; }
+        public VolumeDef? staticCollider { get; set; }
+        public LabelDef? hitText { get; set; }
+        public LabelDef? bossLevelText { get; set; }
+        public ArrowDef? arrows { get; set; }
         public Dictionary<string, JsonElement>? materials { get; set; }
-        public NodeSpec? platform { get; set; }
+        public NodeDef? platform { get; set; }
 
         public static BaseFile StandIn() => new()
         {
-            platform = new NodeSpec
+            platform = new NodeDef
             {
                 name = "Platform",
                 parts =
                 {
-                    new PartSpec { shape = "box", size = new[] { 2.6f, 0.4f, 5f }, pos = new[] { 0f, -0.15f, 1f }, mat = "$base" },
-                    new PartSpec { shape = "cylinder", radius = 7f, height = 0.5f, sides = 24, pos = new[] { 0f, -0.15f, 10f }, mat = "$base" },
+                    new PartDef { shape = "box", size = new[] { 2.6f, 0.4f, 5f }, pos = new[] { 0f, -0.15f, 1f }, mat = "$base" },
+                    new PartDef { shape = "cylinder", radius = 7f, height = 0.5f, sides = 24, pos = new[] { 0f, -0.15f, 10f }, mat = "$base" },
                 },
             },
         };
     }
 
-    public sealed class LabelSpec
+    public sealed class LabelDef
     {
         public float[]? pos { get; set; }
         public float[]? size { get; set; }
@@ -76,11 +76,11 @@ public static class ArenaContent
         public string text { get; set; } = "";
     }
 
-    public sealed class ArrowSpec
+    public sealed class ArrowDef
     {
         public string highlight { get; set; } = "#FFFFFF";
         public string dull { get; set; } = "#808080";
-        public NodeSpec? node { get; set; }
+        public NodeDef? node { get; set; }
     }
 
     private static void BuildBases(BaseManager manager, BaseFile file, Dictionary<string, Material> shared)
@@ -122,8 +122,8 @@ public static class ArenaContent
             b.ConfettiParticlePos = confetti
                 .Select((p, j) => Anchor(go, "ConfettiPos_" + j, ContentFile.Vec(p, Vector3.Zero, $"{BasesPath}: confetti {j}")))
                 .ToArray();
-            b.HitText = Label(go, "HitText", file.hitText ?? new LabelSpec { pos = new[] { 0f, 0.4f, 2f } });
-            b.BossLevelText = Label(go, "BossLevelText", file.bossLevelText ?? new LabelSpec { pos = new[] { 0f, 2f, 4f } });
+            b.HitText = Label(go, "HitText", file.hitText ?? new LabelDef { pos = new[] { 0f, 0.4f, 2f } });
+            b.BossLevelText = Label(go, "BossLevelText", file.bossLevelText ?? new LabelDef { pos = new[] { 0f, 2f, 4f } });
             b.BossLevelText.gameObject.SetActive(false);
             b.Arrow_HighlightColor = highlight;
             b.Arrow_DullColor = dull;
@@ -149,27 +149,27 @@ public static class ArenaContent
     }
 
     /// <summary>A label floating in the world: a world canvas holding one text.</summary>
-    private static Text Label(GameObject parent, string name, LabelSpec spec)
+    private static Text Label(GameObject parent, string name, LabelDef def)
     {
         var go = new GameObject(name, parent.transform);
-        go.transform.localPosition = ContentFile.Vec(spec.pos, Vector3.Zero, $"{BasesPath}: {name} pos");
+        go.transform.localPosition = ContentFile.Vec(def.pos, Vector3.Zero, $"{BasesPath}: {name} pos");
         var canvas = go.AddComponent<Canvas>();
         canvas.mode = CanvasMode.World;
-        canvas.worldUnitsPerPixel = spec.unitsPerPixel;
-        var size = ContentFile.Vec(spec.size is { Length: 2 } s ? new[] { s[0], s[1], 0f } : null, new Vector3(400f, 160f, 0f), $"{BasesPath}: {name} size");
+        canvas.worldUnitsPerPixel = def.unitsPerPixel;
+        var size = ContentFile.Vec(def.size is { Length: 2 } s ? new[] { s[0], s[1], 0f } : null, new Vector3(400f, 160f, 0f), $"{BasesPath}: {name} size");
         go.AddComponent<UiRect>().size = new Vector2(size.X, size.Y);
         var text = go.AddComponent<Text>();
-        text.fontSize = spec.fontSize;
-        text.colour = ContentFile.ColourOf(spec.colour, Colour.White, $"{BasesPath}: {name} colour");
-        text.bold = spec.bold;
-        text.font = spec.font;
+        text.fontSize = def.fontSize;
+        text.colour = ContentFile.ColourOf(def.colour, Colour.White, $"{BasesPath}: {name} colour");
+        text.bold = def.bold;
+        text.font = def.font;
         text.alignment = TextAlign.MiddleCenter;
-        text.text = spec.text;
-        if (spec.outline != null)
+        text.text = def.text;
+        if (def.outline != null)
         {
             var outline = go.AddComponent<Outline>();
-            outline.colour = ContentFile.ColourOf(spec.outline, new Colour(0f, 0f, 0f, 0.5f), $"{BasesPath}: {name} outline");
-            outline.distance = spec.outlineWidth;
+            outline.colour = ContentFile.ColourOf(def.outline, new Colour(0f, 0f, 0f, 0.5f), $"{BasesPath}: {name} outline");
+            outline.distance = def.outlineWidth;
         }
         return text;
     }
@@ -179,31 +179,31 @@ public static class ArenaContent
     public sealed class RewardFile
     {
         public Dictionary<string, JsonElement>? materials { get; set; }
-        public RewardSpec? gem { get; set; }
-        public RewardSpec? chest { get; set; }
+        public RewardDef? gem { get; set; }
+        public RewardDef? chest { get; set; }
 
         public static RewardFile StandIn() => new()
         {
-            gem = new RewardSpec { node = new NodeSpec { name = "Gem", parts = { new PartSpec { shape = "gem", radius = 0.4f, height = 0.7f, mat = "$player" } } } },
-            chest = new RewardSpec
+            gem = new RewardDef { node = new NodeDef { name = "Gem", parts = { new PartDef { shape = "gem", radius = 0.4f, height = 0.7f, mat = "$player" } } } },
+            chest = new RewardDef
             {
-                node = new NodeSpec
+                node = new NodeDef
                 {
                     name = "Chest",
                     children =
                     {
-                        new NodeSpec { name = "BodyMiddle", parts = { new PartSpec { shape = "box", size = new[] { 1.2f, 0.8f, 1.5f }, pos = new[] { 0f, 0.4f, 0f }, mat = "$base" } } },
-                        new NodeSpec { name = "DoorSkeleton", pos = new[] { 0.6f, 0.8f, 0f }, parts = { new PartSpec { shape = "box", size = new[] { 1.2f, 0.3f, 1.5f }, pos = new[] { -0.6f, 0.15f, 0f }, mat = "$pillar" } } },
+                        new NodeDef { name = "BodyMiddle", parts = { new PartDef { shape = "box", size = new[] { 1.2f, 0.8f, 1.5f }, pos = new[] { 0f, 0.4f, 0f }, mat = "$base" } } },
+                        new NodeDef { name = "DoorSkeleton", pos = new[] { 0.6f, 0.8f, 0f }, parts = { new PartDef { shape = "box", size = new[] { 1.2f, 0.3f, 1.5f }, pos = new[] { -0.6f, 0.15f, 0f }, mat = "$pillar" } } },
                     },
                 },
             },
         };
     }
 
-    public sealed class RewardSpec
+    public sealed class RewardDef
     {
-        public NodeSpec? node { get; set; }
-        public VolumeSpec? collider { get; set; }
+        public NodeDef? node { get; set; }
+        public VolumeDef? collider { get; set; }
     }
 
     private static void BuildRewards(BaseManager manager, RewardFile file, Dictionary<string, Material> shared, Transform templates)
@@ -235,11 +235,11 @@ public static class ArenaContent
         manager.ChestTemplate = chestRoot;
     }
 
-    private static void AddVolume(GameObject go, VolumeSpec? spec, Vector3 centre, Vector3 size, string what)
+    private static void AddVolume(GameObject go, VolumeDef? def, Vector3 centre, Vector3 size, string what)
     {
         var box = go.AddComponent<BoxCollider>();
-        box.center = ContentFile.Vec(spec?.center, centre, $"{RewardsPath}: {what} collider center");
-        box.size = ContentFile.Vec(spec?.size, size, $"{RewardsPath}: {what} collider size");
+        box.center = ContentFile.Vec(def?.center, centre, $"{RewardsPath}: {what} collider center");
+        box.size = ContentFile.Vec(def?.size, size, $"{RewardsPath}: {what} collider size");
     }
 
     // ---------------------------------------------------------------- rocks
@@ -247,8 +247,8 @@ public static class ArenaContent
     public sealed class RockFile
     {
         public Dictionary<string, JsonElement>? materials { get; set; }
-        public List<RockSpec> small { get; set; } = new();
-        public List<RockSpec> environment { get; set; } = new();
+        public List<RockDef> small { get; set; } = new();
+        public List<RockDef> environment { get; set; } = new();
         /// <summary>Height the environment rocks keep wherever they are moved.</summary>
         public float environmentHeight { get; set; } = -8f;
 
@@ -256,24 +256,24 @@ public static class ArenaContent
         {
             var f = new RockFile();
             for (int i = 0; i < MaxSubLevels; i++)
-                f.small.Add(new RockSpec { name = "RockSmall_" + i, parts = { new PartSpec { shape = "rock", size = new[] { 5f, 3f, 5f }, seed = i, mat = "$stone" } } });
-            f.environment.Add(new RockSpec { name = "EnvironmentRock_0", parts = { new PartSpec { shape = "rock", size = new[] { 8f, 14f, 8f }, pos = new[] { 16f, 0f, 40f }, seed = 9, mat = "$stone" } } });
+                f.small.Add(new RockDef { name = "RockSmall_" + i, parts = { new PartDef { shape = "rock", size = new[] { 5f, 3f, 5f }, seed = i, mat = "$stone" } } });
+            f.environment.Add(new RockDef { name = "EnvironmentRock_0", parts = { new PartDef { shape = "rock", size = new[] { 8f, 14f, 8f }, pos = new[] { 16f, 0f, 40f }, seed = 9, mat = "$stone" } } });
             return f;
         }
     }
 
-    public sealed class RockSpec
+    public sealed class RockDef
     {
         public string name { get; set; } = "Rock";
         /// <summary>Solids every variant shares; their "mat" is a role that each theme maps to a material.</summary>
-        public List<PartSpec> parts { get; set; } = new();
-        public Dictionary<string, ThemeSpec>? themes { get; set; }
+        public List<PartDef> parts { get; set; } = new();
+        public Dictionary<string, ThemeDef>? themes { get; set; }
     }
 
-    public sealed class ThemeSpec
+    public sealed class ThemeDef
     {
         public Dictionary<string, string>? materials { get; set; }
-        public List<PartSpec> parts { get; set; } = new();
+        public List<PartDef> parts { get; set; } = new();
     }
 
     private static void BuildRocks(RockFile file, Dictionary<string, Material> shared)
@@ -286,17 +286,17 @@ public static class ArenaContent
         rocks.EnvironmentRockArray = file.environment.Select(s => BuildRock(models, s, rocks.transform, file.environmentHeight)).ToArray();
     }
 
-    private static GameObject BuildRock(ModelBuilder models, RockSpec spec, Transform parent, float? height)
+    private static GameObject BuildRock(ModelBuilder models, RockDef def, Transform parent, float? height)
     {
-        var root = new GameObject(spec.name, parent);
+        var root = new GameObject(def.name, parent);
         if (height.HasValue) root.transform.position = new Vector3(0f, height.Value, 0f);
         var variants = new GameObject[ThemeNames.Length];
         for (int t = 0; t < ThemeNames.Length; t++)
         {
-            ThemeSpec? theme = null;
-            spec.themes?.TryGetValue(ThemeNames[t], out theme);
-            var node = new NodeSpec { name = ThemeNames[t] };
-            foreach (var p in spec.parts)
+            ThemeDef? theme = null;
+            def.themes?.TryGetValue(ThemeNames[t], out theme);
+            var node = new NodeDef { name = ThemeNames[t] };
+            foreach (var p in def.parts)
                 node.parts.Add(p.WithMaterial(theme?.materials != null && theme.materials.TryGetValue(p.mat, out var m) ? m : p.mat));
             if (theme != null) node.parts.AddRange(theme.parts);
             variants[t] = models.Build(node, root.transform);

@@ -20,27 +20,27 @@ public static class CharacterContent
         /// <summary>Turn of each model inside its skin (models are drawn facing +z).</summary>
         public float[]? modelRotation { get; set; }
         public Dictionary<string, JsonElement>? materials { get; set; }
-        public List<SkinSpec> skins { get; set; } = new();
+        public List<SkinDef> skins { get; set; } = new();
         public Dictionary<string, int[]>? orderings { get; set; }
 
         public static CharacterFile StandIn() => new()
         {
             skins =
             {
-                new SkinSpec
+                new SkinDef
                 {
                     name = "Cannon", isAnimated = false,
-                    model = new NodeSpec
+                    model = new NodeDef
                     {
                         name = "Cannon",
-                        parts = { new PartSpec { shape = "box", size = new[] { 0.8f, 0.5f, 0.9f }, pos = new[] { 0f, 0.25f, 0f }, mat = "$player" } },
+                        parts = { new PartDef { shape = "box", size = new[] { 0.8f, 0.5f, 0.9f }, pos = new[] { 0f, 0.25f, 0f }, mat = "$player" } },
                         children =
                         {
-                            new NodeSpec
+                            new NodeDef
                             {
                                 name = "FireNozzle", pos = new[] { 0f, 0.7f, 0f },
-                                parts = { new PartSpec { shape = "cylinder", radius = 0.2f, height = 0.9f, rot = new[] { 90f, 0f, 0f }, pos = new[] { 0f, 0f, 0.3f }, mat = "$player" } },
-                                children = { new NodeSpec { name = "FirePos", pos = new[] { 0f, 0f, 0.8f } } },
+                                parts = { new PartDef { shape = "cylinder", radius = 0.2f, height = 0.9f, rot = new[] { 90f, 0f, 0f }, pos = new[] { 0f, 0f, 0.3f }, mat = "$player" } },
+                                children = { new NodeDef { name = "FirePos", pos = new[] { 0f, 0f, 0.8f } } },
                             },
                         },
                     },
@@ -49,12 +49,12 @@ public static class CharacterContent
         };
     }
 
-    public sealed class SkinSpec
+    public sealed class SkinDef
     {
         public string name { get; set; } = "Skin";
         public string colour { get; set; } = "#FFFFFF";
         public bool isAnimated { get; set; } = true;
-        public NodeSpec? model { get; set; }
+        public NodeDef? model { get; set; }
     }
 
     /// <summary>The six slot orderings by their field names.</summary>
@@ -83,30 +83,30 @@ public static class CharacterContent
         var skins = new TankElement[file.skins.Count];
         for (int i = 0; i < skins.Length; i++)
         {
-            var spec = file.skins[i];
-            var go = new GameObject(spec.name, character.transform);
+            var def = file.skins[i];
+            var go = new GameObject(def.name, character.transform);
             go.transform.localPosition = skinPos;
             go.transform.localEulerAngles = skinRot;
             var holder = new GameObject("Model", go.transform);
             holder.transform.localEulerAngles = modelRot;
-            if (spec.model != null) models.Build(spec.model, holder.transform);
-            else Log.Line($"{RelativePath}: skin \"{spec.name}\" has no model");
+            if (def.model != null) models.Build(def.model, holder.transform);
+            else Log.Line($"{RelativePath}: skin \"{def.name}\" has no model");
 
             var skin = go.AddComponent<TankElement>();
-            skin.myName = spec.name;
-            skin.isAnimated = spec.isAnimated;
-            skin.MyColor = ContentFile.ColourOf(spec.colour, Colour.White, $"{RelativePath}: skin \"{spec.name}\" colour");
+            skin.myName = def.name;
+            skin.isAnimated = def.isAnimated;
+            skin.MyColor = ContentFile.ColourOf(def.colour, Colour.White, $"{RelativePath}: skin \"{def.name}\" colour");
             skin.FireNozzle = go.transform.FindDeep("FireNozzle");
             skin.FirePos = go.transform.FindDeep("FirePos");
             if (skin.FirePos == null)
             {
-                Log.Line($"{RelativePath}: skin \"{spec.name}\" has no \"FirePos\" node; balls start at its middle");
+                Log.Line($"{RelativePath}: skin \"{def.name}\" has no \"FirePos\" node; balls start at its middle");
                 var fire = new GameObject("FirePos", holder.transform);
                 fire.transform.localPosition = new Vector3(0f, 0.7f, 0.5f);
                 skin.FirePos = fire.transform;
             }
-            if (!spec.isAnimated && skin.FireNozzle == null)
-                Log.Line($"{RelativePath}: skin \"{spec.name}\" does not hop but has no \"FireNozzle\" to recoil");
+            if (!def.isAnimated && skin.FireNozzle == null)
+                Log.Line($"{RelativePath}: skin \"{def.name}\" does not hop but has no \"FireNozzle\" to recoil");
             skins[i] = skin;
         }
 

@@ -78,13 +78,13 @@ public class ModelKitTests
         using var world = new World();
         var shared = new Dictionary<string, Material> { ["$base"] = new("base", Colour.White) };
         var table = new MaterialTable(new Dictionary<string, JsonElement> { ["red"] = JsonDocument.Parse("\"#FF0000\"").RootElement.Clone() }, shared, "test");
-        var node = new NodeSpec
+        var node = new NodeDef
         {
             name = "Pair",
             parts =
             {
-                new PartSpec { shape = "box", size = new[] { 0.2f, 0.2f, 0.2f }, pos = new[] { 1f, 0f, 0f }, rot = new[] { 0f, 30f, 10f }, mirrorX = true, mat = "red" },
-                new PartSpec { shape = "sphere", radius = 0.3f, mat = "$base" },
+                new PartDef { shape = "box", size = new[] { 0.2f, 0.2f, 0.2f }, pos = new[] { 1f, 0f, 0f }, rot = new[] { 0f, 30f, 10f }, mirrorX = true, mat = "red" },
+                new PartDef { shape = "sphere", radius = 0.3f, mat = "$base" },
             },
         };
         var go = new ModelBuilder(table, "test").Build(node, null);
@@ -104,14 +104,14 @@ public class ModelKitTests
         using var world = new World();
         Log.ClearRecent();
         var table = new MaterialTable(null, new Dictionary<string, Material>(), "broken.json");
-        var node = new NodeSpec
+        var node = new NodeDef
         {
             name = "N",
             pos = new[] { 1f, 2f },
             parts =
             {
-                new PartSpec { shape = "teapot", mat = "x" },
-                new PartSpec { shape = "box", mat = "nowhere" },
+                new PartDef { shape = "teapot", mat = "x" },
+                new PartDef { shape = "box", mat = "nowhere" },
             },
         };
         var go = new ModelBuilder(table, "broken.json").Build(node, null);

@@ -15,12 +15,12 @@ public sealed class MaterialTable
     private readonly string _source;
     private readonly HashSet<string> _reported = new();
 
-    public MaterialTable(Dictionary<string, JsonElement>? specs, IReadOnlyDictionary<string, Material> shared, string source)
+    public MaterialTable(Dictionary<string, JsonElement>? defs, IReadOnlyDictionary<string, Material> shared, string source)
     {
         _shared = shared;
         _source = source;
-        if (specs == null) return;
-        foreach (var (name, spec) in specs) _own[name] = Parse(name, spec);
+        if (defs == null) return;
+        foreach (var (name, def) in defs) _own[name] = Parse(name, def);
     }
 
     public IReadOnlyDictionary<string, Material> Own => _own;
@@ -38,17 +38,17 @@ public sealed class MaterialTable
         return grey;
     }
 
-    private Material Parse(string name, JsonElement spec)
+    private Material Parse(string name, JsonElement def)
     {
         string where = $"{_source}: material \"{name}\"";
-        if (spec.ValueKind == JsonValueKind.String)
-            return new Material(name, ContentFile.ColourOf(spec.GetString(), Missing, where));
-        if (spec.ValueKind == JsonValueKind.Object)
+        if (def.ValueKind == JsonValueKind.String)
+            return new Material(name, ContentFile.ColourOf(def.GetString(), Missing, where));
+        if (def.ValueKind == JsonValueKind.Object)
         {
-            string? hex = spec.TryGetProperty("colour", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
+            string? hex = def.TryGetProperty("colour", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
             var m = new Material(name, ContentFile.ColourOf(hex, Missing, where));
-            if (spec.TryGetProperty("unlit", out var u) && u.ValueKind is JsonValueKind.True) m.unlit = true;
-            if (spec.TryGetProperty("smooth", out var sm) && sm.ValueKind is JsonValueKind.True) m.flatShading = false;
+            if (def.TryGetProperty("unlit", out var u) && u.ValueKind is JsonValueKind.True) m.unlit = true;
+            if (def.TryGetProperty("smooth", out var sm) && sm.ValueKind is JsonValueKind.True) m.flatShading = false;
             return m;
         }
         Log.Line($"{where}: expected a colour or an object; drawing it grey");
@@ -65,7 +65,7 @@ public sealed class ModelBuilder
 {
     private readonly MaterialTable _materials;
     private readonly string _source;
-    private readonly Dictionary<(NodeSpec, string), Mesh> _meshes = new();
+    private readonly Dictionary<(NodeDef, string), Mesh> _meshes = new();
 
     public ModelBuilder(MaterialTable materials, string source)
     {
@@ -75,7 +75,7 @@ public sealed class ModelBuilder
 
     public MaterialTable Materials => _materials;
 
-    public GameObject Build(NodeSpec node, Transform? parent)
+    public GameObject Build(NodeDef node, Transform? parent)
     {
         var go = new GameObject(node.name, parent);
         go.transform.localPosition = ContentFile.Vec(node.pos, Vector3.Zero, Where(node, "pos"));
@@ -98,7 +98,7 @@ public sealed class ModelBuilder
         return go;
     }
 
-    private Mesh? MeshOf(NodeSpec node, string mat)
+    private Mesh? MeshOf(NodeDef node, string mat)
     {
         if (_meshes.TryGetValue((node, mat), out var cached)) return cached;
         var mb = new MeshBuilder();
@@ -121,7 +121,7 @@ public sealed class ModelBuilder
         return mesh;
     }
 
-    private bool BuildShape(MeshBuilder mb, PartSpec p, NodeSpec node, int index)
+    private bool BuildShape(MeshBuilder mb, PartDef p, NodeDef node, int index)
     {
         var size = ContentFile.Vec(p.size, Vector3.One, Where(node, $"part {index} size"));
         switch (p.shape)
@@ -140,5 +140,5 @@ public sealed class ModelBuilder
         }
     }
 
-    private string Where(NodeSpec node, string what) => $"{_source}: node \"{node.name}\" {what}";
+    private string Where(NodeDef node, string what) => $"{_source}: node \"{node.name}\" {what}";
 }

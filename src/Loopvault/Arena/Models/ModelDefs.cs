@@ -5,7 +5,7 @@ using Loopvault.Content;
 namespace Loopvault.Arena.Models;
 
 /// <summary>One solid of a model node: a shape, its size, its place in the node and its material.</summary>
-public sealed class PartSpec
+public sealed class PartDef
 {
     /// <summary>box, sphere, cylinder, cone, tube, capsule, gem or rock.</summary>
     public string shape { get; set; } = "box";
@@ -35,27 +35,27 @@ public sealed class PartSpec
     /// <summary>Adds a copy mirrored across the node's x = 0 plane (eyes, ears, legs).</summary>
     public bool mirrorX { get; set; }
 
-    public PartSpec WithMaterial(string material)
+    public PartDef WithMaterial(string material)
     {
-        var copy = (PartSpec)MemberwiseClone();
+        var copy = (PartDef)MemberwiseClone();
         copy.mat = material;
         return copy;
     }
 }
 
 /// <summary>A scene object of a model: its local pose, its solids (merged per material) and its children.</summary>
-public sealed class NodeSpec
+public sealed class NodeDef
 {
     public string name { get; set; } = "Node";
     public float[]? pos { get; set; }
     public float[]? rot { get; set; }
     public float[]? scale { get; set; }
     public bool active { get; set; } = true;
-    public List<PartSpec> parts { get; set; } = new();
-    public List<NodeSpec> children { get; set; } = new();
+    public List<PartDef> parts { get; set; } = new();
+    public List<NodeDef> children { get; set; } = new();
 
     /// <summary>The first node of this tree (itself included) with that name.</summary>
-    public NodeSpec? Find(string nodeName)
+    public NodeDef? Find(string nodeName)
     {
         if (name == nodeName) return this;
         foreach (var c in children)
@@ -68,7 +68,7 @@ public sealed class NodeSpec
 }
 
 /// <summary>A box volume given in a content file.</summary>
-public sealed class VolumeSpec
+public sealed class VolumeDef
 {
     public float[]? center { get; set; }
     public float[]? pos { get; set; }
