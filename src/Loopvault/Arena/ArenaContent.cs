@@ -1,3 +1,4 @@
+using Loopvault.Content;
 using System.Text.Json;
 using Loopvault.Arena.Models;
 using Loopvault.Engine.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using Loopvault.Content;
 using Loopvault.Engine;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Physics;
@@ -57,13 +57,6 @@ public sealed class RingTemplateSettings
 
     public const string RelativePath = "obstacles/ring_templates.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     /// <summary>Reads the settings under <paramref name="contentRoot"/>; a missing or broken file logs and gives the defaults.</summary>
     public static RingTemplateSettings Load(string contentRoot)
     {
@@ -87,7 +80,7 @@ public sealed class RingTemplateSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<RingTemplateSettings>(json, Options) ?? new RingTemplateSettings();
+            return JsonSerializer.Deserialize<RingTemplateSettings>(json, ContentFile.Options) ?? new RingTemplateSettings();
         }
         catch (JsonException e)
         {

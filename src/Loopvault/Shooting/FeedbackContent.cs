@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using Loopvault.Content;
 
 namespace Loopvault.Shooting;
 
@@ -55,13 +55,6 @@ public sealed class FeedbackSettings
 
     public const string RelativePath = "feedback/feedback.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     public static FeedbackSettings Load(string contentRoot)
     {
         var path = Path.Combine(contentRoot, RelativePath);
@@ -75,7 +68,7 @@ public sealed class FeedbackSettings
 
     public static FeedbackSettings Parse(string json, string source = "feedback settings")
     {
-        try { return JsonSerializer.Deserialize<FeedbackSettings>(json, Options) ?? new FeedbackSettings(); }
+        try { return JsonSerializer.Deserialize<FeedbackSettings>(json, ContentFile.Options) ?? new FeedbackSettings(); }
         catch (JsonException e)
         {
             Log.Line($"Feedback content: {source} is not valid ({e.Message}); effects use the plain look and play silently");

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using Loopvault.Content;
 using Loopvault.Engine.UI;
 
 namespace Loopvault.Shooting;
@@ -64,13 +64,6 @@ public sealed class ShootingSettings
 
     public const string RelativePath = "shooting/shooting.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
-    };
-
     /// <summary>Reads the settings under <paramref name="contentRoot"/>; a missing or broken file logs and gives the defaults.</summary>
     public static ShootingSettings Load(string contentRoot)
     {
@@ -89,7 +82,7 @@ public sealed class ShootingSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<ShootingSettings>(json, Options) ?? new ShootingSettings();
+            return JsonSerializer.Deserialize<ShootingSettings>(json, ContentFile.Options) ?? new ShootingSettings();
         }
         catch (JsonException e)
         {
