@@ -23,16 +23,6 @@ internal sealed class PlayScene : IDisposable
     public const int Discs = 44;
     public readonly World World = new();
 
-    // Two to four runs per ring, 40 to 50 % solid: a mid-game pattern.
-    private static readonly (int first, int count)[][] Runs =
-    {
-        new[] { (0, 6), (12, 6), (24, 6) },
-        new[] { (3, 8), (20, 8) },
-        new[] { (0, 3), (9, 3), (18, 3), (27, 3) },
-        new[] { (5, 16) },
-        new[] { (34, 9), (18, 9) },
-    };
-
     public PlayScene()
     {
         Prefs.UseMemory();
@@ -55,10 +45,10 @@ internal sealed class PlayScene : IDisposable
         levels.HitValuesArray[cur] = Discs;
         var pattern = levels.SelectedPatterns[cur];
         pattern.RingList.Clear();
-        foreach (var runs in Runs)
+        foreach (var cells in MidGamePattern.Cells())
         {
             var part = new Parts { rotationType = 3, rotationDuration = 500 };
-            foreach (var (first, count) in runs) for (int k = 0; k < count; k++) part.partArray[(first + k) % 36] = 1;
+            Array.Copy(cells, part.partArray, cells.Length);
             pattern.RingList.Add(part);
         }
         GameManager.instance!.StartSubLevel();

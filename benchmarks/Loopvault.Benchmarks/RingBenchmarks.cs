@@ -15,16 +15,6 @@ internal sealed class FiveRingScene : IDisposable
     private readonly PresetPattern _pattern;
     private readonly int[][] _cells;
 
-    // Two to four runs per ring, 40 to 50 % solid: a mid-game pattern.
-    private static readonly (int first, int count)[][] Runs =
-    {
-        new[] { (0, 6), (12, 6), (24, 6) },
-        new[] { (3, 8), (20, 8) },
-        new[] { (0, 3), (9, 3), (18, 3), (27, 3) },
-        new[] { (5, 16) },
-        new[] { (34, 9), (18, 9) },
-    };
-
     public FiveRingScene()
     {
         Prefs.UseMemory();
@@ -40,12 +30,7 @@ internal sealed class FiveRingScene : IDisposable
         LevelManager.instance = levels;
         RingsManager.instance = Rings;
 
-        _cells = Runs.Select(runs =>
-        {
-            var cells = new int[36];
-            foreach (var (first, count) in runs) for (int k = 0; k < count; k++) cells[(first + k) % 36] = 1;
-            return cells;
-        }).ToArray();
+        _cells = MidGamePattern.Cells();
         _pattern = new GameObject("Pattern").AddComponent<PresetPattern>();
         foreach (var _ in _cells) _pattern.RingList.Add(new Parts { rotationType = 3, rotationDuration = 500 });
         levels.SelectedPatterns = new[] { _pattern, _pattern };
