@@ -1,8 +1,8 @@
 using System.Numerics;
 using Loopvault.Engine;
-using RlMesh = Raylib_cs.Mesh;
 using Raylib_cs;
 using EngineMesh = Loopvault.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Loopvault.Desktop;
 

@@ -4,10 +4,10 @@ using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.UI;
 using Raylib_cs;
+using Camera = Loopvault.Engine.Rendering.Camera;
+using Transform = Loopvault.Engine.Scene.Transform;
 using UiImage = Loopvault.Engine.UI.Image;
 using UiText = Loopvault.Engine.UI.Text;
-using Transform = Loopvault.Engine.Scene.Transform;
-using Camera = Loopvault.Engine.Rendering.Camera;
 
 namespace Loopvault.Desktop;
 

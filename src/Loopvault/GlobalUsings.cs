@@ -1,4 +1,8 @@
 global using System.Numerics;
+global using Loopvault.Arena;
+global using Loopvault.Character;
+global using Loopvault.Core;
+global using Loopvault.DevTools;
 global using Loopvault.Engine;
 global using Loopvault.Engine.Mathx;
 global using Loopvault.Engine.Physics;
@@ -7,9 +11,6 @@ global using Loopvault.Engine.Scene;
 global using Loopvault.Engine.Storage;
 global using Loopvault.Engine.Timing;
 global using Loopvault.Engine.Tweening;
-global using Loopvault.Arena;
-global using Loopvault.Character;
-global using Loopvault.Core;
 global using Loopvault.Obstacles;
 global using Loopvault.Platform;
 global using Loopvault.Screens;

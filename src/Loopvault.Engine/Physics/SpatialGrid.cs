@@ -94,15 +94,15 @@ internal sealed class SpatialGrid
                 continue;
             }
             for (int x = span.lx; x <= span.hx; x++)
-            for (int y = span.ly; y <= span.hy; y++)
-            for (int z = span.lz; z <= span.hz; z++)
-            {
-                ref var slot = ref _slots[FindOrAdd(x, y, z)];
-                int e = _entryCount++;
-                _entryShape[e] = shape;
-                _entryNext[e] = slot.head;
-                slot.head = e;
-            }
+                for (int y = span.ly; y <= span.hy; y++)
+                    for (int z = span.lz; z <= span.hz; z++)
+                    {
+                        ref var slot = ref _slots[FindOrAdd(x, y, z)];
+                        int e = _entryCount++;
+                        _entryShape[e] = shape;
+                        _entryNext[e] = slot.head;
+                        slot.head = e;
+                    }
         }
     }
 
@@ -114,8 +114,12 @@ internal sealed class SpatialGrid
               MathF.Abs(b.X) < MaxCellCoord && MathF.Abs(b.Y) < MaxCellCoord && MathF.Abs(b.Z) < MaxCellCoord)) return default;
         var r = new CellRange
         {
-            lx = (int)MathF.Floor(a.X), ly = (int)MathF.Floor(a.Y), lz = (int)MathF.Floor(a.Z),
-            hx = (int)MathF.Floor(b.X), hy = (int)MathF.Floor(b.Y), hz = (int)MathF.Floor(b.Z),
+            lx = (int)MathF.Floor(a.X),
+            ly = (int)MathF.Floor(a.Y),
+            lz = (int)MathF.Floor(a.Z),
+            hx = (int)MathF.Floor(b.X),
+            hy = (int)MathF.Floor(b.Y),
+            hz = (int)MathF.Floor(b.Z),
         };
         long count = (long)(r.hx - r.lx + 1) * (r.hy - r.ly + 1) * (r.hz - r.lz + 1);
         r.count = count > 0 && count <= limit ? (int)count : 0;
@@ -205,17 +209,17 @@ internal sealed class SpatialGrid
         var entryShape = _entryShape;
         var entryNext = _entryNext;
         for (int x = r.lx; x <= r.hx; x++)
-        for (int y = r.ly; y <= r.hy; y++)
-        for (int z = r.lz; z <= r.hz; z++)
-        {
-            for (int e = FindHead(x, y, z); e >= 0; e = entryNext[e])
-            {
-                int m = entryShape[e];
-                if (visit[m] == stamp) continue;
-                visit[m] = stamp;
-                if (box.Overlaps(bounds[m])) Add(ref found, ref n, m);
-            }
-        }
+            for (int y = r.ly; y <= r.hy; y++)
+                for (int z = r.lz; z <= r.hz; z++)
+                {
+                    for (int e = FindHead(x, y, z); e >= 0; e = entryNext[e])
+                    {
+                        int m = entryShape[e];
+                        if (visit[m] == stamp) continue;
+                        visit[m] = stamp;
+                        if (box.Overlaps(bounds[m])) Add(ref found, ref n, m);
+                    }
+                }
         for (int k = 0; k < _bigCount; k++)
             if (box.Overlaps(bounds[_big[k]])) Add(ref found, ref n, _big[k]);
         return n;

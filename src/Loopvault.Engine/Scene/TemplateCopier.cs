@@ -123,19 +123,19 @@ internal static class TemplateCopier
             case IRemappedCopyable remapped: return remapped.CopyForTemplate(o => MapValue(o, map)!);
             case ICopyable copyable: return copyable.CopyForTemplate();
             case Array arr:
-            {
-                var et = arr.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(et, arr.Length);
-                if (et.IsValueType) { Array.Copy(arr, copy, arr.Length); return copy; }
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
-                return copy;
-            }
+                {
+                    var et = arr.GetType().GetElementType()!;
+                    var copy = Array.CreateInstance(et, arr.Length);
+                    if (et.IsValueType) { Array.Copy(arr, copy, arr.Length); return copy; }
+                    for (int i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i), map), i);
+                    return copy;
+                }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(MapValue(item, map));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    foreach (var item in list) copy.Add(MapValue(item, map));
+                    return copy;
+                }
             default: return v;
         }
     }

@@ -340,45 +340,45 @@ public sealed class TweenEngine
                 break;
             case TweenProperty.Rotation:
             case TweenProperty.LocalRotation:
-            {
-                var q = t.property == TweenProperty.LocalRotation ? tr!.localRotation : tr!.rotation;
-                switch (t.mode)
                 {
-                    case RotateMode.Fastest:
-                        t.startQ = q;
-                        distance = AngleBetween(q, t.endQ);
-                        break;
-                    case RotateMode.LocalAxisAdd:
-                        t.startQ = q;
-                        t.changeV = t.endV;
-                        distance = t.changeV.Length();
-                        break;
-                    case RotateMode.ShortestWay:
-                        t.startV = Euler.FromQuaternion(q);
-                        t.changeV = new Vector3(
-                            Euler.DeltaAngle(t.startV.X, t.endV.X),
-                            Euler.DeltaAngle(t.startV.Y, t.endV.Y),
-                            Euler.DeltaAngle(t.startV.Z, t.endV.Z));
-                        distance = t.changeV.Length();
-                        break;
-                    default: // FullTurn: the angles as given, so (0, 360, 0) is one whole turn
-                        t.startV = Euler.FromQuaternion(q);
-                        t.changeV = t.endV - t.startV;
-                        distance = t.changeV.Length();
-                        break;
+                    var q = t.property == TweenProperty.LocalRotation ? tr!.localRotation : tr!.rotation;
+                    switch (t.mode)
+                    {
+                        case RotateMode.Fastest:
+                            t.startQ = q;
+                            distance = AngleBetween(q, t.endQ);
+                            break;
+                        case RotateMode.LocalAxisAdd:
+                            t.startQ = q;
+                            t.changeV = t.endV;
+                            distance = t.changeV.Length();
+                            break;
+                        case RotateMode.ShortestWay:
+                            t.startV = Euler.FromQuaternion(q);
+                            t.changeV = new Vector3(
+                                Euler.DeltaAngle(t.startV.X, t.endV.X),
+                                Euler.DeltaAngle(t.startV.Y, t.endV.Y),
+                                Euler.DeltaAngle(t.startV.Z, t.endV.Z));
+                            distance = t.changeV.Length();
+                            break;
+                        default: // FullTurn: the angles as given, so (0, 360, 0) is one whole turn
+                            t.startV = Euler.FromQuaternion(q);
+                            t.changeV = t.endV - t.startV;
+                            distance = t.changeV.Length();
+                            break;
+                    }
+                    break;
                 }
-                break;
-            }
             case TweenProperty.Colour:
-            {
-                t.startC = t.colourTarget!.colour;
-                var e = t.endC;
-                var s = t.startC;
-                distance = t.alphaOnly
-                    ? MathF.Abs(e.A - s.A)
-                    : MathF.Sqrt((e.R - s.R) * (e.R - s.R) + (e.G - s.G) * (e.G - s.G) + (e.B - s.B) * (e.B - s.B) + (e.A - s.A) * (e.A - s.A));
-                break;
-            }
+                {
+                    t.startC = t.colourTarget!.colour;
+                    var e = t.endC;
+                    var s = t.startC;
+                    distance = t.alphaOnly
+                        ? MathF.Abs(e.A - s.A)
+                        : MathF.Sqrt((e.R - s.R) * (e.R - s.R) + (e.G - s.G) * (e.G - s.G) + (e.B - s.B) * (e.B - s.B) + (e.A - s.A) * (e.A - s.A));
+                    break;
+                }
             case TweenProperty.Fill:
                 t.startF = t.fillTarget!.fillAmount;
                 distance = MathF.Abs(t.endF - t.startF);
@@ -415,21 +415,21 @@ public sealed class TweenEngine
                 else t.startV += t.changeV;
                 break;
             case TweenProperty.Colour:
-            {
-                var s = t.startC;
-                var e = t.endC;
-                t.startC = e;
-                t.endC = new Colour(2f * e.R - s.R, 2f * e.G - s.G, 2f * e.B - s.B, 2f * e.A - s.A);
-                break;
-            }
+                {
+                    var s = t.startC;
+                    var e = t.endC;
+                    t.startC = e;
+                    t.endC = new Colour(2f * e.R - s.R, 2f * e.G - s.G, 2f * e.B - s.B, 2f * e.A - s.A);
+                    break;
+                }
             case TweenProperty.Float:
             case TweenProperty.Fill:
-            {
-                float change = t.endF - t.startF;
-                t.startF = t.endF;
-                t.endF += change;
-                break;
-            }
+                {
+                    float change = t.endF - t.startF;
+                    t.startF = t.endF;
+                    t.endF += change;
+                    break;
+                }
             default:
                 t.startV += t.changeV;
                 break;
@@ -465,25 +465,25 @@ public sealed class TweenEngine
                 break;
             case TweenProperty.Rotation:
             case TweenProperty.LocalRotation:
-            {
-                var q = t.mode switch
                 {
-                    RotateMode.Fastest => Quaternion.Slerp(t.startQ, t.endQ, e),
-                    RotateMode.LocalAxisAdd => t.startQ * Euler.ToQuaternion(t.changeV * e),
-                    _ => Euler.ToQuaternion(t.startV + t.changeV * e),
-                };
-                if (t.property == TweenProperty.LocalRotation) tr!.localRotation = q;
-                else tr!.rotation = q;
-                break;
-            }
+                    var q = t.mode switch
+                    {
+                        RotateMode.Fastest => Quaternion.Slerp(t.startQ, t.endQ, e),
+                        RotateMode.LocalAxisAdd => t.startQ * Euler.ToQuaternion(t.changeV * e),
+                        _ => Euler.ToQuaternion(t.startV + t.changeV * e),
+                    };
+                    if (t.property == TweenProperty.LocalRotation) tr!.localRotation = q;
+                    else tr!.rotation = q;
+                    break;
+                }
             case TweenProperty.Colour:
-            {
-                var c = t.colourTarget!;
-                float a = t.startC.A + (t.endC.A - t.startC.A) * e;
-                // A fade leaves the colour channels to whoever else drives them.
-                c.colour = t.alphaOnly ? c.colour.WithAlpha(a) : Colour.LerpUnclamped(t.startC, t.endC, e);
-                break;
-            }
+                {
+                    var c = t.colourTarget!;
+                    float a = t.startC.A + (t.endC.A - t.startC.A) * e;
+                    // A fade leaves the colour channels to whoever else drives them.
+                    c.colour = t.alphaOnly ? c.colour.WithAlpha(a) : Colour.LerpUnclamped(t.startC, t.endC, e);
+                    break;
+                }
             case TweenProperty.Fill:
                 t.fillTarget!.fillAmount = t.startF + (t.endF - t.startF) * e;
                 break;

@@ -34,19 +34,19 @@ public static class UiGeometry
                 Fan(poly, triangles);
                 return;
             case FillMethod.Horizontal:
-            {
-                bool fromRight = origin == FillOrigin.Right;
-                float edge = fromRight ? max.X - rectSize.X * amount : rectMin.X + rectSize.X * amount;
-                ClipAndFan(poly, fromRight ? new Vector2(-1, 0) : new Vector2(1, 0), fromRight ? -edge : edge, triangles);
-                return;
-            }
+                {
+                    bool fromRight = origin == FillOrigin.Right;
+                    float edge = fromRight ? max.X - rectSize.X * amount : rectMin.X + rectSize.X * amount;
+                    ClipAndFan(poly, fromRight ? new Vector2(-1, 0) : new Vector2(1, 0), fromRight ? -edge : edge, triangles);
+                    return;
+                }
             case FillMethod.Vertical:
-            {
-                bool fromTop = origin == FillOrigin.Top;
-                float edge = fromTop ? max.Y - rectSize.Y * amount : rectMin.Y + rectSize.Y * amount;
-                ClipAndFan(poly, fromTop ? new Vector2(0, -1) : new Vector2(0, 1), fromTop ? -edge : edge, triangles);
-                return;
-            }
+                {
+                    bool fromTop = origin == FillOrigin.Top;
+                    float edge = fromTop ? max.Y - rectSize.Y * amount : rectMin.Y + rectSize.Y * amount;
+                    ClipAndFan(poly, fromTop ? new Vector2(0, -1) : new Vector2(0, 1), fromTop ? -edge : edge, triangles);
+                    return;
+                }
             case FillMethod.Radial360:
                 Radial(poly, rectMin + rectSize * 0.5f, origin, clockwise, amount, triangles);
                 return;
@@ -61,25 +61,25 @@ public static class UiGeometry
         switch (shape)
         {
             case ImageShape.Circle:
-            {
-                var c = rectMin + rectSize * 0.5f;
-                var r = rectSize * 0.5f;
-                for (int i = 0; i < CircleSegments; i++)
                 {
-                    float a = MathF.Tau * i / CircleSegments;
-                    poly.Add(c + new Vector2(MathF.Cos(a) * r.X, MathF.Sin(a) * r.Y));
+                    var c = rectMin + rectSize * 0.5f;
+                    var r = rectSize * 0.5f;
+                    for (int i = 0; i < CircleSegments; i++)
+                    {
+                        float a = MathF.Tau * i / CircleSegments;
+                        poly.Add(c + new Vector2(MathF.Cos(a) * r.X, MathF.Sin(a) * r.Y));
+                    }
+                    return;
                 }
-                return;
-            }
             case ImageShape.RoundedRectangle when cornerRadius > 0f:
-            {
-                float rad = MathF.Min(cornerRadius, MathF.Min(rectSize.X, rectSize.Y) * 0.5f);
-                Corner(poly, new Vector2(max.X - rad, rectMin.Y + rad), rad, -90f);
-                Corner(poly, new Vector2(max.X - rad, max.Y - rad), rad, 0f);
-                Corner(poly, new Vector2(rectMin.X + rad, max.Y - rad), rad, 90f);
-                Corner(poly, new Vector2(rectMin.X + rad, rectMin.Y + rad), rad, 180f);
-                return;
-            }
+                {
+                    float rad = MathF.Min(cornerRadius, MathF.Min(rectSize.X, rectSize.Y) * 0.5f);
+                    Corner(poly, new Vector2(max.X - rad, rectMin.Y + rad), rad, -90f);
+                    Corner(poly, new Vector2(max.X - rad, max.Y - rad), rad, 0f);
+                    Corner(poly, new Vector2(rectMin.X + rad, max.Y - rad), rad, 90f);
+                    Corner(poly, new Vector2(rectMin.X + rad, rectMin.Y + rad), rad, 180f);
+                    return;
+                }
             default:
                 poly.Add(rectMin);
                 poly.Add(new Vector2(max.X, rectMin.Y));

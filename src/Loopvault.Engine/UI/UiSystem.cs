@@ -220,23 +220,23 @@ public sealed class UiSystem
                     ctx.hittable &= g.blocksRaycasts;
                     break;
                 case Selectable s:
-                {
-                    if (s is Toggle tg && tg.graphic != null) tg.graphic.toggleAlpha = tg.isOn ? 1f : 0f;
-                    if (s is InputField f) f.Refresh(focused == f && (Time.frameCount / 30) % 2 == 0);
-                    bool usable = s.interactable && ctx.interactable;
-                    if (s.isPressed && usable)
                     {
-                        var centre = rectMin + rectSize * 0.5f;
-                        toScreen = Matrix3x2.CreateScale(s.pressedScale, centre) * toScreen;
+                        if (s is Toggle tg && tg.graphic != null) tg.graphic.toggleAlpha = tg.isOn ? 1f : 0f;
+                        if (s is InputField f) f.Refresh(focused == f && (Time.frameCount / 30) % 2 == 0);
+                        bool usable = s.interactable && ctx.interactable;
+                        if (s.isPressed && usable)
+                        {
+                            var centre = rectMin + rectSize * 0.5f;
+                            toScreen = Matrix3x2.CreateScale(s.pressedScale, centre) * toScreen;
+                        }
+                        var target = s.TintTarget;
+                        if (target != null)
+                        {
+                            ctx.tintTarget = target;
+                            ctx.tint = !usable ? s.disabledTint : s.isPressed ? s.pressedTint : Colour.White;
+                        }
+                        break;
                     }
-                    var target = s.TintTarget;
-                    if (target != null)
-                    {
-                        ctx.tintTarget = target;
-                        ctx.tint = !usable ? s.disabledTint : s.isPressed ? s.pressedTint : Colour.White;
-                    }
-                    break;
-                }
             }
         }
 
@@ -252,9 +252,18 @@ public sealed class UiSystem
             col = col.WithAlpha(col.A * ctx.alpha * g.toggleAlpha);
             var item = new UiDrawItem
             {
-                graphic = g, canvas = canvas, toScreen = toScreen, rectMin = rectMin, rectSize = rectSize, colour = col,
-                outline = outline, hasClip = ctx.hasClip, clipMin = ctx.clipMin, clipMax = ctx.clipMax,
-                hittable = g.raycastTarget && ctx.hittable, interactable = ctx.interactable,
+                graphic = g,
+                canvas = canvas,
+                toScreen = toScreen,
+                rectMin = rectMin,
+                rectSize = rectSize,
+                colour = col,
+                outline = outline,
+                hasClip = ctx.hasClip,
+                clipMin = ctx.clipMin,
+                clipMax = ctx.clipMax,
+                hittable = g.raycastTarget && ctx.hittable,
+                interactable = ctx.interactable,
             };
             if (outline != null) item.outlineColour = outline.colour.WithAlpha(outline.colour.A * ctx.alpha * g.toggleAlpha);
             _items.Add(item);

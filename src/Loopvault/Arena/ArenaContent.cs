@@ -1,6 +1,6 @@
-using Loopvault.Content;
 using System.Text.Json;
 using Loopvault.Arena.Models;
+using Loopvault.Content;
 using Loopvault.Engine.UI;
 
 namespace Loopvault.Arena;

@@ -56,7 +56,9 @@ public static class TowerContent
         var themes = themeObj.AddComponent<ThemeManager>();
         var shared = new Dictionary<string, Material>
         {
-            ["stone"] = assigner.StoneMat, ["ground"] = assigner.GroundMat, ["water"] = assigner.WaterMat,
+            ["stone"] = assigner.StoneMat,
+            ["ground"] = assigner.GroundMat,
+            ["water"] = assigner.WaterMat,
         };
         JsonElement? Theme(string name, out JsonDocument? doc)
         {

@@ -122,9 +122,18 @@ public static class TowerContentFiles
 
     public static ColorClass DefaultPalette() => new()
     {
-        FogColor = Hex("#BFE3F2"), BaseColor = Hex("#EEE6DA"), PillarColor = Hex("#D9CBB8"), StoneColor = Hex("#A3ACB5"),
-        WaterColor = Hex("#45B3D6"), GroundColor = Hex("#F1D9A4"), LightColor = Hex("#FFF6EA"), ColliderColor = Hex("#F05454"),
-        ColliderParentColor = Hex("#FFFFFF"), PlayerColor = Hex("#FF8A3D"), PlayerBallColor = Hex("#FF6B35"), UIColor1 = Hex("#2EC4B6"),
+        FogColor = Hex("#BFE3F2"),
+        BaseColor = Hex("#EEE6DA"),
+        PillarColor = Hex("#D9CBB8"),
+        StoneColor = Hex("#A3ACB5"),
+        WaterColor = Hex("#45B3D6"),
+        GroundColor = Hex("#F1D9A4"),
+        LightColor = Hex("#FFF6EA"),
+        ColliderColor = Hex("#F05454"),
+        ColliderParentColor = Hex("#FFFFFF"),
+        PlayerColor = Hex("#FF8A3D"),
+        PlayerBallColor = Hex("#FF6B35"),
+        UIColor1 = Hex("#2EC4B6"),
         StackArray = new[] { Hex("#12A3A0"), Hex("#2CC8B8"), Hex("#7EE2D2") },
     };
 

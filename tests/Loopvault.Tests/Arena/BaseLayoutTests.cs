@@ -1,8 +1,8 @@
-using Loopvault.Engine.Scene;
 using System.Numerics;
 using Loopvault.Arena;
 using Loopvault.Core;
 using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Scene;
 using Loopvault.Services;
 using Loopvault.Tests.Core;
 using Loopvault.Tower;

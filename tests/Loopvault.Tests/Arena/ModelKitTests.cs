@@ -1,10 +1,10 @@
-using Loopvault.Engine.Mathx;
 using System.Numerics;
 using System.Text.Json;
 using Loopvault.Arena;
 using Loopvault.Arena.Models;
 using Loopvault.Content;
 using Loopvault.Engine;
+using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Physics;
 using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;

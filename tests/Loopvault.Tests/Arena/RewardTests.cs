@@ -1,11 +1,11 @@
-using Loopvault.Engine.Rendering;
-using Loopvault.Engine.Tweening;
 using System.Numerics;
 using Loopvault.Arena;
 using Loopvault.Core;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Physics;
+using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;
+using Loopvault.Engine.Tweening;
 using Loopvault.Tests.Core;
 using Loopvault.Tower;
 

@@ -1,7 +1,8 @@
-using Loopvault.Shooting;
 using Loopvault.Core;
+using Loopvault.DevTools;
 using Loopvault.Engine.Hosting;
 using Loopvault.Engine.Storage;
+using Loopvault.Shooting;
 using Loopvault.Tests.Core;
 
 namespace Loopvault.Tests.Autoplay;

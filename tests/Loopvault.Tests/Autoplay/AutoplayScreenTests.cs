@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopvault.Core;
+using Loopvault.DevTools;
 using Loopvault.Engine.Hosting;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Rendering;

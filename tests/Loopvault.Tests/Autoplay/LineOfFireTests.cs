@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loopvault.Content;
 using Loopvault.Core;
+using Loopvault.DevTools;
 using Loopvault.Engine.Physics;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.Tweening;

@@ -2,9 +2,9 @@ using Loopvault.Content;
 using Loopvault.Core;
 using Loopvault.Engine;
 using Loopvault.Engine.Rendering;
-using Loopvault.Platform;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.Storage;
+using Loopvault.Platform;
 
 namespace Loopvault.Tests.Core;
 

@@ -46,12 +46,12 @@ public class UiWindowTests
         var sky = UiRendererDemo.Sky;
         int inked = 0, total = 0;
         for (int y = (int)(h - max.Y); y < (int)(h - min.Y); y++)
-        for (int x = (int)min.X; x < (int)max.X; x++)
-        {
-            var c = pixels[y * w + x];
-            total++;
-            if (Math.Abs(c.R - sky.R * 255) + Math.Abs(c.G - sky.G * 255) + Math.Abs(c.B - sky.B * 255) > 90) inked++;
-        }
+            for (int x = (int)min.X; x < (int)max.X; x++)
+            {
+                var c = pixels[y * w + x];
+                total++;
+                if (Math.Abs(c.R - sky.R * 255) + Math.Abs(c.G - sky.G * 255) + Math.Abs(c.B - sky.B * 255) > 90) inked++;
+            }
         Assert.True(total > 0);
         Assert.InRange(inked, total / 50, total / 2);
     }

@@ -63,12 +63,12 @@ public class HudWindowTests
             Assert.True(ui.TryGetScreenRect(label.transform, out _, out var min, out var max));
             int count = 0;
             for (int y = (int)(viewport.Height - max.Y); y < (int)(viewport.Height - min.Y); y++)
-            for (int x = (int)min.X; x < (int)max.X; x++)
-            {
-                if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
-                var c = Raylib.GetImageColor(shot, x, y);
-                if (c.R > 225 && c.G > 225 && c.B > 225) count++;
-            }
+                for (int x = (int)min.X; x < (int)max.X; x++)
+                {
+                    if (x < 0 || y < 0 || x >= shot.Width || y >= shot.Height) continue;
+                    var c = Raylib.GetImageColor(shot, x, y);
+                    if (c.R > 225 && c.G > 225 && c.B > 225) count++;
+                }
             return count;
         }
         finally

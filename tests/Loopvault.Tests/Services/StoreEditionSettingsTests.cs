@@ -1,5 +1,5 @@
-using Loopvault.Engine;
 using Loopvault.Content;
+using Loopvault.Engine;
 using Loopvault.Engine.Storage;
 
 namespace Loopvault.Tests.Services;

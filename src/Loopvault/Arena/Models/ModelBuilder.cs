@@ -1,5 +1,5 @@
-using Loopvault.Content;
 using System.Text.Json;
+using Loopvault.Content;
 
 namespace Loopvault.Arena.Models;
 

@@ -1,6 +1,6 @@
 using Loopvault.Engine.UI;
 
-namespace Loopvault.Core;
+namespace Loopvault.DevTools;
 
 /// <summary>
 /// The built-in player (--autoplay): a demo for players and the soak tester's hands. It plays only

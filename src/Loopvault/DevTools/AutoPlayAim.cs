@@ -1,4 +1,4 @@
-namespace Loopvault.Core;
+namespace Loopvault.DevTools;
 
 /// <summary>How one ring is turning, as measured from its local rotation over the last frames.</summary>
 public struct RingMotion

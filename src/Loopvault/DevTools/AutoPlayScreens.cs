@@ -1,6 +1,6 @@
 using Loopvault.Engine.UI;
 
-namespace Loopvault.Core;
+namespace Loopvault.DevTools;
 
 /// <summary>
 /// The autoplayer's hand on the interface: picks the button a player would press on the screen that is

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Loopvault.Shooting;
+namespace Loopvault.DevTools;
 
 /// <summary>
 /// Developer aid for looking at firing without a hand on the mouse: with LOOPVAULT_DEBUG_HOLD set the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Loopvault.Tower;
+namespace Loopvault.DevTools;
 
 /// <summary>
 /// A developer's look at the tower content, switched on only by the LOOPVAULT_TOWER_DEBUG variable,
