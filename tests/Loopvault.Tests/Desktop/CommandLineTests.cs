@@ -15,6 +15,14 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal(new HostOptions { Screenshot = "shot.png", Frames = 3, DataDir = "d" }, o);
 
+        (o, error) = CommandLine.Parse(["--soak", "20", "--check-patterns", "--dev", "--version"]);
+        Assert.Null(error);
+        Assert.Equal(new HostOptions { Soak = 20, CheckPatterns = "", Dev = true, Version = true }, o);
+
+        (o, error) = CommandLine.Parse(["--editor", "--content-dir", "c", "--check-patterns", "pools"]);
+        Assert.Null(error);
+        Assert.Equal(new HostOptions { Editor = true, ContentDir = "c", CheckPatterns = "pools" }, o);
+
         Assert.Equal(new HostOptions(), CommandLine.Parse([]).options);
         Assert.True(CommandLine.Parse(["--help"]).options!.Help);
     }
@@ -31,6 +39,13 @@ public class CommandLineTests
     [InlineData("--data-dir=")]
     [InlineData("--headless=yes")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--data-dir", "--stats")]
+    [InlineData("--frames", "--headless")]
+    [InlineData("--stats", "--stats")]
+    [InlineData("--data-dir", "a", "--data-dir=b")]
+    [InlineData("--soak", "0")]
+    [InlineData("--content-dir", "c")]
+    [InlineData("--dev=1")]
     public void Rejects_bad_options(params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
