@@ -98,8 +98,64 @@ public sealed class RingsManager : Component
             var draw = element.DrawRotation(entry.rotationType, entry.rotationDuration);
             draw = RingLockstep.Resolve(_draws.AsSpan(0, i), _solid.AsSpan(0, i), draw, _solid[i]);
             _draws[i] = draw;
-            element.Begin(draw);
+            _elements.Add(element);
         }
+        KeepPassable(rings);
+        for (int i = 0; i < _elements.Count; i++) _elements[i].Begin(_draws[i]);
+        _elements.Clear();
+    }
+
+    private readonly List<RingElement> _elements = new();
+
+    /// <summary>
+    /// Rings at (nearly) one pace, the same way or mirrored, can hold their cells so that, seen from where
+    /// the character stands, no moment ever leaves a gap in all of them. Then the outermost ring that can
+    /// takes a later behaviour of its pool (the draws themselves are all made as before, so the rest of
+    /// the level is unchanged) until a ball can get through.
+    /// </summary>
+    private void KeepPassable(int rings)
+    {
+        if (rings < 2 || !FireLine(out float angle, out float distance, out float radius)) return;
+        var draws = _draws.AsSpan(0, rings);
+        var solid = _solid.AsSpan(0, rings);
+        if (RingPassage.Passable(draws, solid, angle, distance, radius)) return;
+        for (int i = rings - 1; i >= 1; i--)
+        {
+            var drawn = draws[i];
+            for (int step = 1; step < drawn.pool.Length; step++)
+            {
+                var next = drawn.Next(step);
+                if (RingLockstep.Closes(draws[..i], solid[..i], next, solid[i])) continue;
+                draws[i] = next;
+                if (RingPassage.Passable(draws, solid, angle, distance, radius)) return;
+            }
+            draws[i] = drawn;
+        }
+        Log.Line($"Rings: no turn of the pool lets a ball through \"{LevelManager.instance?.SelectedPatterns[LevelManager.instance.currentPatternNo]?.name}\" from here");
+    }
+
+    /// <summary>Where balls come from, seen from the rings' centre: angle (degrees from +x toward +z), distance, ball radius.</summary>
+    private bool FireLine(out float angle, out float distance, out float radius)
+    {
+        angle = distance = radius = 0f;
+        var balls = BallsManager.instance;
+        if (balls == null || TankAnimation.instance == null) return false;
+        var local = transform.InverseTransformPoint(BallsManager.FirePoint());
+        distance = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
+        if (distance < InnerRadius) return false;
+        angle = MathF.Atan2(local.Z, local.X) * (180f / MathF.PI);
+        radius = 0.2f;
+        var template = balls.dotTemplate;
+        var sphere = template?.GetComponent<SphereCollider>();
+        if (template != null && sphere != null)
+        {
+            var s = template.transform.localScale;
+            float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (GameManager.instance?.isV110_BiggerBalls ?? false) scale = BallElement.BigScale;
+            var l = balls.transform.lossyScale;
+            radius = MathF.Abs(sphere.radius) * scale * MathF.Max(MathF.Abs(l.X), MathF.Max(MathF.Abs(l.Y), MathF.Abs(l.Z)));
+        }
+        return true;
     }
 
     /// <summary>

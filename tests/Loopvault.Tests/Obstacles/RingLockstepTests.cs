@@ -197,4 +197,52 @@ public class RingLockstepTests(Xunit.Abstractions.ITestOutputHelper output)
                     Assert.True(union != RingLockstep.AllCells, $"{name} \"{pattern.name}\": rings at {group.Key} close every angle");
                 }
     }
+
+    [Fact]
+    public void The_passage_check_follows_every_behaviour_as_the_ring_plays_it()
+    {
+        using var world = new World();
+        Loopvault.Engine.Storage.Prefs.UseMemory();
+        foreach (int number in RotateRing_Editor.BehaviourNumbers)
+            foreach (int dir in new[] { 1, -1 })
+            {
+                var ring = new GameObject("ring").AddComponent<RotateRing_Editor>();
+                ring.rotateDir = dir;
+                ring.duration = 1.3f;
+                ring.Invoke("RotateType" + number, 0f);
+                world.Step(); // the zero-second call starts the first step
+                float last = 0f, turned = 0f;
+                for (int frame = 1; frame <= 600; frame++)
+                {
+                    world.Step();
+                    float yaw = Loopvault.DevTools.RingWatch.LocalYaw(ring.transform);
+                    turned += Loopvault.DevTools.RingWatch.Wrap(yaw - last);
+                    last = yaw;
+                    if (frame % 7 != 0) continue;
+                    float model = RingPassage.Yaw(number, dir, 1.3f, (frame + 1) * Loopvault.Engine.Scene.Time.FixedDelta);
+                    float off = Loopvault.DevTools.RingWatch.Wrap(turned - model);
+                    Assert.True(MathF.Abs(off) < 1f, $"behaviour {number}{(dir > 0 ? "+" : "-")} at frame {frame}: played {turned:0.0}, model {model:0.0}");
+                }
+                GameObject.Destroy(ring.gameObject);
+            }
+    }
+
+    [Fact]
+    public void Mirrored_rings_at_one_pace_that_never_open_together_are_found_from_the_sides_where_they_close()
+    {
+        // The two halves of a crescent pair turning one turn per 10.4 s, opposite ways: seen from some sides
+        // an open cell of one never meets an open cell of the other.
+        ulong inner = RingLockstep.SolidCells(Cells(Range(19, 17).Concat(new[] { 0, 1, 2 }).ToArray()));
+        ulong outer = RingLockstep.SolidCells(Cells(Range(1, 20).ToArray()));
+        var spin = RotationDraw.Of(new[] { 0 }, 0, 710, 1045, 1);
+        var mirrored = RotationDraw.Of(new[] { 6 }, 0, 710, 855, -1);   // 34: one eased turn per 10.43 s
+        var angles = Enumerable.Range(0, 72).Select(k => k * 5f).ToArray();
+        var closed = angles.Where(a => !RingPassage.Passable(new[] { mirrored, spin }, new[] { inner, outer }, a, 9.3f, 0.17f)).ToArray();
+        output.WriteLine($"closed from {closed.Length} of {angles.Length} sides: {string.Join(", ", closed)}");
+        Assert.NotEmpty(closed);
+        Assert.True(closed.Length < angles.Length / 2);
+        // Turning the same way at clearly different paces always opens somewhere.
+        var other = RotationDraw.Of(new[] { 3 }, 0, 710, 855, 1);
+        Assert.All(angles, a => Assert.True(RingPassage.Passable(new[] { other, spin }, new[] { inner, outer }, a, 9.3f, 0.17f), $"side {a}"));
+    }
 }
