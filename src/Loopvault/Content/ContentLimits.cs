@@ -68,6 +68,20 @@ public static class ContentLimits
         [("LabelDef", "text")] = (0, 200),
         [("RockFile", "small")] = (0, 64),
         [("RockFile", "environment")] = (0, 64),
+        [("HudDots", "count")] = (0, 16),
+        [("ParticleLook", "max")] = (0, 2000),
+        [("ParticleLook", "burst")] = (0, 2000),
+        [("ParticleLook", "rate")] = (0, 10_000),
+        [("FeedbackSettings", "confettiSystems")] = (0, 64),
+    };
+
+    // Ranges by field name alone, for any record that has no range of its own for it.
+    private static readonly Dictionary<string, (double min, double max)> Named = new()
+    {
+        ["fontSize"] = (1, 1000),
+        ["outlineWidth"] = (0, 100),
+        ["duration"] = (0, 3600),
+        ["popSeconds"] = (0, 60),
     };
 
     /// <summary>The first value of <paramref name="record"/> out of its range, as "field: what is wrong"; null when all are fine.</summary>
@@ -89,7 +103,12 @@ public static class ContentLimits
     {
         if (value == null) return null;
         if (depth > Depth) return $"{Name(path)}: nested more than {Depth} deep";
-        var range = owner != null && field != null && Ranges.TryGetValue((owner, field), out var r) ? r : ((double, double)?)null;
+        (double, double)? range = null;
+        if (owner != null && field != null)
+        {
+            if (Ranges.TryGetValue((owner, field), out var r)) range = r;
+            else if (Named.TryGetValue(field, out var n) && value is not IList and not string) range = n;
+        }
         switch (value)
         {
             case string s:

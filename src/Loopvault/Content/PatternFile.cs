@@ -21,6 +21,15 @@ public static class PatternFile
 {
     public static readonly string[] Pools = { "easy", "medium", "hard", "expert" };
 
+    /// <summary>Most templates a pool file may hold.</summary>
+    public const int MaxTemplates = 1000;
+    /// <summary>Most rings a pattern may have: ring radii grow outwards by 0.6 from 3.9, and the character stands about 10 away.</summary>
+    public const int MaxRings = 8;
+    /// <summary>Base speed figures, hundredths of a second for one step of a ring's turn.</summary>
+    public const int MinDuration = 10, MaxDuration = 100_000;
+    /// <summary>Rotation tiers the design tools may store (0 to 4 are played; others turn steadily).</summary>
+    public const int MaxRotationType = 99;
+
     /// <summary>Smallest pool sizes the level plan relies on (levels 1 and 2 address Easy templates 0 to 9).</summary>
     public static int MinimumCount(string pool) => pool == "easy" ? 10 : 1;
 
@@ -59,6 +68,9 @@ public static class PatternFile
                 throw new ContentException($"{shownName}: expected an object with a \"patterns\" array");
             var result = new List<PatternTemplate>();
             int index = 0;
+            int count = patterns.GetArrayLength();
+            if (count > MaxTemplates)
+                throw new ContentException($"{shownName}: \"patterns\" holds {count} templates; at most {MaxTemplates} are read");
             foreach (var p in patterns.EnumerateArray())
             {
                 result.Add(ParseTemplate(p, shownName, index));
@@ -73,17 +85,22 @@ public static class PatternFile
         string label = $"template {index}";
         if (p.ValueKind != JsonValueKind.Object) throw Fault(file, label, "is not an object");
         var t = new PatternTemplate();
-        if (p.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
+        if (p.TryGetProperty("name", out var name))
         {
+            if (name.ValueKind != JsonValueKind.String) throw Fault(file, label, "name is not a string");
             t.name = name.GetString() ?? "";
+            if (t.name.Length > 200) throw Fault(file, label, $"name is {t.name.Length} characters long; at most 200");
             label = $"template {index} \"{t.name}\"";
         }
         if (p.TryGetProperty("HitCounter", out var hc))
         {
-            if (!hc.TryGetInt32(out t.HitCounter)) throw Fault(file, label, "HitCounter is not an integer");
+            if (!Integer(hc, out t.HitCounter)) throw Fault(file, label, $"HitCounter is {Raw(hc)}, not an integer");
+            if (t.HitCounter < 0 || t.HitCounter > 10_000) throw Fault(file, label, $"HitCounter is {t.HitCounter}; it must be 0 to 10000");
         }
         if (!p.TryGetProperty("RingList", out var rings) || rings.ValueKind != JsonValueKind.Array)
             throw Fault(file, label, "has no RingList array");
+        if (rings.GetArrayLength() > MaxRings)
+            throw Fault(file, label, $"RingList has {rings.GetArrayLength()} rings; at most {MaxRings}");
         int r = 0;
         foreach (var ring in rings.EnumerateArray())
         {
@@ -106,17 +123,36 @@ public static class PatternFile
         int c = 0;
         foreach (var cell in cells.EnumerateArray())
         {
-            if (!cell.TryGetInt32(out var v) || (v != 0 && v != 1))
-                throw Fault(file, label, $"{where} cell {c} is {cell.GetRawText()}; cells are 0 (open) or 1 (solid)");
+            if (!Integer(cell, out var v) || (v != 0 && v != 1))
+                throw Fault(file, label, $"{where} cell {c} is {Raw(cell)}; cells are 0 (open) or 1 (solid)");
             part.partArray[c++] = v;
         }
-        if (ring.TryGetProperty("rotationType", out var type) && !type.TryGetInt32(out part.rotationType))
-            throw Fault(file, label, where + " rotationType is not an integer");
-        if (!ring.TryGetProperty("rotationDuration", out var dur) || !dur.TryGetInt32(out part.rotationDuration))
-            throw Fault(file, label, where + " has no integer rotationDuration");
-        if (part.rotationDuration <= 0)
-            throw Fault(file, label, $"{where} rotationDuration is {part.rotationDuration}; it must be positive");
+        if (!part.partArray.Contains(0))
+            throw Fault(file, label, $"{where} has no open cell; no ball could ever pass it");
+        if (ring.TryGetProperty("rotationType", out var type))
+        {
+            if (!Integer(type, out part.rotationType)) throw Fault(file, label, $"{where} rotationType is {Raw(type)}, not an integer");
+            if (part.rotationType < 0 || part.rotationType > MaxRotationType)
+                throw Fault(file, label, $"{where} rotationType is {part.rotationType}; it must be 0 to {MaxRotationType}");
+        }
+        if (!ring.TryGetProperty("rotationDuration", out var dur) || !Integer(dur, out part.rotationDuration))
+            throw Fault(file, label, $"{where} has no integer rotationDuration{(dur.ValueKind == JsonValueKind.Undefined ? "" : $" ({Raw(dur)})")}");
+        if (part.rotationDuration < MinDuration || part.rotationDuration > MaxDuration)
+            throw Fault(file, label, $"{where} rotationDuration is {part.rotationDuration}; it must be {MinDuration} to {MaxDuration}");
         return part;
+    }
+
+    /// <summary>A whole JSON number that fits an int; a string, a fraction or anything else is not one.</summary>
+    private static bool Integer(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    private static string Raw(JsonElement e)
+    {
+        var text = e.GetRawText();
+        return text.Length > 40 ? text[..40] + "…" : text;
     }
 
     private static ContentException Fault(string file, string label, string what) => new($"{file}: {label}: {what}");

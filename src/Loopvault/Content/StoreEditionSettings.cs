@@ -31,6 +31,11 @@ public sealed class StoreEditionSettings
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Line($"{shown}: expected an object, found {root.ValueKind.ToString().ToLowerInvariant()}; the tamper-checked store stays locked");
+                return new StoreEditionSettings();
+            }
             var keys = new List<string>();
             if (root.TryGetProperty("secureStoreKeys", out var arr) && arr.ValueKind == JsonValueKind.Array)
                 foreach (var k in arr.EnumerateArray()) if (k.ValueKind == JsonValueKind.String) keys.Add(k.GetString()!);
@@ -40,7 +45,12 @@ public sealed class StoreEditionSettings
                 Log.Line($"{shown}: \"secureStoreKeys\" must be {KeyCount} strings of {KeyLength} letters and digits; the tamper-checked store stays locked");
                 keys.Clear();
             }
-            string link = root.TryGetProperty("rateLink", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString()! : "";
+            string link = "";
+            if (root.TryGetProperty("rateLink", out var l))
+            {
+                if (l.ValueKind == JsonValueKind.String && l.GetString()!.Length <= 2048) link = l.GetString()!;
+                else Log.Line($"{shown}: \"rateLink\" is not a link (a string of at most 2048 characters); the rate buttons open nothing");
+            }
             return new StoreEditionSettings { SecureStoreKeys = keys, RateLink = link };
         }
         catch (JsonException e)

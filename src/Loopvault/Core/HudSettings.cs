@@ -166,7 +166,11 @@ public sealed class HudSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<HudSettings>(json, Options) ?? throw new JsonException("empty document");
+            var read = JsonSerializer.Deserialize<HudSettings>(json, Options) ?? throw new JsonException("empty document");
+            var fault = ContentLimits.Check(read);
+            if (fault == null) return read;
+            Log.Line($"{shown}: {fault}; using the built-in layout");
+            return new HudSettings();
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {

@@ -185,7 +185,7 @@ public sealed class AutoPlayer : Component
         {
             open = true;
             forcedShots++;
-            Log.Line($"Autoplay: no clear line for {blockedSteps} steps; firing anyway ({DescribeRings()})");
+            Log.Line($"Autoplay: no clear line for {blockedSteps} steps; firing anyway ({DescribeRings()}; {DescribeLine(balls)})");
         }
         if (open)
         {
@@ -217,6 +217,29 @@ public sealed class AutoPlayer : Component
             sb.Append(i == 0 ? ": " : ", ").Append(ring.myRotationType).Append(ring.rotateDir < 0 ? '-' : '+')
               .Append(ring.duration.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)).Append('s');
         }
+        return sb.ToString();
+    }
+
+    /// <summary>Why the line reads as blocked: the tower about to empty, or which rings stand in the way.</summary>
+    private string DescribeLine(BallsManager balls)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("flying ").Append(FlyingBalls(balls));
+        if (TowerAboutToEmpty(balls)) sb.Append(", tower about to empty");
+        var container = RingsManager.instance?.transform;
+        if (container == null) return sb.ToString();
+        var from = FirePoint();
+        var to = balls.transform.TransformPoint(PathEnd);
+        float radius = BallRadius(balls);
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var ring = container.GetChild(i);
+            string state = !Rings.TryGet(ring, out var m) ? "unseen"
+                : m.samples < 3 ? "unmeasured"
+                : Aim.Blocks(world.Physics, ring, m, i, from, to, radius) ? "blocks" : "clear";
+            sb.Append(", ring ").Append(i).Append(' ').Append(state);
+        }
+        sb.Append(", from ").Append(from).Append(" to ").Append(to).Append(" rings at ").Append(container.position);
         return sb.ToString();
     }
 

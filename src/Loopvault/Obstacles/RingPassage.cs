@@ -14,6 +14,11 @@ public static class RingPassage
     public const float Horizon = 90f;
     /// <summary>Seconds between two looks.</summary>
     public const float Step = 1f / 60f;
+    /// <summary>
+    /// Share of the looks that must find a gap. A gap that shows for a frame or two in a minute and a half
+    /// is one nobody can use: a sub-level is passable when its gaps add up to this share of the time.
+    /// </summary>
+    public const float MinOpenShare = 0.01f;
     /// <summary>Room kept each side of the ball, in the rings' units.</summary>
     public const float Clearance = 0.06f;
 
@@ -99,8 +104,8 @@ public static class RingPassage
     }
 
     /// <summary>
-    /// Whether some moment in the next <see cref="Horizon"/> seconds lets a ball of <paramref name="ballRadius"/>
-    /// through every ring. <paramref name="fireAngle"/> is where the character stands seen from the rings'
+    /// Whether, over the next <see cref="Horizon"/> seconds, a ball of <paramref name="ballRadius"/> finds a way
+    /// through every ring often enough (<see cref="MinOpenShare"/> of the time). <paramref name="fireAngle"/> is where the character stands seen from the rings'
     /// centre (degrees from the container's +x toward +z), <paramref name="fireDistance"/> how far away.
     /// </summary>
     public static bool Passable(ReadOnlySpan<RotationDraw> draws, ReadOnlySpan<ulong> solid, float fireAngle, float fireDistance, float ballRadius)
@@ -109,6 +114,7 @@ public static class RingPassage
         if (n == 0) return true;
         for (int i = 0; i < n; i++) if (solid[i] == RingLockstep.AllCells) return false;
         int looks = (int)(Horizon / Step);
+        int needed = Math.Max(1, (int)(looks * MinOpenShare)), found = 0;
         for (int k = 0; k < looks; k++)
         {
             float t = k * Step;
@@ -121,7 +127,7 @@ public static class RingPassage
                 float local = fireAngle + Yaw(draws[i].number, draws[i].direction, draws[i].seconds, at);
                 open = Open(solid[i], local - half) && Open(solid[i], local) && Open(solid[i], local + half);
             }
-            if (open) return true;
+            if (open && ++found >= needed) return true;
         }
         return false;
     }

@@ -80,9 +80,13 @@ public sealed class RingTemplateSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<RingTemplateSettings>(json, ContentFile.Options) ?? new RingTemplateSettings();
+            var read = JsonSerializer.Deserialize<RingTemplateSettings>(json, ContentFile.Options) ?? new RingTemplateSettings();
+            var fault = ContentLimits.Check(read);
+            if (fault == null) return read;
+            Log.Line($"Ring templates: {source}: {fault}; using built-in defaults");
+            return new RingTemplateSettings();
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
             Log.Line($"Ring templates: {source} is not valid ({e.Message}); using built-in defaults");
             return new RingTemplateSettings();

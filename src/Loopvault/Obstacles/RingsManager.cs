@@ -107,6 +107,9 @@ public sealed class RingsManager : Component
 
     private readonly List<RingElement> _elements = new();
 
+    /// <summary>Layouts whose rings were moved on in their pools so that a ball can get through (for the tests and the log).</summary>
+    public static int movedLayouts;
+
     /// <summary>
     /// Rings at (nearly) one pace, the same way or mirrored, can hold their cells so that, seen from where
     /// the character stands, no moment ever leaves a gap in all of them. Then the outermost ring that can
@@ -119,6 +122,7 @@ public sealed class RingsManager : Component
         var draws = _draws.AsSpan(0, rings);
         var solid = _solid.AsSpan(0, rings);
         if (RingPassage.Passable(draws, solid, angle, distance, radius)) return;
+        movedLayouts++;
         for (int i = rings - 1; i >= 1; i--)
         {
             var drawn = draws[i];

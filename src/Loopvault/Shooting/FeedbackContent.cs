@@ -68,8 +68,15 @@ public sealed class FeedbackSettings
 
     public static FeedbackSettings Parse(string json, string source = "feedback settings")
     {
-        try { return JsonSerializer.Deserialize<FeedbackSettings>(json, ContentFile.Options) ?? new FeedbackSettings(); }
-        catch (JsonException e)
+        try
+        {
+            var read = JsonSerializer.Deserialize<FeedbackSettings>(json, ContentFile.Options) ?? new FeedbackSettings();
+            var fault = ContentLimits.Check(read);
+            if (fault == null) return read;
+            Log.Line($"Feedback content: {source}: {fault}; effects use the plain look and play silently");
+            return new FeedbackSettings();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
             Log.Line($"Feedback content: {source} is not valid ({e.Message}); effects use the plain look and play silently");
             return new FeedbackSettings();

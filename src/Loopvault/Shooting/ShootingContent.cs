@@ -82,9 +82,13 @@ public sealed class ShootingSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<ShootingSettings>(json, ContentFile.Options) ?? new ShootingSettings();
+            var read = JsonSerializer.Deserialize<ShootingSettings>(json, ContentFile.Options) ?? new ShootingSettings();
+            var fault = ContentLimits.Check(read);
+            if (fault == null) return read;
+            Log.Line($"Shooting content: {source}: {fault}; using built-in defaults");
+            return new ShootingSettings();
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
         {
             Log.Line($"Shooting content: {source} is not valid ({e.Message}); using built-in defaults");
             return new ShootingSettings();

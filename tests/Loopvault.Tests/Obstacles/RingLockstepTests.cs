@@ -139,6 +139,7 @@ public class RingLockstepTests(Xunit.Abstractions.ITestOutputHelper output)
     public void No_subLevel_of_levels_1_to_2000_has_lockstep_rings_closing_every_angle_and_plans_repeat()
     {
         using var g = new GameFixture().Started();
+        RingsManager.movedLayouts = 0;
         var firstPass = new Dictionary<int, string>();
         int subLevels = 0;
         for (int level = 1; level <= 2000; level++)
@@ -157,7 +158,7 @@ public class RingLockstepTests(Xunit.Abstractions.ITestOutputHelper output)
             g.World.Step();
             if (level is 159 or 181 or 1713) firstPass[level] = string.Join(" | ", plan);
         }
-        output.WriteLine($"{subLevels} sub-levels checked");
+        output.WriteLine($"{subLevels} sub-levels checked; {RingsManager.movedLayouts} moved on for a way through");
 
         // The same level number builds the same rings again (the TNT's clock-seeded chance aside, which
         // takes a draw when it comes up).
