@@ -13,6 +13,18 @@ public struct RingMotion
     /// <summary>Frames in a row this ring has been seen; speed needs two, acceleration three.</summary>
     public int samples;
     internal int seenFrame;
+
+    /// <summary>
+    /// Whether the ring's turn follows its behaviour's steps exactly, from <see cref="playedSeconds"/> into
+    /// it; then where it will be is known, not guessed from its speed. A paused, slowed or doubled turn
+    /// does not match and falls back to the speed reading.
+    /// </summary>
+    public bool followsSteps;
+    /// <summary>Seconds of the behaviour played so far (it stops counting while the ring is paused).</summary>
+    public float playedSeconds;
+    internal int number, direction;
+    internal float stepSeconds, startYaw;
+    internal int misses;
 }
 
 /// <summary>
@@ -38,12 +50,14 @@ public sealed class RingWatch
                 int k = IndexOf(ring);
                 if (k < 0)
                 {
-                    _rings.Add(new RingMotion { ring = ring, yaw = yaw, samples = 1, seenFrame = frame });
+                    var fresh = new RingMotion { ring = ring, yaw = yaw, samples = 1, seenFrame = frame };
+                    Behaviour(ring, ref fresh);
+                    _rings.Add(fresh);
                     continue;
                 }
                 var m = _rings[k];
                 if (m.seenFrame == frame) continue;
-                if (m.seenFrame != frame - 1) m.samples = 0; // a gap: the old speed says nothing now
+                if (m.seenFrame != frame - 1) { m.samples = 0; m.followsSteps = false; m.misses = 99; } // a gap: the old speed says nothing now
                 float step = Wrap(yaw - Wrap(m.yaw));
                 float omega = step / dt;
                 m.alpha = m.samples >= 2 ? (omega - m.omega) / dt : 0f;
@@ -51,12 +65,62 @@ public sealed class RingWatch
                 m.yaw += step;
                 m.samples++;
                 m.seenFrame = frame;
+                Follow(ring, ref m, step, dt);
                 _rings[k] = m;
             }
         }
         // Rings that are gone (sunk, cleared) are forgotten.
         for (int i = _rings.Count - 1; i >= 0; i--)
             if (_rings[i].seenFrame != frame || _rings[i].ring.gameObject.IsDestroying) _rings.RemoveAt(i);
+    }
+
+    // The behaviour a ring was given, read from its rotation component.
+    private static void Behaviour(Transform ring, ref RingMotion m)
+    {
+        var r = ring.gameObject.GetComponent<RotateRing_Editor>();
+        m.number = r?.myRotationType ?? 0;
+        m.direction = r?.rotateDir ?? 1;
+        m.stepSeconds = r?.duration ?? 0f;
+        m.playedSeconds = 0f;
+        m.misses = 0;
+        m.followsSteps = false;
+    }
+
+    /// <summary>Moves the behaviour's clock on and checks that the ring is where its steps say.</summary>
+    private static void Follow(Transform ring, ref RingMotion m, float step, float dt)
+    {
+        var r = ring.gameObject.GetComponent<RotateRing_Editor>();
+        if (r == null || m.misses >= 99) { m.followsSteps = false; return; }
+        // A changed duration (slowed or restored) lays a second turn over the first: no longer the plain steps.
+        if (r.myRotationType != m.number || r.rotateDir != m.direction || r.duration != m.stepSeconds)
+        {
+            m.misses = 99;
+            m.followsSteps = false;
+            return;
+        }
+        // Paused rings stand still to the last bit; a turning one never does for a whole frame.
+        if (step != 0f) m.playedSeconds += dt;
+        float expected = RingPassage.Yaw(m.number, m.direction, m.stepSeconds, m.playedSeconds + dt);
+        float off = MathF.Abs(Wrap(m.yaw - m.startYaw - expected));
+        if (off <= 0.25f) { m.misses = 0; m.followsSteps = m.samples >= 3; }
+        else
+        {
+            m.followsSteps = false;
+            // A ring first seen a frame early or late: try the neighbouring clocks before giving up.
+            if (++m.misses <= 3)
+                for (int shift = -2; shift <= 2; shift++)
+                {
+                    float t = m.playedSeconds + shift * dt;
+                    if (t < 0f) continue;
+                    if (MathF.Abs(Wrap(m.yaw - m.startYaw - RingPassage.Yaw(m.number, m.direction, m.stepSeconds, t + dt))) <= 0.25f)
+                    {
+                        m.playedSeconds = t;
+                        m.misses = 0;
+                        break;
+                    }
+                }
+            else m.misses = 99;
+        }
     }
 
     public bool TryGet(Transform ring, out RingMotion motion)
@@ -116,6 +180,8 @@ public sealed class LineOfFire
     public float castStep = 2.5f;
     /// <summary>Seconds between the measured ring state and the ball leaving the fire point.</summary>
     public float leadSeconds;
+    /// <summary>Reads a ring that plays its behaviour's steps exactly from those steps instead of from its speed.</summary>
+    public bool followSteps = true;
 
     private readonly List<Collider> _overlaps = new();
 
@@ -163,10 +229,25 @@ public sealed class LineOfFire
         // just stopped or started (its change of speed is then a spike that says nothing of what comes).
         float t = leadSeconds + sMid / BallSpeed + 0.5f * Time.FixedDelta;
         float crossing = 0.5f * Time.FixedDelta + (PartWidth + 2f * radius) / (2f * BallSpeed);
-        float steady = motion.omega * t;
-        float changing = steady + 0.5f * motion.alpha * t * t;
-        float margin = angleMargin + MathF.Abs(motion.omega) * crossing + unsteadiness * 0.5f * MathF.Abs(motion.alpha) * t * t;
-        float lo = MathF.Min(steady, changing) - margin, hi = MathF.Max(steady, changing) + margin;
+        float lo, hi;
+        if (motion.followsSteps && followSteps)
+        {
+            // The turn is known: where the ring will be when the ball crosses it, and how far it turns
+            // while the ball is in its band.
+            float now = RingPassage.Yaw(motion.number, motion.direction, motion.stepSeconds, motion.playedSeconds + Time.FixedDelta);
+            float a = RingPassage.Yaw(motion.number, motion.direction, motion.stepSeconds, motion.playedSeconds + Time.FixedDelta + t - crossing) - now;
+            float b = RingPassage.Yaw(motion.number, motion.direction, motion.stepSeconds, motion.playedSeconds + Time.FixedDelta + t + crossing) - now;
+            lo = MathF.Min(a, b) - angleMargin;
+            hi = MathF.Max(a, b) + angleMargin;
+        }
+        else
+        {
+            float steady = motion.omega * t;
+            float changing = steady + 0.5f * motion.alpha * t * t;
+            float margin = angleMargin + MathF.Abs(motion.omega) * crossing + unsteadiness * 0.5f * MathF.Abs(motion.alpha) * t * t;
+            lo = MathF.Min(steady, changing) - margin;
+            hi = MathF.Max(steady, changing) + margin;
+        }
         int casts = Math.Max(2, (int)MathF.Ceiling((hi - lo) / castStep) + 1);
 
         var start = from + dir * sOut;
