@@ -34,7 +34,7 @@ public static class ContentLimits
         [("PartDef", "radius")] = (0, 1000),
         [("PartDef", "innerRadius")] = (0, 1000),
         [("PartDef", "radiusTop")] = (0, 1000),
-        [("PartDef", "height")] = (-1000, 1000),
+        [("PartDef", "height")] = (0, 1000),
         [("PartDef", "arc")] = (0, 360),
         [("PartDef", "fromLat")] = (-90, 90),
         [("PartDef", "toLat")] = (-90, 90),
@@ -61,6 +61,9 @@ public static class ContentLimits
         [("BaseFile", "confetti")] = (0, 16),
         [("BaseFile", "firstPosition")] = (3, 3),
         [("LabelDef", "fontSize")] = (1, 1000),
+        [("ParticleLook", "endSize")] = (0, 100),
+        [("ParticleLook", "spread")] = (0, 10),
+        [("ParticleLook", "duration")] = (0, 600),
         [("LabelDef", "outlineWidth")] = (0, 100),
         [("LabelDef", "unitsPerPixel")] = (0.0001, 1),
         [("LabelDef", "size")] = (2, 2),
@@ -73,6 +76,20 @@ public static class ContentLimits
         [("ParticleLook", "burst")] = (0, 2000),
         [("ParticleLook", "rate")] = (0, 10_000),
         [("FeedbackSettings", "confettiSystems")] = (0, 64),
+    };
+
+    // Ranges of every number in a list field (sizes cannot be negative, lifetimes neither).
+    private static readonly Dictionary<(string type, string field), (double min, double max)> Elements = new()
+    {
+        [("PartDef", "size")] = (0, 1000),
+        [("VolumeDef", "size")] = (0, 1000),
+        [("LabelDef", "size")] = (0, 10_000),
+        [("HudBox", "size")] = (0, 10_000),
+        [("HudShape", "size")] = (0, 10_000),
+        [("HudLabel", "size")] = (0, 10_000),
+        [("ParticleLook", "lifetime")] = (0, 60),
+        [("ParticleLook", "size")] = (0, 100),
+        [("ParticleLook", "shapeSize")] = (0, 1000),
     };
 
     // Ranges by field name alone, for any record that has no range of its own for it.
@@ -104,8 +121,10 @@ public static class ContentLimits
         if (value == null) return null;
         if (depth > Depth) return $"{Name(path)}: nested more than {Depth} deep";
         (double, double)? range = null;
+        (double, double)? each = null;
         if (owner != null && field != null)
         {
+            if (Elements.TryGetValue((owner, field), out var el)) each = el;
             if (Ranges.TryGetValue((owner, field), out var r)) range = r;
             else if (Named.TryGetValue(field, out var n) && value is not IList and not string) range = n;
         }
@@ -148,6 +167,9 @@ public static class ContentLimits
                             : $"{Name(path)} has {list.Count} entries; {Show(min)} to {Show(max)} are read";
                     for (int i = 0; i < list.Count; i++)
                     {
+                        if (each is var (lo, hi) && list[i] is float or double or int
+                            && !InRange(Convert.ToDouble(list[i], CultureInfo.InvariantCulture), lo, hi, Name($"{path}[{i}]"), out var bad))
+                            return bad;
                         var f = Walk(list[i], $"{path}[{i}]", depth + 1, null, null);
                         if (f != null) return f;
                     }

@@ -135,6 +135,8 @@ public sealed class ContentValidationTests : IDisposable
         { "hud/hud.json", "dots.position", "[0, -84000000]", "content/hud/hud.json: \"dots.position[1]\" is -84000000; it must be -100000 to 100000; using the built-in layout" },
         { "shooting/shooting.json", "ball.radius", "\"0.4\"", "shooting.json is not valid (The JSON value could not be converted to System.Single. Path: $.ball.radius" },
         { "feedback/feedback.json", "effects.breakBurst.max", "12000000", "\"effects.breakBurst.max\" is 12000000; it must be 0 to 2000; effects use the plain look and play silently" },
+        { "arena/bases.json", "staticCollider.size", "[1.8, -1, 1.6]", "arena/bases.json: \"staticCollider.size[1]\" is -1; it must be 0 to 1000; using the built-in stand-in" },
+        { "feedback/feedback.json", "effects.breakBurst.lifetime", "[-0.5, 0.75]", "\"effects.breakBurst.lifetime[0]\" is -0.5; it must be 0 to 60" },
         { "settings/store-edition.json", "", "[]", "content/settings/store-edition.json: expected an object, found array; the tamper-checked store stays locked" },
         { "settings/store-edition.json", "rateLink", "42", "content/settings/store-edition.json: \"rateLink\" is not a link (a string of at most 2048 characters); the rate buttons open nothing" },
     };
