@@ -333,8 +333,27 @@ public sealed class UiTree
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out var v) || !float.IsFinite(v))
             throw Bad(where, $"\"{what}\" must be a number");
+        var (min, max) = NumberRanges.TryGetValue(what, out var r) ? r : (-MaxMagnitude, MaxMagnitude);
+        if (v < min || v > max)
+            throw Bad(where, $"\"{what}\" is {v.ToString(CultureInfo.InvariantCulture)}; it must be {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
         return v;
     }
+
+    // Screens are laid out on a canvas about 1080 × 1920: nothing sensible lies further out than this.
+    private const float MaxMagnitude = 10_000f;
+
+    private static readonly Dictionary<string, (float min, float max)> NumberRanges = new()
+    {
+        ["text size"] = (1f, 1000f),
+        ["alpha"] = (0f, 1f),
+        ["outline alpha"] = (0f, 1f),
+        ["outline distance"] = (0f, 100f),
+        ["amount"] = (-MaxMagnitude, MaxMagnitude),
+        ["motion delay"] = (0f, 60f),
+        ["motion seconds"] = (0f, 60f),
+        ["radius"] = (0f, MaxMagnitude),
+        ["size"] = (0f, MaxMagnitude),
+    };
 
     private string Str(JsonElement obj, string prop, string fallback, string where)
     {

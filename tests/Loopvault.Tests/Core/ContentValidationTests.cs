@@ -137,6 +137,7 @@ public sealed class ContentValidationTests : IDisposable
         { "feedback/feedback.json", "effects.breakBurst.max", "12000000", "\"effects.breakBurst.max\" is 12000000; it must be 0 to 2000; effects use the plain look and play silently" },
         { "arena/bases.json", "staticCollider.size", "[1.8, -1, 1.6]", "arena/bases.json: \"staticCollider.size[1]\" is -1; it must be 0 to 1000; using the built-in stand-in" },
         { "feedback/feedback.json", "effects.breakBurst.lifetime", "[-0.5, 0.75]", "\"effects.breakBurst.lifetime[0]\" is -0.5; it must be 0 to 60" },
+        { "screens/menu.json", "root.children[0].text.size", "160000000", "MenuRoot/Title: \"text size\" is 160000000; it must be 1 to 1000; Menu is left without its layout" },
         { "settings/store-edition.json", "", "[]", "content/settings/store-edition.json: expected an object, found array; the tamper-checked store stays locked" },
         { "settings/store-edition.json", "rateLink", "42", "content/settings/store-edition.json: \"rateLink\" is not a link (a string of at most 2048 characters); the rate buttons open nothing" },
     };
