@@ -4,6 +4,7 @@ using Loopvault.Engine;
 using Loopvault.Engine.Hosting;
 using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;
+using Loopvault.Engine.UI;
 using Raylib_cs;
 
 namespace Loopvault.Desktop;
@@ -11,36 +12,51 @@ namespace Loopvault.Desktop;
 /// <summary>The game in a window: fixed-step simulation from real time, drawn through raylib.</summary>
 internal static class DesktopHost
 {
-    public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string Title = "Loopvault";
 
-    public static FrameStats Run(HostOptions options, Action<World> buildScene, Func<bool> stopRequested)
+    public static FrameStats Run(HostOptions options, Action<World> buildScene, Func<bool> stopRequested, Action<World, int>? eachFrame = null)
     {
         HostSettings.Headless = false;
         int quality = ReadQuality();
         RenderSettings.qualityLevel = quality;
+        string dataDir = HostSettings.DataDirectory;
+        var saved = dataDir.Length > 0 ? WindowPlacement.Load(dataDir) : null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(quality));
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        // Hidden until it has its size and place, so it never flashes at the wrong size.
+        Raylib.SetConfigFlags(WindowFlags(quality) | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.PreferredWidth, WindowPlacement.PreferredHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
-        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        int monitor = PlaceWindow(saved);
+        SetIcon();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (saved?.FullScreen == true) Raylib.ToggleBorderlessWindowed();
+        var windowed = new ScreenRect((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
         // The game's quality rule looks at the monitor the window opened on; anti-aliasing chosen
         // before the window existed follows the stored level, so a first-start change shows next start.
-        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
         if (monitorHeight > 0) Loopvault.Engine.Rendering.Display.monitorHeight = monitorHeight;
+        var multisample = quality >= 2 ? Multisample.Load() : null;
+        Loopvault.Engine.Rendering.Display.antiAliasingLive = multisample != null;
+        int appliedQuality = quality;
         // Escape belongs to the game (back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = Time.targetFrameRate;
         Raylib.SetTargetFPS(fps);
 
         using var audio = RaylibAudio.Open();
+        using var pads = Gamepads.Open();
+        if (pads != null) Loopvault.Platform.Haptics.Package = pads;
         var painter = new FramePainter();
         var world = new World();
+        var controls = new DesktopControls(world);
         var viewport = CurrentViewport();
         Camera.ScreenSize = viewport.Size;
         FrameDriver? driver = null;
         bool captured = false;
+        bool wasFocused = true;
         try
         {
             buildScene(world);
@@ -51,20 +67,36 @@ internal static class DesktopHost
             while (!Raylib.WindowShouldClose() && !stopRequested() && (options.Frames == null || driver.Stats.Frames < options.Frames))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+                    windowed = new ScreenRect((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (Time.targetFrameRate != fps) { fps = Time.targetFrameRate; Raylib.SetTargetFPS(fps); }
+                if (RenderSettings.qualityLevel != appliedQuality && multisample != null)
+                {
+                    appliedQuality = RenderSettings.qualityLevel;
+                    multisample.Set(appliedQuality >= 2);
+                }
                 viewport = CurrentViewport();
                 Camera.ScreenSize = viewport.Size;
 
+                bool focused = Raylib.IsWindowFocused();
+                if (wasFocused && !focused) controls.FocusLost();
+                wasFocused = focused;
+
                 var mouse = Raylib.GetMousePosition();
-                bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
+                bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+                bool mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+                if (mousePressed || Raylib.GetMouseDelta() != Vector2.Zero) controls.PointerUsed();
+                ReadKeys(world, controls);
+                pads?.Poll(controls, clock.Elapsed.TotalSeconds);
                 // With autoplay the built-in player sets the pointer at every step itself.
                 if (!HostSettings.Autoplay)
                 {
                     var at = viewport.ToScreen(mouse);
-                    bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space);
+                    bool spacePressed = Raylib.IsKeyPressed(KeyboardKey.Space);
+                    bool held = mouseHeld || controls.FireHeld;
                     // A click shorter than one window frame still reaches the game as a press and a release.
-                    if (pressed && !held) world.Input.SetPointer(true, at);
-                    world.Input.SetPointer(held, at);
+                    if ((mousePressed || spacePressed) && !held) world.Input.SetPointer(true, at);
+                    controls.ApplyPointer(mouseHeld, at, viewport.Size);
                 }
                 UiKeyboard.Poll(world);
 
@@ -72,6 +104,7 @@ internal static class DesktopHost
                 driver.BeginFrame();
                 driver.Advance(now - last);
                 last = now;
+                eachFrame?.Invoke(world, driver.Stats.Frames);
 
                 Raylib.BeginDrawing();
                 painter.Paint(world, viewport, Raylib.GetRenderHeight());
@@ -92,11 +125,80 @@ internal static class DesktopHost
         }
         finally
         {
+            if (dataDir.Length > 0)
+                WindowPlacement.Save(dataDir, new WindowState(windowed.X, windowed.Y, windowed.Width, windowed.Height, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)));
+            if (pads != null) Loopvault.Platform.Haptics.Package = new Loopvault.Platform.NoHaptics();
             world.Dispose();
             painter.Dispose();
             Raylib.CloseWindow();
         }
         return driver!.Stats;
+    }
+
+    /// <summary>Keys of the game: arrows and Tab move the focus, Enter presses, Escape is back, P pauses, M mutes, space fires.</summary>
+    private static void ReadKeys(World world, DesktopControls controls)
+    {
+        controls.SetKeyFire(Raylib.IsKeyDown(KeyboardKey.Space));
+        // A text field being edited keeps its keys (UiKeyboard feeds it).
+        if (UiSystem.For(world).FocusedInput != null) return;
+        static bool Hit(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+        if (Hit(KeyboardKey.Up)) controls.Navigate(UiMove.Up);
+        if (Hit(KeyboardKey.Down)) controls.Navigate(UiMove.Down);
+        if (Hit(KeyboardKey.Left)) controls.Navigate(UiMove.Left);
+        if (Hit(KeyboardKey.Right)) controls.Navigate(UiMove.Right);
+        if (Hit(KeyboardKey.Tab))
+        {
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            controls.Navigate(shift ? UiMove.Previous : UiMove.Next);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) controls.PressDown(fromPad: false);
+        if (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter)) controls.PressUp(fromPad: false);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) controls.Back();
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) controls.TogglePause();
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) controls.Mute();
+    }
+
+    /// <summary>Sizes and places the hidden window on the monitor it belongs on; returns that monitor.</summary>
+    private static int PlaceWindow(WindowState? saved)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        if (saved != null)
+        {
+            // The monitor under the remembered window's middle, if it is still there.
+            int cx = saved.X + saved.Width / 2, cy = saved.Y + saved.Height / 2;
+            for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+            {
+                var r = MonitorRect(m);
+                if (cx >= r.X && cy >= r.Y && cx < r.X + r.Width && cy < r.Y + r.Height) { monitor = m; break; }
+            }
+        }
+        var area = MonitorRect(monitor);
+        if (DisplayCheck.TryWorkArea(out int wx, out int wy, out int ww, out int wh))
+        {
+            var work = area.Intersect(new ScreenRect(wx, wy, ww, wh));
+            if (!work.IsEmpty) area = work;
+        }
+        var place = WindowPlacement.Place(saved, area);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        return monitor;
+    }
+
+    private static ScreenRect MonitorRect(int monitor)
+    {
+        var p = Raylib.GetMonitorPosition(monitor);
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    private static void SetIcon()
+    {
+        string path;
+        try { path = Path.Combine(Loopvault.Content.ContentPaths.Root, "icon", "icon.png"); }
+        catch (Loopvault.Content.ContentException) { return; }
+        if (!File.Exists(path)) { Log.Line($"no window icon at {path}"); return; }
+        var image = Raylib.LoadImage(path);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Window flags for a graphics quality level: anti-aliasing only at level 2.</summary>

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Loopvault.Engine;
 using Loopvault.Engine.Hosting;
@@ -11,8 +12,14 @@ public static class Program
     {
         // The saved quality (or, on a first start, the monitor height) decides anti-aliasing before the window opens.
         HostSettings.StartupQualityLevel = static () => Loopvault.Core.GameManager.StartupQualityLevel(Loopvault.Engine.Rendering.Display.monitorHeight);
+        Loopvault.Platform.Links.Opener = SystemBrowser.Open;
         return Run(args, Console.Out, Console.Error, world => Loopvault.Content.SceneBuilder.Build(world));
     }
+
+    /// <summary>The version the build was stamped with (the project's Version, and the commit where known).</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>The whole program for given arguments and scene; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<World> buildScene)
@@ -25,6 +32,13 @@ public static class Program
             return 2;
         }
         if (options.Help) { stdout.Write(CommandLine.Usage); return 0; }
+        if (options.Version) { stdout.WriteLine($"Loopvault {Version}"); return 0; }
+        // raylib dies of a segmentation fault on a display it cannot open, before it could say why.
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            stderr.WriteLine($"Loopvault: {problem}");
+            return 1;
+        }
 
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         try

@@ -106,9 +106,21 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Runs one fixed simulation step.</summary>
+    /// <summary>
+    /// While set, a step only takes the pointer's news (so the interface can still be pressed) and the
+    /// game stands still: no clock, updates, timers, tweens or physics.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public void Step()
     {
         _current = this;
+        if (Paused)
+        {
+            Input.BeginFrame();
+            ProcessDestroys();
+            return;
+        }
         Time.frameCount++;
         Time.timeAsDouble += Time.FixedDelta;
         Time.deltaTime = Time.FixedDelta;

@@ -62,7 +62,10 @@ public sealed class UiSystem
 
     internal InputField? focused;
 
-    private UiSystem(World world) { _world = world; }
+    private UiSystem(World world) { _world = world; Navigation = new UiFocus(this); }
+
+    /// <summary>The keyboard and pad focus over this world's interface.</summary>
+    public UiFocus Navigation { get; }
 
     /// <summary>The draw list of the last <see cref="Build(Vector2)"/>, bottom first.</summary>
     public IReadOnlyList<UiDrawItem> Items => _items;
@@ -367,7 +370,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The object that handles presses for a hit: the nearest with a widget or a pointer list.</summary>
-    private static GameObject? Handler(GameObject? hit)
+    internal static GameObject? Handler(GameObject? hit)
     {
         for (var t = hit?.transform; t != null; t = t.parent)
         {
@@ -476,7 +479,7 @@ public sealed class UiSystem
         _lastPos = pos;
     }
 
-    private static Selectable? Usable(GameObject go)
+    internal static Selectable? Usable(GameObject go)
     {
         var s = go.GetComponent<Selectable>();
         return s != null && s.isActiveAndEnabled && s.interactable ? s : null;

@@ -80,6 +80,14 @@ public static class SaveData
         set => Plain.SetInt(QualityControlKey, value);
     }
 
+    /// <summary>The player's anti-aliasing choice of the desktop edition: 0 automatic, 1 off, 2 on (anything else reads as automatic).</summary>
+    public const string AntiAliasingKey = "AntiAliasing";
+    public static int AntiAliasing
+    {
+        get { int v = Plain.GetInt(AntiAliasingKey, 0); return v is 1 or 2 ? v : 0; }
+        set => Plain.SetInt(AntiAliasingKey, value is 1 or 2 ? value : 0);
+    }
+
     public static int GetUnlockCannon(int n) => Plain.GetInt(UnlockCannonKey(n), UnlockCannonDefault);
     public static void SetUnlockCannon(int n, int value) => Plain.SetInt(UnlockCannonKey(n), value);
     public static int GetSelectedOnce(int n) => Plain.GetInt(SelectedOnceKey(n), SelectedOnceDefault);

@@ -29,6 +29,9 @@ public class Menu : Component
     public Text? HeartCountText;
     public GameObject? LayoutPlain, LayoutAB;
     public GameObject? RateBtnObj, RateBtnObjAB;
+    /// <summary>The anti-aliasing row of the settings panel: its caption, and the note that a change waits for the next start.</summary>
+    public Text? QualityText, QualityTextAB;
+    public GameObject? QualityNote, QualityNoteAB;
     /// <summary>Dims the menu behind an open settings panel; a tap on it closes the panel.</summary>
     public GameObject? SettingsShade, SettingsShadeAB;
 
@@ -71,6 +74,7 @@ public class Menu : Component
         }
         SetVolumeBtn();
         SetHapticBtn();
+        RefreshQuality();
 
         bool alt = AltLayout;
         Monetisation.Sdk.PrivacyConsentApplies(applies =>
@@ -219,6 +223,29 @@ public class Menu : Component
 
     public void SetVolumeBtn() => (AltLayout ? VolumeCrossAB : VolumeCross)?.SetActive(SaveData.Sound != 1);
     public void SetHapticBtn() => (AltLayout ? HapticCrossAB : HapticCross)?.SetActive(SaveData.Haptic != 1);
+
+    /// <summary>Anti-aliasing: automatic → on → off → automatic.</summary>
+    public void QualityBtn()
+    {
+        int next = SaveData.AntiAliasing switch { 0 => 2, 2 => 1, _ => 0 };
+        Game?.SetAntiAliasingChoice(next);
+        RefreshQuality();
+    }
+
+    /// <summary>
+    /// Shows the choice, and the next-start note while anti-aliasing is wanted but the window cannot
+    /// turn it on until it opens again.
+    /// </summary>
+    public void RefreshQuality()
+    {
+        string state = SaveData.AntiAliasing switch { 1 => "OFF", 2 => "ON", _ => "AUTO" };
+        string caption = ScreenTexts.Of("ANTIALIAS") + " " + ScreenTexts.Of(state);
+        if (QualityText != null) QualityText.text = caption;
+        if (QualityTextAB != null) QualityTextAB.text = caption;
+        bool waits = RenderSettings.qualityLevel >= 2 && !Display.antiAliasingLive;
+        QualityNote?.SetActive(waits);
+        QualityNoteAB?.SetActive(waits);
+    }
 
     public void GDPRBtn() => Monetisation.Sdk.ShowPrivacySettings(null);
 

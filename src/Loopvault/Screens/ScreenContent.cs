@@ -12,7 +12,7 @@ namespace Loopvault.Screens;
 /// </summary>
 public static class ScreenContent
 {
-    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, AdvertOrder = 50;
+    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, PauseOrder = 40, AdvertOrder = 50;
 
     public static void Build(World world)
     {
@@ -49,6 +49,10 @@ public static class ScreenContent
         var soon = Screen<ComingSoonScreen>("ComingSoonScreen", out var soonGo);
         Layout("comingsoon.json", soonGo, soon, style, NoticeOrder);
         soonGo.SetActive(true);
+
+        var pause = Screen<PauseScreen>("PauseScreen", out var pauseGo);
+        Layout("pause.json", pauseGo, pause, style, PauseOrder);
+        pauseGo.SetActive(true);
 
         var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
         advert.seconds = style.AdvertSeconds;
