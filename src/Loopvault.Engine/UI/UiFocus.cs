@@ -241,6 +241,8 @@ public sealed class UiFocus
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
+            // Only what lies within 60 degrees of the direction; Tab reaches the rest.
+            if (across > along * 1.73f) continue;
             // Straight ahead beats closer but far off to the side.
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = c.go; }

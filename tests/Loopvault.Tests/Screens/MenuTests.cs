@@ -85,7 +85,7 @@ public class MenuTests
     [Fact]
     public void Settings_panel_stacks_its_shown_buttons_and_grows_them_one_after_another()
     {
-        Custom_IDN.GooglePlay_Store_Link = "https://example.com/loopvault";
+        Custom_IDN.GooglePlay_Store_Link = "https://play.google.com/store/apps/details?id=loopvault";
         try
         {
             using var g = new GameFixture().Started();
