@@ -77,8 +77,8 @@ public sealed unsafe class Gamepads : IHapticsPackage, IDisposable
         Log.Line("game pad disconnected");
     }
 
-    /// <summary>Reads the pads and tells the controls what changed. Call once per rendered frame.</summary>
-    public void Poll(DesktopControls controls, double now)
+    /// <summary>Reads the pads and tells the controls what changed (with no controls, only pads coming and going). Call once per rendered frame.</summary>
+    public void Poll(DesktopControls? controls, double now)
     {
         if (!_open) return;
         SDL_Event e;
@@ -87,6 +87,7 @@ public sealed unsafe class Gamepads : IHapticsPackage, IDisposable
             if (e.Type == SDL_EventType.SDL_EVENT_GAMEPAD_ADDED) OpenPad(e.gdevice.which);
             else if (e.Type == SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED) ClosePad(e.gdevice.which);
         }
+        if (controls == null) return;
         SDL_UpdateGamepads();
 
         bool south = false, east = false, start = false, up = false, down = false, left = false, right = false, trigger = false;
