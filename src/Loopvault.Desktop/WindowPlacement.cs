@@ -70,7 +70,7 @@ public static class WindowPlacement
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
-            int I(string n) => r.TryGetProperty(n, out var v) && v.TryGetInt32(out int i) ? i : throw new FormatException($"\"{n}\" is not a whole number");
+            int I(string n) => r.TryGetProperty(n, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw new FormatException($"\"{n}\" is not a whole number");
             bool full = r.TryGetProperty("fullScreen", out var f) && f.ValueKind == JsonValueKind.True;
             return new WindowState(I("x"), I("y"), I("width"), I("height"), full);
         }
