@@ -13,6 +13,8 @@ namespace Loopvault.Desktop;
 internal static class DesktopHost
 {
     public const string Title = "Loopvault";
+    /// <summary>Window pixels the mouse must travel to take over from keys or a pad.</summary>
+    public const float MouseMoveToHideFocus = 12f;
 
     public static FrameStats Run(HostOptions options, Action<World> buildScene, Func<bool> stopRequested, Action<World, int>? eachFrame = null)
     {
@@ -57,6 +59,8 @@ internal static class DesktopHost
         FrameDriver? driver = null;
         bool captured = false;
         bool wasFocused = true;
+        var mouseRest = Vector2.Zero;
+        var keys = new KeyReader();
         try
         {
             buildScene(world);
@@ -66,7 +70,6 @@ internal static class DesktopHost
             driver.Stats.Start();
             while (!Raylib.WindowShouldClose() && !stopRequested() && (options.Frames == null || driver.Stats.Frames < options.Frames))
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
                     windowed = new ScreenRect((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (Time.targetFrameRate != fps) { fps = Time.targetFrameRate; Raylib.SetTargetFPS(fps); }
@@ -85,14 +88,17 @@ internal static class DesktopHost
                 var mouse = Raylib.GetMousePosition();
                 bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
                 bool mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-                if (mousePressed || Raylib.GetMouseDelta() != Vector2.Zero) controls.PointerUsed();
-                ReadKeys(world, controls);
+                // The mouse hides the focus once it is really used: a click, or a move away from where it
+                // rested when keys or a pad took over (window managers nudge the pointer on focus changes).
+                var nav = UiSystem.For(world).Navigation;
+                if (!nav.Engaged) mouseRest = mouse;
+                else if (mousePressed || Vector2.Distance(mouse, mouseRest) > MouseMoveToHideFocus) controls.PointerUsed();
+                bool spacePressed = keys.Read(world, controls);
                 pads?.Poll(controls, clock.Elapsed.TotalSeconds);
                 // With autoplay the built-in player sets the pointer at every step itself.
                 if (!HostSettings.Autoplay)
                 {
                     var at = viewport.ToScreen(mouse);
-                    bool spacePressed = Raylib.IsKeyPressed(KeyboardKey.Space);
                     bool held = mouseHeld || controls.FireHeld;
                     // A click shorter than one window frame still reaches the game as a press and a release.
                     if ((mousePressed || spacePressed) && !held) world.Input.SetPointer(true, at);
@@ -135,27 +141,64 @@ internal static class DesktopHost
         return driver!.Stats;
     }
 
-    /// <summary>Keys of the game: arrows and Tab move the focus, Enter presses, Escape is back, P pauses, M mutes, space fires.</summary>
-    private static void ReadKeys(World world, DesktopControls controls)
+    /// <summary>
+    /// Keys of the game: arrows and Tab move the focus, Enter presses, Escape is back, P pauses, M mutes,
+    /// space fires, F11 toggles full screen. Presses come from raylib's queue of pressed keys, so a key
+    /// pressed and let go within one slow frame still counts.
+    /// </summary>
+    private sealed class KeyReader
     {
-        controls.SetKeyFire(Raylib.IsKeyDown(KeyboardKey.Space));
-        // A text field being edited keeps its keys (UiKeyboard feeds it).
-        if (UiSystem.For(world).FocusedInput != null) return;
-        static bool Hit(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
-        if (Hit(KeyboardKey.Up)) controls.Navigate(UiMove.Up);
-        if (Hit(KeyboardKey.Down)) controls.Navigate(UiMove.Down);
-        if (Hit(KeyboardKey.Left)) controls.Navigate(UiMove.Left);
-        if (Hit(KeyboardKey.Right)) controls.Navigate(UiMove.Right);
-        if (Hit(KeyboardKey.Tab))
+        private bool _enterHeld;
+
+        /// <summary>Reads this frame's keys; returns whether the space bar was pressed (a tap shorter than a frame included).</summary>
+        public bool Read(World world, DesktopControls controls)
         {
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            controls.Navigate(shift ? UiMove.Previous : UiMove.Next);
+            controls.SetKeyFire(Raylib.IsKeyDown(KeyboardKey.Space));
+            // A text field being edited keeps its keys (UiKeyboard feeds it).
+            bool editing = UiSystem.For(world).FocusedInput != null;
+            bool space = false;
+            for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (k == KeyboardKey.F11) { Raylib.ToggleBorderlessWindowed(); continue; }
+                if (k == KeyboardKey.Space) space = true;
+                if (editing) continue;
+                switch (k)
+                {
+                    case KeyboardKey.Up: controls.Navigate(UiMove.Up); break;
+                    case KeyboardKey.Down: controls.Navigate(UiMove.Down); break;
+                    case KeyboardKey.Left: controls.Navigate(UiMove.Left); break;
+                    case KeyboardKey.Right: controls.Navigate(UiMove.Right); break;
+                    case KeyboardKey.Tab: controls.Navigate(Shift ? UiMove.Previous : UiMove.Next); break;
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                        if (_enterHeld) controls.PressUp(fromPad: false);
+                        controls.PressDown(fromPad: false);
+                        _enterHeld = true;
+                        break;
+                    case KeyboardKey.Escape: controls.Back(); break;
+                    case KeyboardKey.P: controls.TogglePause(); break;
+                    case KeyboardKey.M: controls.Mute(); break;
+                }
+            }
+            if (!editing)
+            {
+                foreach (var (key, move) in Repeats)
+                    if (Raylib.IsKeyPressedRepeat(key)) controls.Navigate(key == KeyboardKey.Tab && Shift ? UiMove.Previous : move);
+            }
+            if (_enterHeld && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter))
+            {
+                _enterHeld = false;
+                controls.PressUp(fromPad: false);
+            }
+            return space;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) controls.PressDown(fromPad: false);
-        if (Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter)) controls.PressUp(fromPad: false);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) controls.Back();
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) controls.TogglePause();
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) controls.Mute();
+
+        private static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        private static readonly (KeyboardKey, UiMove)[] Repeats =
+        {
+            (KeyboardKey.Up, UiMove.Up), (KeyboardKey.Down, UiMove.Down), (KeyboardKey.Left, UiMove.Left),
+            (KeyboardKey.Right, UiMove.Right), (KeyboardKey.Tab, UiMove.Next),
+        };
     }
 
     /// <summary>Sizes and places the hidden window on the monitor it belongs on; returns that monitor.</summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Loopvault.Engine;
 using Loopvault.Engine.Hosting;
 using Loopvault.Engine.Scene;
@@ -60,6 +61,9 @@ public static class Program
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
         Console.CancelKeyPress += onCancel;
+        // A session ending (or `kill`) closes the game as the window's close button does: the window's
+        // place and the preferences are written.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
         FrameStats stats;
         try
         {

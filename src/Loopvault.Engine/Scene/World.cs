@@ -107,8 +107,8 @@ public sealed class World : IDisposable
 
     /// <summary>Runs one fixed simulation step.</summary>
     /// <summary>
-    /// While set, a step only takes the pointer's news (so the interface can still be pressed) and the
-    /// game stands still: no clock, updates, timers, tweens or physics.
+    /// While set, a step only takes the pointer's news (so the interface can still be pressed) and starts
+    /// what was just shown; the game stands still: no clock, updates, timers, tweens or physics.
     /// </summary>
     public bool Paused { get; set; }
 
@@ -118,6 +118,13 @@ public sealed class World : IDisposable
         if (Paused)
         {
             Input.BeginFrame();
+            // What was shown over the pause (the overlay itself) still gets its first frame: labels read their texts there.
+            int count = _components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (!c.started && c.isActiveAndEnabled && c.awoken) c.DoStart();
+            }
             ProcessDestroys();
             return;
         }

@@ -138,6 +138,7 @@ public sealed class ControlsTests
         Assert.Equal(frame, Time.frameCount);               // nothing moves under the overlay
         Assert.Equal(fired, play.Balls.counter);
         c.SetKeyFire(false);
+        Assert.Equal(ScreenTexts.Of("RESUME"), g.TextOf("ResumeBtn"));   // the overlay's labels are read while paused
 
         c.Navigate(UiMove.Down);
         Assert.Equal("ResumeBtn", Focused(g));
