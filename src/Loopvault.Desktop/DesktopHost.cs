@@ -16,6 +16,7 @@ internal static class DesktopHost
     /// <summary>Window pixels the mouse must travel to take over from keys or a pad.</summary>
     public const float MouseMoveToHideFocus = 12f;
 
+    /// <param name="eachFrame">Runs after every frame is painted, before it is shown (scripted sessions).</param>
     public static FrameStats Run(HostOptions options, Action<World> buildScene, Func<bool> stopRequested, Action<World, int>? eachFrame = null)
     {
         HostSettings.Headless = false;
@@ -110,10 +111,11 @@ internal static class DesktopHost
                 driver.BeginFrame();
                 driver.Advance(now - last);
                 last = now;
-                eachFrame?.Invoke(world, driver.Stats.Frames);
 
                 Raylib.BeginDrawing();
                 painter.Paint(world, viewport, Raylib.GetRenderHeight());
+                _shown = viewport;
+                eachFrame?.Invoke(world, driver.Stats.Frames);
                 bool lastFrame = options.Frames != null && driver.Stats.Frames + 1 >= options.Frames;
                 if (lastFrame && options.Screenshot != null) { SaveScreenshot(viewport, options.Screenshot); captured = true; }
                 Raylib.EndDrawing();
@@ -266,6 +268,11 @@ internal static class DesktopHost
             return 2;
         }
     }
+
+    private static Viewport _shown;
+
+    /// <summary>Saves the frame being drawn (for the per-frame hook of <see cref="Run"/>).</summary>
+    internal static void CaptureFrame(string path) => SaveScreenshot(_shown, path);
 
     private static Viewport CurrentViewport() => Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
