@@ -43,11 +43,15 @@ public sealed class DesktopControls
     public void SetTriggerFire(bool held) => _triggerFires = held;
     public void SetKeyFire(bool held) => _keyFires = held;
 
-    /// <summary>Escape or the pad's east button: the top screen's back widget, else a pause during play.</summary>
+    /// <summary>Escape or the pad's east button: the top screen's back widget, else a pause during play (or the end of one).</summary>
     public void Back()
     {
         if (Focus.Back()) return;
-        Pause?.Pause();
+        var p = Pause;
+        if (p == null) return;
+        // Paused with no overlay to press (its layout failed to load): back still resumes.
+        if (p.isPaused) p.ResumeBtn();
+        else p.Pause();
     }
 
     /// <summary>P or the pad's start button.</summary>

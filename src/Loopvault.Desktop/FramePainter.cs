@@ -1,6 +1,6 @@
 using Loopvault.Engine.Scene;
-using UiSystem = Loopvault.Engine.UI.UiSystem;
 using Raylib_cs;
+using UiSystem = Loopvault.Engine.UI.UiSystem;
 
 namespace Loopvault.Desktop;
 

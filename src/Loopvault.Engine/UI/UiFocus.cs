@@ -176,7 +176,7 @@ public sealed class UiFocus
             var it = items[i];
             if (!it.hittable || !it.interactable || !it.canvas.visible) continue;
             var handler = UiSystem.Handler(it.graphic.gameObject);
-            if (handler == null || IndexOf(handler) >= 0 || _backOnly.Exists(b => b.go == handler)) continue;
+            if (handler == null || IndexOf(handler) >= 0 || BackOnlyIndexOf(handler) >= 0) continue;
             if (handler.GetComponent<Selectable>() != null && UiSystem.Usable(handler) == null) continue;
             UiSystem.Bounds(it.toScreen, it.rectMin, it.rectSize, out var min, out var max);
             var size = max - min;
@@ -195,8 +195,21 @@ public sealed class UiFocus
         int topIndex = -1;
         foreach (var c in _candidates) if (c.index > topIndex) { topIndex = c.index; top = c.canvas; }
         foreach (var c in _backOnly) if (c.index > topIndex) { topIndex = c.index; top = c.canvas; }
-        _candidates.RemoveAll(c => c.canvas != top);
-        _backOnly.RemoveAll(c => c.canvas != top);
+        KeepCanvas(_candidates, top);
+        KeepCanvas(_backOnly, top);
+    }
+
+    private static void KeepCanvas(List<Candidate> list, Canvas? canvas)
+    {
+        int n = 0;
+        for (int i = 0; i < list.Count; i++) if (list[i].canvas == canvas) list[n++] = list[i];
+        list.RemoveRange(n, list.Count - n);
+    }
+
+    private int BackOnlyIndexOf(GameObject go)
+    {
+        for (int i = 0; i < _backOnly.Count; i++) if (_backOnly[i].go == go) return i;
+        return -1;
     }
 
     private int IndexOf(GameObject go)

@@ -2,8 +2,8 @@ using Loopvault.Core;
 using Loopvault.Desktop;
 using Loopvault.Engine;
 using Loopvault.Engine.Rendering;
-using Loopvault.Engine.Storage;
 using Loopvault.Engine.Scene;
+using Loopvault.Engine.Storage;
 using Loopvault.Platform;
 using Loopvault.Screens;
 using Loopvault.Services;
@@ -59,6 +59,22 @@ public sealed class DesktopEditionTests
             Assert.Null(WindowPlacement.Load(dir.Path));
             Assert.True(Log.Contains(WindowPlacement.FileName), bad);
         }
+    }
+
+    [WindowFact]
+    public void The_window_opens_where_and_as_large_as_it_was_left()
+    {
+        using var dir = new TempDir();
+        WindowPlacement.Save(dir.Path, new WindowState(40, 30, 360, 640, false));
+        string shot = Path.Combine(dir.Path, "frame.png");
+        var (code, stdout, stderr) = DesktopProcess.Run(DesktopProcess.BinDir, "--frames", "3", "--screenshot", shot, "--data-dir", dir.Path);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        var png = File.ReadAllBytes(shot);
+        int width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
+        int height = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
+        Assert.Equal((360, 640), (width, height));
+        var state = WindowPlacement.Load(dir.Path)!;
+        Assert.Equal((40, 30, 360, 640, false), (state.X, state.Y, state.Width, state.Height, state.FullScreen));
     }
 
     [Theory]
