@@ -102,13 +102,18 @@ public sealed class UiFocus
         return true;
     }
 
-    /// <summary>The press button came up: the widget pressed by <see cref="Press"/> is clicked.</summary>
+    /// <summary>
+    /// The press button came up: the widget pressed by <see cref="Press"/> is clicked, if it could
+    /// still take a press (as a pointer released off a widget, or over a screen that closed, clicks nothing).
+    /// </summary>
     public void Release()
     {
         var go = _held;
         _held = null;
         if (go == null || !go.IsAlive || go.IsDestroying) return;
-        PressUp(go, click: true);
+        _ui.Build();
+        Collect();
+        PressUp(go, click: IndexOf(go) >= 0);
     }
 
     /// <summary>Presses the back widget of the topmost screen (marked, or named like a close button); false when it has none.</summary>
