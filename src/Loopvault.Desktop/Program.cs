@@ -35,7 +35,9 @@ public static class Program
         if (options.Help) { stdout.Write(CommandLine.Usage); return 0; }
         if (options.Version) { stdout.WriteLine($"Loopvault {Version}"); return 0; }
         // raylib dies of a segmentation fault on a display it cannot open, before it could say why.
-        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        // (The soak and the pattern check always run headless.)
+        bool window = !options.Headless && options.Soak == null && options.CheckPatterns == null;
+        if (window && DisplayCheck.Problem() is { } problem)
         {
             stderr.WriteLine($"Loopvault: {problem}");
             return 1;

@@ -43,8 +43,12 @@ internal sealed unsafe class VirtualPad : IDisposable
         return true;
     }
 
+    private bool _gone;
+
     public void Dispose()
     {
+        if (_gone) return;
+        _gone = true;
         SDL_CloseJoystick(_joystick);
         SDL_DetachVirtualJoystick(_id);
     }
@@ -128,6 +132,23 @@ public sealed class GamepadTests : IDisposable
         Assert.True(play.Hud.GetHitCount() < hitsBefore, "the trigger did not fire");
         Assert.Empty(VirtualPad.Rumbles);
         _pad.Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, 0);
+    }
+
+    [Fact]
+    public void A_pad_unplugged_while_firing_stops_the_stream()
+    {
+        using var play = new Shooting.Play();
+        var g = play.Game;
+        var c = new DesktopControls(g.World);
+        _pad.Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_RIGHT_TRIGGER, 32000);
+        Frames(g, c, 20);
+        Assert.True(play.Balls.counter > 0);
+        _pad.Dispose();                                      // unplugged mid-hold
+        Frames(g, c, 3);
+        Assert.Equal(0, _pads.Count);
+        int fired = play.Balls.counter;
+        Frames(g, c, 30);
+        Assert.Equal(fired, play.Balls.counter);
     }
 
     [Fact]
