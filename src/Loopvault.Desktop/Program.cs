@@ -41,6 +41,7 @@ public static class Program
         HostSettings.DataDirectory = dataDir;
         HostSettings.Autoplay = options.Autoplay;
         HostSettings.Headless = options.Headless;
+        HostSettings.Developer = options.Dev;
         PreferenceStores.Open(dataDir);
 
         bool stop = false;

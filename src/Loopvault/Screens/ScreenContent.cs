@@ -50,6 +50,10 @@ public static class ScreenContent
         Layout("comingsoon.json", soonGo, soon, style, NoticeOrder);
         soonGo.SetActive(true);
 
+        SelectionContent.Build(world, style);
+        PreviewContent.Build(world, style);
+        new GameObject("RemoteSettings").AddComponent<RemoteSettings>();
+
         var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
         advert.seconds = style.AdvertSeconds;
         // Only where no advert network is installed (the desktop edition) does the placeholder play videos.
