@@ -27,7 +27,8 @@ public static class SelectionContent
     {
         public float modelScale { get; set; } = 2f;
         public float feet { get; set; } = -60f;
-        public float depth { get; set; } = 4f;
+        public float depth { get; set; } = 0.9f;
+        public float backdropDistance { get; set; } = 0.5f;
         public string sky { get; set; } = "#3B3F8F";
         public string floor { get; set; } = "#5A5FC0";
         public float floorShare { get; set; } = 0.44f;
@@ -84,7 +85,8 @@ public static class SelectionContent
         var stage = stageGo.AddComponent<ShowcaseStage>();
         stage.panel = panel;
         var show = data.showcase;
-        stage.depth = Math.Clamp(show.depth, 1f, 50f);
+        stage.depth = Math.Clamp(show.depth, 0.3f, 50f);
+        stage.backdropDistance = Math.Clamp(show.backdropDistance, 0.05f, 50f);
         stage.backdrop = Backdrop(stageGo.transform, show);
         screen.ShowcaseObj = stageGo;
 
