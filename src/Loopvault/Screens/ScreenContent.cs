@@ -32,6 +32,12 @@ public static class ScreenContent
         var canvasObj = new GameObject("CanvasObj", menuGo.transform);
         menu.hasLayout = Layout("menu.json", canvasObj, menu, style, MenuOrder);
         menu.CanvasObj = canvasObj;
+        if (menu.hasLayout && canvasObj.transform.childCount > 0)
+        {
+            var fit = canvasObj.AddComponent<ScaleCamera>();
+            fit.UiCamera = canvasObj.transform.GetChild(0);
+            fit.GridTopPoint = canvasObj.transform.FindDeep("CharacterBtn");
+        }
         menuGo.SetActive(true);
 
         var cont = Screen<CountinueScreen>("CountinueScreen", out var contGo);

@@ -1,6 +1,7 @@
 using Loopvault.Character;
 using Loopvault.Core;
 using Loopvault.Engine;
+using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.UI;
 using Loopvault.Platform;
@@ -211,5 +212,41 @@ public class PreviewAndVariantTests
             Assert.Equal(1, updates);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData(-60f, true)]
+    [InlineData(200f, false)]
+    public void The_menu_zooms_out_in_small_steps_until_its_left_point_is_inside_the_screen(float x, bool zooms)
+    {
+        var world = new World();
+        Camera.ScreenSize = new System.Numerics.Vector2(1080, 1920);
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var root = new GameObject("Root", canvas.transform);
+        root.AddComponent<UiRect>().Stretch();
+        var point = new GameObject("GridTopPoint", root.transform);
+        var r = point.AddComponent<UiRect>();
+        r.anchor = UiRect.Anchors.Left;
+        r.size = new System.Numerics.Vector2(10, 10);
+        point.transform.localPosition = new System.Numerics.Vector3(x, 0f, 0f);
+        var fit = canvas.gameObject.AddComponent<ScaleCamera>();
+        fit.GridTopPoint = point.transform;
+        fit.UiCamera = root.transform;
+        UiSystem.For(world).Build();
+        world.Step();
+
+        var ui = UiSystem.For(world);
+        Assert.True(ui.TryGetScreenRect(point.transform, out var centre, out _, out _));
+        float vx = centre.X / 1080f;
+        Assert.True(vx >= ScaleCamera.MinViewportX);
+        if (!zooms) { Assert.Equal(1f, fit.orthographicSize); world.Dispose(); return; }
+        float steps = (fit.orthographicSize - 1f) / ScaleCamera.Step;
+        Assert.Equal(MathF.Round(steps), steps, 0.01f);
+        // One step less would have left it outside.
+        float before = 1f / (fit.orthographicSize - ScaleCamera.Step);
+        root.transform.localScale = new System.Numerics.Vector3(before, before, 1f);
+        Assert.True(ui.TryGetScreenRect(point.transform, out centre, out _, out _));
+        Assert.True(centre.X / 1080f < ScaleCamera.MinViewportX);
+        world.Dispose();
     }
 }
