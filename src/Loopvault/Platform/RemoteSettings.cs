@@ -18,7 +18,7 @@ public class RemoteSettings : Component
     public const string FileName = "remote-settings.json";
     public const string LivesKey = "isV17_IAPLives_Remote";
     /// <summary>How often the file is looked at for a change.</summary>
-    public const float PollSeconds = 1f;
+    public const float PollSeconds = 2f;
 
     /// <summary>Raised after every good read of the file.</summary>
     public event Action? Updated;
@@ -27,7 +27,6 @@ public class RemoteSettings : Component
     public string folder = "";
 
     private DateTime _seenWrite = DateTime.MinValue;
-    private long _seenLength = -1;
     private bool _reportedMissing;
 
     public string FilePath => Path.Combine(folder, FileName);
@@ -54,25 +53,24 @@ public class RemoteSettings : Component
     public void Poll()
     {
         var path = FilePath;
-        FileInfo info;
-        try { info = new FileInfo(path); info.Refresh(); }
+        DateTime written;
+        try { written = File.GetLastWriteTimeUtc(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Report($"{FileName}: cannot be looked at ({e.Message}); remote settings unchanged");
             return;
         }
-        if (!info.Exists)
+        // A missing file reports the earliest time the platform knows.
+        if (written.Year <= 1601)
         {
             if (!_reportedMissing) Log.Line($"{FileName}: none in {folder}; remote settings unchanged");
             _reportedMissing = true;
             _seenWrite = DateTime.MinValue;
-            _seenLength = -1;
             return;
         }
         _reportedMissing = false;
-        if (info.LastWriteTimeUtc == _seenWrite && info.Length == _seenLength) return;
-        _seenWrite = info.LastWriteTimeUtc;
-        _seenLength = info.Length;
+        if (written == _seenWrite) return;
+        _seenWrite = written;
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
