@@ -8,6 +8,7 @@ using Loopvault.Engine.Input;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.UI;
 using Loopvault.Screens;
+using Loopvault.Services;
 using Loopvault.Tests.Core;
 
 namespace Loopvault.Tests.Screens;
@@ -174,10 +175,13 @@ public class SelectionTests
         Assert.Equal(first, StripNames()[0]);
         Assert.Equal(TankAnimation.instance!.AllTankArray.Select(t => t.myName), StripNames());
         Assert.Equal(Enumerable.Range(0, StripNames().Length), Screen.CannonElementsArray.Select(e => e.myNumber));
-        // Character 0 is owned from the start, whoever it is.
+        // Character 0 is owned from the start, whoever it is; the special-package cannon is owned without a stored key.
         Open(g);
         Assert.Equal(first, Screen.curr_CannonElement!.tankElement!.myName);
         Assert.True(Shows(Screen.Select));
+        var cannon = StepTo(g, "Cannon");
+        Assert.True(Shows(Screen.Select));
+        if (cannon.myNumber != 0) Assert.Equal(0, SaveData.GetUnlockCannon(cannon.myNumber));
     }
 
     [Fact]
@@ -212,6 +216,18 @@ public class SelectionTests
         // Only the centred entry is full size; neighbours a cell away are at 0.4.
         Assert.Equal(1f, Screen.CannonElementsArray[3].transform.localScale.X, 1e-4f);
         Assert.Equal(0.4f, Screen.CannonElementsArray[2].transform.localScale.X, 1e-4f);
+    }
+
+    [Fact]
+    public void Every_10_of_a_lock_text_becomes_the_level_value()
+    {
+        using var g = new GameFixture().Started();
+        LocalizationManager.instance!.localizedText["TWICE"] = "第 10 关，再来 10 次";
+        Screen.AchivementTextKeysArray = new[] { "TWICE" };
+        var e = Screen.CannonElementsArray[1];
+        e.AchvmentArrayNumber = 0;
+        e.AchvmentValue = 21;
+        Assert.Equal("第 21 关，再来 21 次", Screen.LockText(e));
     }
 
     [Theory]
