@@ -154,7 +154,8 @@ public class CannonSelectionScreen : Component
     /// <summary>Our own: each locked entry wears a small padlock.</summary>
     private void RefreshBadges()
     {
-        foreach (var e in CannonElementsArray) e.transform.Find(LockBadgeName)?.gameObject.SetActive(!e.isUnlocked);
+        // The centred one says so on its button instead.
+        foreach (var e in CannonElementsArray) e.transform.Find(LockBadgeName)?.gameObject.SetActive(!e.isUnlocked && e != curr_CannonElement);
     }
 
     public const string LockBadgeName = "LockBadge";
