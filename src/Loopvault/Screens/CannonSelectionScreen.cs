@@ -28,6 +28,8 @@ public class CannonSelectionScreen : Component
     // Our own: the 3D stage the showcase characters stand on, and the centred character's name.
     public GameObject? ShowcaseObj;
     public Text? CharacterNameText;
+    /// <summary>The choose button's caption: "in use" on the character already chosen.</summary>
+    public Text? SelectCaption;
     /// <summary>Name label keys by character name ("Pony" → "CHAR_PONY").</summary>
     public Dictionary<string, string> NameKeys = new();
 
@@ -174,6 +176,9 @@ public class CannonSelectionScreen : Component
         if (e.isUnlocked)
         {
             Select?.SetActive(true);
+            // After a gem unlock the saved choice names the new character before the play character changes.
+            bool inPlay = e.tankElement != null && Tank?.CurrentTank?.myName == e.tankElement.myName;
+            if (SelectCaption != null) SelectCaption.text = ScreenTexts.Of(inPlay ? "SELECTED" : "SELECT");
             if (e.isRecentlyUnlocked || SaveData.GetSelectedOnce(e.myNumber) == 0) ExplainObj?.SetActive(true);
         }
         else if (e.lockBase == CannonElement_Selection.LockBased.GemBased)
@@ -197,7 +202,7 @@ public class CannonSelectionScreen : Component
     {
         int n = e.AchvmentArrayNumber;
         string key = n >= 0 && n < AchivementTextKeysArray.Length ? AchivementTextKeysArray[n] : "";
-        string text = LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
+        string text = ScreenTexts.Of(key);
         return text.Replace("10", e.AchvmentValue.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
@@ -205,7 +210,7 @@ public class CannonSelectionScreen : Component
     {
         if (CharacterNameText == null) return;
         string name = e.tankElement?.myName ?? "";
-        CharacterNameText.text = NameKeys.TryGetValue(name, out var key) ? LocalizationManager.instance?.GetLocalizedValue(key) ?? name : name;
+        CharacterNameText.text = NameKeys.TryGetValue(name, out var key) ? ScreenTexts.Of(key) : name;
     }
 
     /// <summary>The one action button: choose, unlock for gems, or shake.</summary>

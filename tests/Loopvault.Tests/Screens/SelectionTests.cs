@@ -122,6 +122,7 @@ public class SelectionTests
             Assert.Contains("design:Pony_unlocked", g.Record.Calls);
             // The play character changes only when the player chooses.
             Assert.Equal("Cannon", TankAnimation.instance!.CurrentTank!.myName);
+            Assert.Equal(LocalizationManager.Get("SELECT"), Screen.SelectCaption!.text);
         }
         else
         {
@@ -151,6 +152,10 @@ public class SelectionTests
         Assert.Equal("crosspromo", g.Record.Calls[^1]);
         Assert.Equal("Frog", TankAnimation.instance!.CurrentTank!.myName);
         Assert.True(TankAnimation.instance.CurrentTank.gameObject.activeSelf);
+        Open(g);
+        Assert.Same(frog, Screen.curr_CannonElement);
+        Assert.Equal(LocalizationManager.Get("SELECTED"), Screen.SelectCaption!.text);
+        g.Click("BackBtnObj");
 
         // The chosen character plays the level and its clear is reported under its name.
         g.PlayFromMenu();
