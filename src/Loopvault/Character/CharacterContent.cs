@@ -74,6 +74,7 @@ public static class CharacterContent
             file.skins = CharacterFile.StandIn().skins;
         }
         var models = new ModelBuilder(new MaterialTable(file.materials, SharedMaterials.For(world), RelativePath), RelativePath);
+        Built.AddOrUpdate(world, new BuiltSkins(file, models));
 
         var character = new GameObject("Character");
         character.transform.position = ContentFile.Vec(file.position, new Vector3(0f, TankAnimation.TravelHeight, 0f), $"{RelativePath}: position");
@@ -94,6 +95,9 @@ public static class CharacterContent
         tank.DefaultSkinsArray = Ordering(file, nameof(TankAnimation.DefaultSkinsArray), skins.Length);
         return tank;
     }
+
+    private sealed record BuiltSkins(CharacterFile File, ModelBuilder Models);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, BuiltSkins> Built = new();
 
     /// <summary>One skin under <paramref name="parent"/>: its object, its model and its fire points.</summary>
     private static TankElement BuildSkin(SkinDef def, Transform parent, ModelBuilder models, Vector3 skinPos, Vector3 skinRot, Vector3 modelRot, bool report)
@@ -131,9 +135,16 @@ public static class CharacterContent
     /// </summary>
     public static TankElement[] BuildShowcase(World world, Transform parent, float modelScale)
     {
-        var file = ContentFile.Load(RelativePath, CharacterFile.StandIn);
-        if (file.skins.Count == 0) file.skins = CharacterFile.StandIn().skins;
-        var models = new ModelBuilder(new MaterialTable(file.materials, SharedMaterials.For(world), RelativePath), RelativePath);
+        // The character's own file and builder when it was built in this world: the showcase shares its meshes.
+        CharacterFile file;
+        ModelBuilder models;
+        if (Built.TryGetValue(world, out var built)) (file, models) = (built.File, built.Models);
+        else
+        {
+            file = ContentFile.Load(RelativePath, CharacterFile.StandIn);
+            if (file.skins.Count == 0) file.skins = CharacterFile.StandIn().skins;
+            models = new ModelBuilder(new MaterialTable(file.materials, SharedMaterials.For(world), RelativePath), RelativePath);
+        }
         var modelRot = ContentFile.Vec(file.modelRotation, new Vector3(0f, 180f, 0f), $"{RelativePath}: modelRotation");
         var skins = new TankElement[file.skins.Count];
         for (int i = 0; i < skins.Length; i++)
