@@ -137,7 +137,7 @@ public sealed class AutoPlayScreens
         if (Shown(menu))
         {
             int level = SaveData.CurrentLevel;
-            if (selectionEvery > 0 && level % selectionEvery == 0 && level != _visitedLevel && (GameManager.instance?.isV17_AnimalSkins ?? false)
+            if (selectionEvery > 0 && level % selectionEvery == 0 && level != _visitedLevel && selection != null && (GameManager.instance?.isV17_AnimalSkins ?? false)
                 && menu!.CanvasObj != null && menu.CanvasObj.activeInHierarchy)
             {
                 var characters = Find(menu.transform, CharacterNames);
