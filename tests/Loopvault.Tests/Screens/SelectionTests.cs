@@ -206,6 +206,13 @@ public class SelectionTests
         Assert.Equal(1, Screen.curr_CannonElement.myNumber);
         g.Seconds(1f);
 
+        // A tap on the smaller neighbour brings it to the centre.
+        g.Click(Screen.CannonElementsArray[2].gameObject.name);
+        g.Seconds(1f);
+        Assert.Equal(2, Screen.curr_CannonElement.myNumber);
+        g.Click("PrevBtn");
+        g.Seconds(1f);
+
         // A drag to the left by about two cells settles on the entry nearest to the centre.
         var panel = Screen.centerOnChild!.transform.parent!.gameObject.GetComponent<ClipPanel>()!;
         float before = panel.clipOffset.X;
