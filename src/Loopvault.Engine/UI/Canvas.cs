@@ -121,3 +121,19 @@ public sealed class CanvasGroup : Component, IColourTarget
 
     public Mathx.Colour colour { get => new(1f, 1f, 1f, _alpha); set => alpha = value.A; }
 }
+
+/// <summary>
+/// Makes an open panel or popup modal: while this object is active under a visible canvas, the
+/// topmost such object in draw order takes every pointer press. Only graphics in its subtree (and in
+/// the subtrees of <see cref="alsoLive"/>, for a shade whose panel sits beside it) take hits; a press
+/// anywhere else is swallowed as a press on the interface. Keyboard and pad focus should ask
+/// <see cref="UiSystem.IsBlockedByModal"/> before moving to a widget.
+/// </summary>
+public sealed class Modal : Component
+{
+    /// <summary>Other objects that stay live while this one is open (the panel beside its shade).</summary>
+    public List<Transform> alsoLive = new();
+
+    protected override void OnEnable() => UiSystem.For(world).RegisterModal(this);
+    protected override void OnDisable() => UiSystem.For(world).UnregisterModal(this);
+}
