@@ -27,6 +27,12 @@ public sealed class Canvas : Component
     public int sortingOrder;
     /// <summary>World canvases: the size of one reference pixel in world units (before the object's scale).</summary>
     public float worldUnitsPerPixel = 0.01f;
+    /// <summary>
+    /// World canvases: a label whose middle is on screen is shifted just enough to lie inside the
+    /// interface's safe area (<see cref="UiSystem.WorldLabelSafeArea"/>) instead of being cut by an edge
+    /// or running into the top bar.
+    /// </summary>
+    public bool keepInSafeArea = true;
 
     /// <summary>Viewport pixels per reference pixel at the last layout.</summary>
     public float scaleFactor { get; internal set; } = 1f;

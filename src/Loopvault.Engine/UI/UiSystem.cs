@@ -71,6 +71,12 @@ public sealed class UiSystem
 
     private UiSystem(World world) { _world = world; }
 
+    /// <summary>
+    /// Where world labels may lie, as insets from the viewport's edges in fractions of its size:
+    /// x left, y bottom, z right, w top. Zero keeps them inside the viewport itself.
+    /// </summary>
+    public Vector4 WorldLabelSafeArea { get; set; }
+
     /// <summary>The draw list of the last <see cref="Build(Vector2)"/>, bottom first.</summary>
     public IReadOnlyList<UiDrawItem> Items => _items;
     public Vector2 Viewport => _viewport;
@@ -212,7 +218,25 @@ public sealed class UiSystem
         var pivot = r?.pivot ?? new Vector2(0.5f, 0.5f);
         rectMin = -pivot * rectSize;
         toScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(v.X * _viewport.X, v.Y * _viewport.Y);
+        if (canvas.keepInSafeArea && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f)
+        {
+            Bounds(toScreen, rectMin, rectSize, out var bMin, out var bMax);
+            var a = WorldLabelSafeArea;
+            var safeMin = new Vector2(a.X, a.Y) * _viewport;
+            var safeMax = _viewport - new Vector2(a.Z, a.W) * _viewport;
+            var shift = new Vector2(IntoRange(bMin.X, bMax.X, safeMin.X, safeMax.X), IntoRange(bMin.Y, bMax.Y, safeMin.Y, safeMax.Y));
+            if (shift != Vector2.Zero) toScreen *= Matrix3x2.CreateTranslation(shift);
+        }
         return true;
+    }
+
+    /// <summary>The shift that brings [lo, hi] inside [min, max] (centred on it when it is wider).</summary>
+    private static float IntoRange(float lo, float hi, float min, float max)
+    {
+        if (hi - lo > max - min) return (min + max) * 0.5f - (lo + hi) * 0.5f;
+        if (lo < min) return min - lo;
+        if (hi > max) return max - hi;
+        return 0f;
     }
 
     /// <summary>An object's own matrix and rectangle inside its parent's rectangle.</summary>
