@@ -1,9 +1,9 @@
-using Loopvault.Screens;
 using Loopvault.Arena;
 using Loopvault.Core;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.UI;
+using Loopvault.Screens;
 using Loopvault.Tests.Core;
 using Loopvault.Tower;
 
