@@ -119,6 +119,21 @@ public class LevelPlanTests
         }
     }
 
+    /// <summary>Tier (1 Easy … 4 Expert) of each draw 0…9 of a drawn sub-level, by band of levels.</summary>
+    [Theory]
+    [InlineData(20, new[] { 1, 2 })]
+    [InlineData(29, new[] { 1, 2 })]
+    [InlineData(40, new[] { 2, 2, 2, 2, 2, 3, 3, 3, 4, 4 })]
+    [InlineData(49, new[] { 2, 2, 2, 2, 2, 3, 3, 3, 4, 4 })]
+    [InlineData(50, new[] { 2, 2, 2, 2, 3, 3, 3, 3, 4, 4 })]
+    [InlineData(59, new[] { 2, 2, 2, 2, 3, 3, 3, 3, 4, 4 })]
+    [InlineData(60, new[] { 2, 2, 2, 2, 3, 3, 3, 4, 4, 4 })]
+    [InlineData(200, new[] { 2, 2, 2, 2, 3, 3, 3, 4, 4, 4 })]
+    public void A_drawn_subLevel_takes_the_tier_its_draw_names(int level, int[] tierOfDraw)
+    {
+        Assert.Equal(tierOfDraw, Enumerable.Range(0, tierOfDraw.Length).Select(d => LevelManager.DrawnTier(level, d)));
+    }
+
     [Fact]
     public void Level_35_with_two_subLevels_has_easy_and_medium_only()
     {
