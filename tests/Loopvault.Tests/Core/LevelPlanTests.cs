@@ -251,20 +251,15 @@ public class LevelPlanTests
         Assert.All(g.Levels.SelectedPatterns, p => Assert.True(p.gameObject.IsAlive));
     }
 
-    [Fact]
-    public void ShuffleShared_swaps_each_index_with_a_drawn_one()
+    [Theory]
+    // Seed 14 draws 3, 8, 3, 3, 3, 1, 1, 4, 2, 5, 1, 9: each index i swaps with its draw in turn.
+    [InlineData(14, new[] { 3, 10, 1, 4, 7, 9, 5, 2, 0, 11, 6, 8 })]
+    [InlineData(0, new[] { 3, 9, 0, 2, 1, 4, 8, 6, 7, 10, 5, 11 })]
+    public void ShuffleShared_gives_the_same_order_for_a_fixed_seed(int seed, int[] expected)
     {
         var items = Enumerable.Range(0, 12).ToArray();
-        SharedRandom.InitState(14);
+        SharedRandom.InitState(seed);
         ShuffleManager.ShuffleShared(items);
-        var expected = Enumerable.Range(0, 12).ToArray();
-        SharedRandom.InitState(14);
-        for (int i = 0; i < expected.Length; i++)
-        {
-            int r = SharedRandom.Range(0, expected.Length - 1);
-            (expected[r], expected[i]) = (expected[i], expected[r]);
-        }
         Assert.Equal(expected, items);
-        Assert.Equal(Enumerable.Range(0, 12), items.Order());
     }
 }
