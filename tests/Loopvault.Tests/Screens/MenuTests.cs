@@ -117,12 +117,30 @@ public class MenuTests
     }
 
     [Fact]
-    public void An_open_settings_panel_shades_the_menu_and_a_tap_beside_it_closes_it()
+    public void An_open_settings_panel_is_modal_and_a_tap_beside_it_closes_it()
     {
         using var g = new GameFixture().Started();
         g.Click("SettingsBtn");
         g.Seconds(0.5f);
         Assert.True(g.IsShown("SettingsShade"));
+        // Buttons drawn over the shade are closed off while it is open: a press there is a tap on the
+        // shade, which closes the panel, and no popup opens over it.
+        long gems = SaveData.Gem;
+        foreach (var over in new[] { "HeartBtnObj", "GemsVideoBtn", "CharacterBtn" })
+        {
+            g.Click(over);
+            g.Seconds(0.5f);
+            Assert.False(Popup.instance!.gameObject.activeSelf, over);
+            Assert.Equal(gems, SaveData.Gem);
+            Assert.False(Menu.instance!.SettingsPanel!.activeSelf, over);
+            Assert.True(g.IsShown("Menu"), over);
+            g.Click("SettingsBtn");
+            g.Seconds(0.5f);
+        }
+        g.Click("SoundBtn");                            // the panel's own buttons still answer
+        Assert.Equal(0, SaveData.Sound);
+        Assert.True(Menu.instance!.SettingsPanel!.activeSelf);
+        g.Click("SoundBtn");
         g.Click("PlayBtnObj");                          // under the shade: closes the panel, does not play
         Assert.False(Menu.instance!.SettingsPanel!.activeSelf);
         Assert.False(g.IsShown("SettingsShade"));
