@@ -27,16 +27,8 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (File.Exists(path))
         {
-            string holder = "";
-            try
-            {
-                using var r = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                using var text = new StreamReader(r);
-                var pid = text.ReadLine()?.Trim();
-                if (!string.IsNullOrEmpty(pid)) holder = $" (process {pid})";
-            }
-            catch (Exception) { /* the holder's id is a courtesy */ }
-            reason = $"the data folder {Path.GetDirectoryName(path)} is in use by another copy of the game{holder}; close it first, or start this one with --data-dir and another folder ({e.Message})";
+            // (The holder's process id is in the file, but the lock keeps this process from reading it.)
+            reason = $"the data folder {Path.GetDirectoryName(path)} is in use by another copy of the game; close it first, or start this one with --data-dir and another folder ({e.Message})";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -47,7 +39,7 @@ public sealed class DataFolderLock : IDisposable
 
         try
         {
-            // Who holds it, for the message of a second copy; a full disk only loses the courtesy.
+            // Who holds it, for a person looking; a full disk only loses the courtesy.
             file.SetLength(0);
             var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
             file.Write(pid);

@@ -91,11 +91,13 @@ public static class SaveData
     public static int GetSelectedOnce(int n) => Flag(SelectedOnceKey(n), SelectedOnceDefault);
     public static void SetSelectedOnce(int n, int value) => Plain.SetInt(SelectedOnceKey(n), value);
 
-    public static int SelectedCannon { get => AtLeast(SelectedCannonKey, SelectedCannonDefault, 0); set => Plain.SetInt(SelectedCannonKey, value); }
+    /// <summary>The chosen character; its readers check it against the character list, which only they know.</summary>
+    public static int SelectedCannon { get => Plain.GetInt(SelectedCannonKey, SelectedCannonDefault); set => Plain.SetInt(SelectedCannonKey, value); }
     public static int Gem { get => AtLeast(GemKey, GemDefault, 0); set => Plain.SetInt(GemKey, Math.Max(0, value)); }
     public static int Lives { get => AtLeast(LivesKey, LivesDefault, 0); set => Plain.SetInt(LivesKey, Math.Max(0, value)); }
-    public static int Sound { get => Flag(SoundKey, SoundDefault); set => Plain.SetInt(SoundKey, value); }
-    public static int Haptic { get => Flag(HapticKey, HapticDefault); set => Plain.SetInt(HapticKey, value); }
+    // The switches read any integer: on while not 0, the off mark while not 1.
+    public static int Sound { get => Plain.GetInt(SoundKey, SoundDefault); set => Plain.SetInt(SoundKey, value); }
+    public static int Haptic { get => Plain.GetInt(HapticKey, HapticDefault); set => Plain.SetInt(HapticKey, value); }
     public static int FirstTimeGameOpen { get => Flag(FirstTimeGameOpenKey, FirstTimeGameOpenDefault); set => Plain.SetInt(FirstTimeGameOpenKey, value); }
     public static string FirstDateTime { get => Plain.GetString(FirstDateTimeKey, FirstDateTimeDefault); set => Plain.SetString(FirstDateTimeKey, value); }
     public static int Number { get => AtLeast(NumberKey, NumberDefault, 0); set => Plain.SetInt(NumberKey, value); }

@@ -190,7 +190,7 @@ public class BallElement : Component
         HUD_Manager.instance?.BallHit(1);
     }
 
-    private static void AddScore(int times)
+    internal static void AddScore(int times)
     {
         var game = GameManager.instance;
         if (game != null) game.score = Saturating.Add(game.score, Saturating.Multiply(times, SaveData.CurrentLevel));
