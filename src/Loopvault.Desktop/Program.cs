@@ -47,6 +47,7 @@ public static class Program
         Log.OpenFile(Path.Combine(dataDir, DataFolder.LogFile));
         var errorConsole = Log.ErrorConsole;
         Log.ErrorConsole = stderr;
+        if (folderLock.Note != null) Log.Line(folderLock.Note);
         Log.Line($"Loopvault starting ({(options.Headless ? "headless" : "window")}), data in {dataDir}");
         HostSettings.DataDirectory = dataDir;
         HostSettings.Autoplay = options.Autoplay;

@@ -85,6 +85,50 @@ public class DataFolderTests(ITestOutputHelper output)
             Tmpfs.Unmount(mount);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_read_only_data_folder_plays_on_from_the_saves_with_one_line_and_leaves_them_alone(bool lockFileThere)
+    {
+        using var dir = new TempDir();
+        var mount = Path.Combine(dir.Path, "disk");
+        Directory.CreateDirectory(mount);
+        if (!Tmpfs.Mount(mount, "1m", out var why))
+        {
+            output.WriteLine($"no tmpfs here ({why}); refused writes are covered by the store tests' injected disk only");
+            return;
+        }
+        var plain = Prefs.Plain;
+        var secure = Prefs.Secure;
+        try
+        {
+            const string saved = """{ "CurrentLevel": 40, "Gem": 500 }""";
+            File.WriteAllText(Path.Combine(mount, "prefs.json"), saved);
+            if (lockFileThere) File.WriteAllText(Path.Combine(mount, DataFolderLock.FileName), "1\n");
+            Assert.True(Tmpfs.Remount(mount, "ro"));
+            Log.ClearRecent();
+            var stderr = new StringWriter();
+            var clock = Stopwatch.StartNew();
+            int code = Program.Run(["--headless", "--autoplay", "--frames", "6000", "--data-dir", mount], new StringWriter(), stderr,
+                world => Loopvault.Content.SceneBuilder.Build(world));
+            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s; " + string.Join(" | ", Log.Recent.Where(l => l.Contains("Preferences") || l.Contains("lock"))));
+
+            Assert.True(code == 0, stderr.ToString());
+            Assert.Equal(1, Log.Count("Preferences could not be saved"));
+            Assert.Equal(lockFileThere ? 0 : 1, Log.Count("running without it"));
+            Assert.Equal(saved, File.ReadAllText(Path.Combine(mount, "prefs.json")));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "refused writes slowed the run");
+        }
+        finally
+        {
+            HostSettings.Autoplay = false;
+            Prefs.Plain = plain;
+            Prefs.Secure = secure;
+            Log.Close();
+            Tmpfs.Unmount(mount);
+        }
+    }
 }
 
 /// <summary>A small memory-backed file system that can be filled to the last byte (needs root).</summary>
@@ -100,6 +144,8 @@ internal static class Tmpfs
     }
 
     public static void Unmount(string dir) => Run("umount", "-l", dir);
+
+    public static bool Remount(string dir, string mode) => Run("mount", "-o", $"remount,{mode}", dir).code == 0;
 
     /// <summary>Writes <paramref name="path"/> until the disk refuses.</summary>
     public static void Fill(string path)
