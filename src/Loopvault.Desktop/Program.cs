@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Loopvault.Engine;
 using Loopvault.Engine.Hosting;
 using Loopvault.Engine.Scene;
@@ -57,6 +58,8 @@ public static class Program
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
         Console.CancelKeyPress += onCancel;
+        // A polite kill (logout, shutdown, `kill`) ends the run like Ctrl+C: the loop stops and the saves are flushed.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop = true; });
         FrameStats stats;
         try
         {

@@ -36,6 +36,47 @@ public class DataFolderTests(ITestOutputHelper output)
         Assert.Equal(40, doc.RootElement.GetProperty("CurrentLevel").GetInt32());
     }
 
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public async Task Ctrl_C_or_a_polite_kill_ends_the_run_normally_with_the_saves_flushed(string signal)
+    {
+        using var dir = new TempDir();
+        var prefs = Path.Combine(dir.Path, "prefs.json");
+        var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "exec", Path.Combine(DesktopProcess.BinDir, "Loopvault.Desktop.dll"), "--headless", "--autoplay", "--data-dir", dir.Path })
+            psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => Level(prefs) >= 3, 60_000), "no progress saved");
+            using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "the game did not stop");
+        }
+        finally { if (!game.HasExited) game.Kill(); }
+
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {await stderr}");
+        var log = File.ReadAllText(Path.Combine(dir.Path, DataFolder.LogFile));
+        Assert.Contains("exiting after", log);
+        Assert.DoesNotContain("could not be saved", log);
+        Assert.True(Level(prefs) >= 3);
+        Assert.Equal(["loopvault.lock", "loopvault.log", "prefs.json"], Directory.GetFiles(dir.Path).Select(f => Path.GetFileName(f)).Order());
+        using var again = DataFolderLock.TryAcquire(dir.Path, out var refusal);
+        Assert.True(again is { Held: true }, refusal);
+    }
+
+    private static int Level(string prefs)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
+            return doc.RootElement.TryGetProperty("CurrentLevel", out var v) ? v.GetInt32() : 1;
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return 0; }
+    }
+
     [Fact]
     public void A_full_disk_neither_crashes_nor_floods_and_the_saves_are_written_once_there_is_room()
     {

@@ -360,7 +360,10 @@ public sealed class StorageTests : IDisposable
         File.WriteAllText(FilePath, JsonSerializer.Serialize(edited));
         using var hacked = new JsonPreferenceStore(FilePath);
         var check = new SecurePreferenceStore(hacked, Keys);
+        Log.ClearRecent();
         Assert.Equal(100, check.GetInt("game_count_for_ad", 100));
+        Assert.Equal(100, check.GetInt("game_count_for_ad", 100));
+        Assert.Equal(1, Log.Count("\"game_count_for_ad\" does not pass its check"));
         Assert.Equal(500, check.GetInt("game_time_for_ad", 500));
         Assert.Equal(0, check.GetInt("is_add", 1)); // untouched values still read
     }
