@@ -147,31 +147,43 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
 
     public void DeleteKey(string key)
     {
-        lock (_gate) { if (_values.Remove(key)) MarkDirty(); }
+        bool changed;
+        lock (_gate) changed = _values.Remove(key) && MarkDirty();
+        if (changed) HandOffNow();
     }
 
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
+        bool now;
         lock (_gate)
         {
             if (_values.TryGetValue(key, out var old) && old == entry) return;
             _values[key] = entry;
             _reported.Remove(key);
-            MarkDirty();
+            now = MarkDirty();
         }
+        if (now) HandOffNow();
     }
 
-    private void MarkDirty()
+    // Under _gate. True when the change must be handed over at once (no frame will end to do it).
+    private bool MarkDirty()
     {
         _dirty = true;
-        if (_disposed) { Flush(); return; }
-        if (!World.HasCurrent) { HandOff(wait: true); return; }
+        if (_disposed || !World.HasCurrent) return true;
         var world = World.Current;
-        if (_world == world) return;
+        if (_world == world) return false;
         if (_world != null) _world.EndOfFrame -= _endOfFrame;
         _world = world;
         world.EndOfFrame += _endOfFrame;
+        return false;
+    }
+
+    // Outside _gate: the hand-off takes the writer's lock first, and the two are always taken in that order.
+    private void HandOffNow()
+    {
+        if (_disposed) Flush();
+        else HandOff(wait: true);
     }
 
     private void OnEndOfFrame()
