@@ -28,7 +28,7 @@ check() {
 import json, os, sys, glob
 data, state_file, err_file, kill_no = sys.argv[1], sys.argv[2], sys.argv[3], int(sys.argv[4])
 st = json.load(open(state_file)) if os.path.exists(state_file) else {
-    "level": 0, "best": -1, "owned": [], "changed": 0, "missing": 0, "temps_max": 0, "first_level": None}
+    "level": 0, "best": -1, "owned": [], "changed": 0, "missing": 0, "temps_max": 0, "mid_write": 0, "first_level": None}
 problems = []
 prefs = os.path.join(data, "prefs.json")
 if os.path.exists(prefs):
@@ -65,6 +65,7 @@ if os.path.exists(err_file):
     if "in use by another copy" in e: problems.append("start refused by a stale lock")
 temps = len(glob.glob(os.path.join(data, "prefs.json.*.tmp")))
 st["temps_max"] = max(st["temps_max"], temps)
+if temps: st["mid_write"] += 1  # killed between the temporary file and the rename
 json.dump(st, open(state_file, "w"))
 if problems:
     print(f"kill {kill_no}: " + "; ".join(sorted(set(problems))))
@@ -89,7 +90,8 @@ python3 - "$state" "$kills" "$failures" "$(( $(date +%s) - start ))" <<'PY'
 import json, sys
 st = json.load(open(sys.argv[1])); kills, failures, secs = map(int, sys.argv[2:5])
 print(f"kills: {kills}, with problems: {failures}, store changed between kills: {st['changed']}, "
-      f"killed before the first save: {st['missing']}, most stray temporary files at once: {st['temps_max']}")
+      f"killed before the first save: {st['missing']}, killed mid-write (a temporary file left): {st['mid_write']}, "
+      f"most stray temporary files at once: {st['temps_max']}")
 print(f"level {st['first_level']} -> {st['level']}, best score {st['best']}, owned {st['owned']}, {secs} s")
 PY
 rm -f "$state" "$err"
