@@ -10,6 +10,7 @@ namespace Loopvault.Engine.Storage;
 internal partial class StoreDisk
 {
     public static readonly StoreDisk Real = new();
+    private static bool _noLibc;
 
     /// <summary>The whole file; <see cref="FileNotFoundException"/> or <see cref="DirectoryNotFoundException"/> when there is none.</summary>
     public virtual byte[] ReadAll(string path) => File.ReadAllBytes(path);
@@ -29,9 +30,17 @@ internal partial class StoreDisk
     public virtual void SyncFolder(string folder)
     {
         // Windows has no way to flush a folder and its renames are journalled.
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows() || _noLibc) return;
         var path = Encoding.UTF8.GetBytes(folder + "\0");
-        int fd = Native.open(path, 0 /* O_RDONLY */);
+        int fd;
+        try { fd = Native.open(path, 0 /* O_RDONLY */); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A platform without a C library by that name: the rename is still atomic, only less durable.
+            _noLibc = true;
+            Log.Line($"Folder flush unavailable ({e.Message}); saves rely on the rename alone");
+            return;
+        }
         if (fd < 0) return; // a file system that cannot open folders cannot sync them either
         try
         {
