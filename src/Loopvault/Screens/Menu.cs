@@ -281,13 +281,13 @@ public class Menu : Component
     public void SuccessRewardedVideoAd(bool isSuccess)
     {
         if (!isSuccess) return;
-        SaveData.Gem = SaveData.Gem + GemsPerVideo;
+        SaveData.AddGems(GemsPerVideo);
         HUD_Manager.instance?.UpdateGemText();
     }
 
     public void RightBtnClick()
     {
-        SaveData.CurrentLevel = SaveData.CurrentLevel + 1;
+        SaveData.AddLevels(1);
         Game?.StartNewLevel();
         RefreshLabels();
     }
@@ -295,7 +295,7 @@ public class Menu : Component
     public void LeftBtnClick()
     {
         if (SaveData.CurrentLevel < 2) return;
-        SaveData.CurrentLevel = SaveData.CurrentLevel - 1;
+        SaveData.AddLevels(-1);
         Game?.StartNewLevel();
         RefreshLabels();
     }

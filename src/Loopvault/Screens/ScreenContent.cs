@@ -12,7 +12,7 @@ namespace Loopvault.Screens;
 /// </summary>
 public static class ScreenContent
 {
-    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, AdvertOrder = 50;
+    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, StoreNoticeOrder = 45, AdvertOrder = 50;
 
     public static void Build(World world)
     {
@@ -59,6 +59,9 @@ public static class ScreenContent
         SelectionContent.Build(world, style);
         PreviewContent.Build(world, style);
         new GameObject("RemoteSettings").AddComponent<RemoteSettings>();
+        var notice = Screen<StoreNotice>("StoreNotice", out var noticeGo);
+        if (Layout("notice.json", noticeGo, notice, style, StoreNoticeOrder)) noticeGo.SetActive(true);
+        else GameObject.Destroy(noticeGo);
 
         var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
         advert.seconds = style.AdvertSeconds;
