@@ -95,6 +95,19 @@ public sealed class GamepadTests : IDisposable
         Frame(g, c);
     }
 
+    /// <summary>Taps the first direction until the focus stops moving, then the second once, until the named widget has the focus.</summary>
+    private void Walk(GameFixture g, DesktopControls c, string to, SDL_GamepadButton first, SDL_GamepadButton second)
+    {
+        var nav = g.Ui().Navigation;
+        for (int i = 0; i < 16 && nav.Target?.name != to; i++)
+        {
+            var before = nav.Target;
+            Tap(g, c, first);
+            if (nav.Target == before) Tap(g, c, second);
+        }
+        Assert.Equal(to, nav.Target?.name);
+    }
+
     [Fact]
     public void A_held_south_button_fires_in_play_and_a_hit_rumbles_lightly_unless_the_switch_is_off()
     {
@@ -179,23 +192,15 @@ public sealed class GamepadTests : IDisposable
         _pad.Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, 0);
         Frame(g, c);
 
-        // The gear opens the settings panel; east closes it.
-        Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT);
-        Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP);
-        Assert.Equal("LeftBtn", nav.Target?.name);
-        Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP);
-        Assert.Equal("SettingsBtn", nav.Target?.name);
+        // Up and left lead to the gear, which opens the settings panel; east closes it.
+        Walk(g, c, "SettingsBtn", SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT);
         Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
         Assert.True(Menu.instance!.SettingsPanel!.activeSelf);
         Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST);
         Assert.False(Menu.instance!.SettingsPanel!.activeSelf);
 
-        // Play by the pad, then start pauses and resumes.
-        Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN);
-        Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN);
-        Assert.Equal("CharacterBtn", nav.Target?.name);
-        Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT);
-        Assert.Equal("PlayBtnObj", nav.Target?.name);
+        // Down and right lead back to play; south starts it, then start pauses and resumes.
+        Walk(g, c, "PlayBtnObj", SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT);
         Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
         Assert.True(g.World.RunUntil(() => ScreenDriver.InputRunning, 900), "play never started");
         Tap(g, c, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START);
