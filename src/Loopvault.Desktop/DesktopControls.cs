@@ -1,6 +1,7 @@
 using System.Numerics;
 using Loopvault.Core;
 using Loopvault.Engine;
+using Loopvault.Engine.Input;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.UI;
 using Loopvault.Screens;
@@ -25,7 +26,23 @@ public sealed class DesktopControls
     /// <summary>A key or pad holds fire (pad south in play, the right trigger, the space bar).</summary>
     public bool FireHeld => !_world.Paused && (_southFires || _triggerFires || _keyFires);
 
-    public void Navigate(UiMove move) => Focus.Move(move);
+    /// <summary>
+    /// Arrows, Tab, the d-pad or the stick. On the character and tower-shape screens left and right
+    /// step their carousel instead, as swiping does; up, down and Tab still move the focus there.
+    /// </summary>
+    public void Navigate(UiMove move)
+    {
+        if (move is UiMove.Left or UiMove.Right && CarouselShown)
+        {
+            _world.Input.PressKey(move == UiMove.Left ? InputKey.Left : InputKey.Right);
+            return;
+        }
+        Focus.Move(move);
+    }
+
+    private static bool CarouselShown =>
+        CannonSelectionScreen.instance is { IsAlive: true } sel && sel.gameObject.activeInHierarchy
+        || SkinScreen.instance is { IsAlive: true } skin && skin.gameObject.activeInHierarchy;
 
     /// <summary>Enter or the pad's south button went down: presses the focused widget, or fires when nothing can be pressed (pad only).</summary>
     public void PressDown(bool fromPad)

@@ -105,6 +105,29 @@ public sealed class ControlsTests
     }
 
     [Fact]
+    public void On_the_character_screen_left_and_right_step_the_strip_and_back_returns_to_the_menu()
+    {
+        using var g = Menu();
+        var c = new DesktopControls(g.World);
+        Loopvault.Screens.Menu.instance!.BallSkinBtn();
+        g.Seconds(1f);
+        var sel = CannonSelectionScreen.instance!;
+        Assert.True(sel.gameObject.activeInHierarchy);
+        var before = sel.curr_CannonElement;
+        c.Navigate(UiMove.Down);                         // shows the focus on the screen's buttons
+        var focused = Focused(g);
+        Assert.NotNull(focused);
+        c.Navigate(UiMove.Right);                        // steps the strip; the focus stays
+        Frames(g, c, 60);
+        Assert.NotSame(before, sel.curr_CannonElement);
+        Assert.Equal(focused, Focused(g));
+        c.Back();
+        Frames(g, c, 30);
+        Assert.False(sel.gameObject.activeInHierarchy);
+        Assert.True(Loopvault.Screens.Menu.instance!.CanvasObj!.activeInHierarchy);
+    }
+
+    [Fact]
     public void Back_at_the_continue_offer_gives_up_and_the_menu_returns()
     {
         using var g = Menu();
