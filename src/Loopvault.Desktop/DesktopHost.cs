@@ -83,7 +83,8 @@ internal static class DesktopHost
                 Camera.ScreenSize = viewport.Size;
 
                 bool focused = Raylib.IsWindowFocused();
-                if (wasFocused && !focused) controls.FocusLost();
+                // The built-in player's demo goes on in the background.
+                if (wasFocused && !focused && !HostSettings.Autoplay) controls.FocusLost();
                 wasFocused = focused;
 
                 var mouse = Raylib.GetMousePosition();
