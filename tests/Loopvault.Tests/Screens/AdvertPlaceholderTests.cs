@@ -56,11 +56,16 @@ public class AdvertPlaceholderTests
     }
 
     [Fact]
-    public void Without_a_host_the_placeholder_plays_the_bridge_video_for_a_life()
+    public void The_loopback_host_plays_the_lives_buttons_interstitial_then_the_bridge_video_for_a_life()
     {
         using var g = Desktop();
         g.Click("HeartBtnObj");
+        Assert.Equal(AdvertPlaceholder.Kind.Interstitial, AdvertPlaceholder.instance!.playing);
+        Assert.True(g.IsShown("AdvertPlaceholder"));
+        g.Seconds(2.1f);
+        Assert.False(g.IsShown("AdvertPlaceholder"));
         g.Click("BuyLivesText");
+        Assert.Equal(AdvertPlaceholder.Kind.RewardedVideo, AdvertPlaceholder.instance.playing);
         Assert.True(g.IsShown("AdvertPlaceholder"));
         g.Seconds(2.6f);
         Assert.Equal(1, SaveData.Lives);
