@@ -29,11 +29,24 @@ public class AchievementToast : Component
         if (showing == null) ToastCard?.SetActive(false);
     }
 
+    /// <summary>
+    /// Queues the card of an earned achievement. A waiting card of the same kind (score, games played)
+    /// gives way to the newer, higher one, so a run that earns several at once shows the best of them.
+    /// </summary>
     public void Show(string achievementId)
     {
+        bool score = Leaderboard.IsScoreBased(achievementId);
+        if (_waiting.Count > 0)
+        {
+            var kept = _waiting.Where(w => Leaderboard.IsScoreBased(w) != score).ToList();
+            _waiting.Clear();
+            foreach (var w in kept) _waiting.Enqueue(w);
+        }
         _waiting.Enqueue(achievementId);
-        if (showing == null) Next();
+        if (showing == null && !IsInvoking(nameof(Next))) Invoke(nameof(Next), 0f);
     }
+
+    public IEnumerable<string> waiting => _waiting;
 
     public void Next()
     {

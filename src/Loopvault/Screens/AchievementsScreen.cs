@@ -19,8 +19,8 @@ public class AchievementsScreen : Component
     public bool hasLayout = true;
 
     public const int Columns = 3;
-    public const float CellWidth = 290f, CellHeight = 238f, RowStep = 116f;
-    public static readonly Colour Earned = Hex("#FFC93C"), Locked = Hex("#C9CEE0");
+    public const float CellWidth = 290f, CellHeight = 228f, RowStep = 116f;
+    public static readonly Colour Earned = Hex("#FFC93C"), Locked = Hex("#AEB4CC");
     public static readonly Colour TabOn = Hex("#3D9BFF"), TabOff = Hex("#B7BDD6");
 
     private static Colour Hex(string text) => Colour.TryParseHex(text, out var c) ? c : Colour.White;
@@ -28,9 +28,11 @@ public class AchievementsScreen : Component
     public Tab current { get; private set; }
     private readonly List<GameObject> _badges = new(), _rows = new();
 
+    // Registered when the scene is built, before the menu's first frame asks about privacy.
+    protected override void Wake() { instance ??= this; }
+
     protected override void Start()
     {
-        instance ??= this;
         if (!_opened) gameObject.SetActive(false);
     }
 

@@ -17,9 +17,11 @@ public class PrivacyScreen : Component
 
     public static PrivacyScreen? Live => instance is { IsAlive: true, hasLayout: true } p ? p : null;
 
+    // Registered when the scene is built, before the menu's first frame asks about privacy.
+    protected override void Wake() { instance ??= this; }
+
     protected override void Start()
     {
-        instance ??= this;
         if (_onClosed == null && !_open) gameObject.SetActive(false);
     }
 

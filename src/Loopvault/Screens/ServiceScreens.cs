@@ -1,9 +1,12 @@
 namespace Loopvault.Screens;
 
-/// <summary>The screens of the desktop's services: achievements, the achievement toast, privacy settings, and the banner and cross-promotion stand-ins.</summary>
+/// <summary>
+/// The screens of the desktop's services: achievements, the achievement toast, privacy settings, and the banner and cross-promotion stand-ins
+/// (drawn under the menu, so its settings shade dims them too).
+/// </summary>
 public static class ServiceScreens
 {
-    public const int PlaceholderOrder = 15, ServiceOrder = 40, ToastOrder = 45;
+    public const int PlaceholderOrder = 9, ServiceOrder = 40, ToastOrder = 45;
 
     public static void Build(ScreenStyle style)
     {

@@ -124,7 +124,9 @@ public class Leaderboard : Component
         int played = Math.Max(0, Prefs.GetInt(GamesPlayedKey, 0));
         if (played < int.MaxValue) played++;
         Prefs.SetInt(GamesPlayedKey, played);
-        ReportAchievement(true, (int)Math.Clamp(score, 0, int.MaxValue), 0);
-        ReportAchievement(false, 0, played);
+        // Every threshold reached is reported, lowest first, so a run that jumps past several earns each of them.
+        int s = (int)Math.Clamp(score, 0, int.MaxValue);
+        for (int i = ByScore.Length - 1; i >= 0; i--) if (s >= ByScore[i].from) ReportAchievement(true, ByScore[i].from, 0);
+        for (int i = ByGamePlay.Length - 1; i >= 0; i--) if (played >= ByGamePlay[i].from) ReportAchievement(false, 0, ByGamePlay[i].from);
     }
 }
