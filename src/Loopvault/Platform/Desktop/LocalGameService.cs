@@ -97,7 +97,7 @@ public sealed class LocalGameService : IGameService
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.Object
-                    || !e.TryGetProperty("value", out var v) || !v.TryGetInt64(out long value)
+                    || !e.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long value)
                     || !e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String
                     || !DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var date))
                 {
