@@ -126,12 +126,12 @@ public class AdsManagerInfo : Component
         var text = Serialise(map);
         if (jo == null)
         {
-            if (!_warnedNoHost) Log.Line("No host application: bridge messages are dropped, first " + text);
+            if (!_warnedNoHost) Log.Line("No host application: bridge messages are dropped, first " + Shorten(text));
             _warnedNoHost = true;
             return;
         }
         try { jo.receiveOrvynMessage(text); }
-        catch (Exception e) { Log.Line($"The host application refused {text}: {e.Message}"); }
+        catch (Exception e) { Log.Line($"The host application refused {Shorten(text)}: {Shorten(e.Message)}"); }
     }
 
     // ---- results from the host ----
@@ -161,7 +161,7 @@ public class AdsManagerInfo : Component
         var result = HostMessage.Read(message, out var members, out var why);
         if (result == HostMessage.Outcome.Null)
         {
-            Log.Line("======================ReceiveJavaMessage erro " + message);
+            Log.Line("======================ReceiveJavaMessage erro " + Shorten(message));
             return;
         }
         if (result == HostMessage.Outcome.Bad)
@@ -206,7 +206,24 @@ public class AdsManagerInfo : Component
         action();
     }
 
-    internal static string Shorten(string text) => text.Length <= LoggedLength ? text : text[..LoggedLength] + "…";
+    /// <summary>
+    /// Outside text as it may appear in a log line: at most <see cref="LoggedLength"/> characters, control
+    /// characters (a forged line break) as '?', and halves of a character pair that have lost their other
+    /// half as U+FFFD (the log file cannot hold them).
+    /// </summary>
+    internal static string Shorten(string text)
+    {
+        var cut = text.Length <= LoggedLength ? text : text[..LoggedLength];
+        var chars = cut.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char c = chars[i];
+            if (char.IsHighSurrogate(c) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) chars[i] = '\uFFFD';
+            else if (c < ' ' || c == '\u007F') chars[i] = '?';
+        }
+        return text.Length <= LoggedLength ? new string(chars) : new string(chars) + "…";
+    }
 
     // ---- status request ----
 

@@ -237,6 +237,8 @@ public class BridgeTests
         new object[] { "{\"cmd\":\"8\",\"flag\":\"1\"" },
         new object[] { "{\"cmd\":\"8\",\"flag\":\"1\",\"pad\":\"" + new string('x', 5000) + "\"}" },
         new object[] { "" },
+        new object[] { "{\"cmd\":\"8\",\n\"flag\":\"0\"}\nForged log line" },
+        new object[] { "{\"cmd\":\"8\",\"flag\":\"\ud800\"}\ud800" },
     };
 
     [Theory]
@@ -252,6 +254,8 @@ public class BridgeTests
         Assert.NotNull(rig.Bridge.onRewardedSuccessful);
         Assert.Contains(Log.Recent, l => l.Contains("ignored", StringComparison.Ordinal) || l.Contains("unsuccessful", StringComparison.Ordinal) || l.Contains("erro", StringComparison.Ordinal));
         Assert.All(Log.Recent, l => Assert.True(l.Length < 600, "a log line quotes a hostile message in full"));
+        Assert.All(Log.Recent, l => Assert.DoesNotContain('\n', l));
+        Assert.All(Log.Recent, l => Assert.DoesNotContain(l, char.IsSurrogate));
     }
 
     [Fact]

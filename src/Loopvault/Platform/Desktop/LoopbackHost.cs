@@ -41,7 +41,7 @@ public sealed class LoopbackHost : IHostPlayerClass, IHostActivity
         switch (cmd)
         {
             case Const.NATIVE_CMD_INIT_AD:
-                Log.Line("Loopback host: adverts ready (exit " + (members.TryGetValue("exit", out var exit) ? exit : "?") + ")");
+                Log.Line("Loopback host: adverts ready (exit " + (members.TryGetValue("exit", out var exit) ? AdsManagerInfo.Shorten(exit) : "?") + ")");
                 break;
             case Const.NATIVE_CMD_SHOW_MORE:
                 Log.Line("Loopback host: no other games to show on the desktop");
