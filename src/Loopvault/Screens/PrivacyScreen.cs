@@ -11,6 +11,8 @@ public class PrivacyScreen : Component
     public static PrivacyScreen? instance;
 
     public Text? ConsentState;
+    /// <summary>The privacy-policy button; it carries the <see cref="Yinsi"/> component.</summary>
+    public GameObject? PolicyBtn;
     public bool hasLayout = true;
 
     private Action? _onClosed;
@@ -48,7 +50,7 @@ public class PrivacyScreen : Component
     }
 
     /// <summary>The edition's privacy policy, through the host application.</summary>
-    public void PolicyBtn() => GetComponent<Yinsi>()?.Click();
+    public void PolicyBtnClick() => PolicyBtn?.GetComponent<Yinsi>()?.Click();
 
     public void CloseBtn()
     {

@@ -20,7 +20,7 @@ public static class ServiceScreens
 
         var privacy = Screen<PrivacyScreen>("PrivacyScreen", out var privacyGo);
         privacy.hasLayout = ScreenContent.Layout("privacy.json", privacyGo, privacy, style, ServiceOrder);
-        privacyGo.AddComponent<Yinsi>();
+        privacy.PolicyBtn?.AddComponent<Yinsi>();
         privacyGo.SetActive(true);
 
         var placeholders = Screen<ServicePlaceholders>("ServicePlaceholders", out var placeholdersGo);

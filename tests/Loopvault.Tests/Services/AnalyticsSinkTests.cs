@@ -114,6 +114,12 @@ public sealed class AnalyticsSinkTests : IDisposable
         g.Click("DeclineBtn");
         Custom_AnalyticsEvents();
         Assert.Equal(2, Lines().Length);
+        var opened = new List<Uri>();
+        var opener = Links.Opener;
+        Links.Opener = opened.Add;
+        try { g.Click("PolicyBtn"); }
+        finally { Links.Opener = opener; }
+        Assert.Equal(Loopvault.Content.StoreEditionSettings.Load().PrivacyPolicyLink, Assert.Single(opened).ToString());
         g.Click("CloseBtn");
         Assert.False(g.IsShown("PrivacyScreen"));
         Assert.Equal(0, Prefs.GetInt(AnalyticsSink.ConsentKey, -1));
