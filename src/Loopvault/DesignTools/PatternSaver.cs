@@ -1,0 +1,55 @@
+using Loopvault.Content;
+
+namespace Loopvault.DesignTools;
+
+/// <summary>
+/// Keeps the patterns the tools make: appends each to a pool file, either in the data folder (read by
+/// the game over the shipped pools) or in a chosen content folder's pool file, and adds it to the
+/// tools' loadable list.
+/// </summary>
+public sealed class PatternSaver
+{
+    /// <summary>The folder holding patterns/&lt;pool&gt;.json: the data folder, or a content folder.</summary>
+    public string Folder { get; }
+    /// <summary>True when writing into a content folder's pool files rather than the data folder's saved pools.</summary>
+    public bool IsContent { get; }
+    /// <summary>The pool new patterns go to ("easy", "medium", "hard" or "expert").</summary>
+    public string Pool { get; set; } = "easy";
+    /// <summary>Duration given to a ring that has none (a generated pattern), so the saved pool stays playable.</summary>
+    public int DefaultDuration { get; set; } = 1000;
+    /// <summary>Called with each kept pattern object, so the loadable lists take it.</summary>
+    public Action<GameObject>? Added;
+
+    public PatternSaver(string folder, bool isContent)
+    {
+        Folder = folder;
+        IsContent = isContent;
+    }
+
+    public string PathOf(string pool) => Path.Combine(Folder, "patterns", pool + ".json");
+
+    /// <summary>Appends the pattern to the current pool's file and lists it; returns what to tell the designer.</summary>
+    public string Keep(PresetPattern pattern)
+    {
+        var template = new PatternTemplate { name = pattern.gameObject.name, HitCounter = pattern.HitCounter };
+        bool defaulted = false;
+        foreach (var ring in pattern.RingList)
+        {
+            var copy = ring.Copy();
+            if (copy.rotationDuration <= 0) { copy.rotationDuration = DefaultDuration; defaulted = true; }
+            template.RingList.Add(copy);
+        }
+        Added?.Invoke(pattern.gameObject);
+        var path = PathOf(Pool);
+        try
+        {
+            int index = PatternFile.Append(path, Pool, template);
+            string note = defaulted ? $" (rings without a duration saved at {DefaultDuration})" : "";
+            return $"Saved {template.name} as {Pool} pattern {index} in {path}{note}";
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            return $"Could not save {template.name} to {path}: {e.Message}; it stays in the list until the tool closes";
+        }
+    }
+}
