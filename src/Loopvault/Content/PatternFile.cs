@@ -232,7 +232,7 @@ public static class PatternFile
 
     /// <summary>
     /// Pools read from a folder of pool files (DIR/easy.json …, or DIR/patterns/easy.json …), each checked
-    /// like the shipped ones; a missing or broken file throws.
+    /// like the shipped ones. A pool without a file is empty; a folder with none of them, or a broken file, throws.
     /// </summary>
     public static Dictionary<string, List<PatternTemplate>> LoadFolder(string dir)
     {
@@ -241,9 +241,10 @@ public static class PatternFile
         foreach (var pool in Pools)
         {
             var path = Path.Combine(folder, pool + ".json");
-            if (!File.Exists(path)) throw new ContentException($"{path}: no such pool file");
-            pools[pool] = Load(path);
+            pools[pool] = File.Exists(path) ? Load(path) : new List<PatternTemplate>();
         }
+        if (pools.Values.All(p => p.Count == 0))
+            throw new ContentException($"{folder}: no pool files ({string.Join(", ", Pools.Select(p => p + ".json"))}) with patterns");
         return pools;
     }
 }

@@ -156,7 +156,11 @@ public sealed class DesignScreen : Component
             row.SetActive(used);
             if (!used || label == null) continue;
             var p = Library[index].GetComponent<PresetPattern>();
-            label.text = $"{index}  {LibraryPools[index]}  {Library[index].name}  ({p?.RingList.Count ?? 0})";
+            // Listed pool patterns carry their pool in their name ("easy_03 …"); new ones get it shown.
+            string name = Library[index].name;
+            string pool = LibraryPools[index];
+            if (!name.StartsWith(pool + "_", StringComparison.Ordinal)) name = pool + " " + name;
+            label.text = $"{index}  {name}  ({p?.RingList.Count ?? 0})";
         }
     }
 
