@@ -112,7 +112,9 @@ public static class PatternCheck
                 run.Watch();
             }
             float seconds = run.PlaySteps / (float)Time.StepsPerSecond;
-            string note = run.Done ? "" : run.Strikes >= StrikeLimit ? $"stopped after {run.Strikes} strikes" : run.Started ? "time ran out" : "play never started";
+            var hud = HUD_Manager.instance;
+            string left = hud == null ? "" : $", {Math.Max(0, hud.GetHitCount() - hud.rewardHitCount)} discs left";
+            string note = run.Cleared ? "" : (run.Strikes >= StrikeLimit ? $"stopped after {run.Strikes} strikes" : run.Started ? "time ran out" : "play never started") + left;
             return new PatternCheckResult(pool, index, template.name, tier, level, run.Cleared, run.Strikes, seconds, wall.Elapsed.TotalSeconds, note);
         }
         finally

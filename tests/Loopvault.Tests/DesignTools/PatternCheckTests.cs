@@ -57,3 +57,23 @@ public class PatternCheckTests(Xunit.Abstractions.ITestOutputHelper output)
         finally { dir.Delete(true); }
     }
 }
+
+/// <summary>The tools open in the real window.</summary>
+public class EditorWindowTests
+{
+    [Loopvault.Tests.Desktop.WindowFact]
+    public void The_editor_option_opens_the_pattern_tools_in_the_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("loopvault-editor-window");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "tools.png");
+            var (code, stdout, stderr) = Loopvault.Tests.Desktop.DesktopProcess.Run(Loopvault.Tests.Desktop.DesktopProcess.BinDir,
+                "--editor", "--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "10", "--screenshot", png);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            Assert.Matches(@"Pattern tools: \d+ patterns listed", stderr);
+            Assert.True(new FileInfo(png).Length > 1000, "no screenshot");
+        }
+        finally { dir.Delete(true); }
+    }
+}
