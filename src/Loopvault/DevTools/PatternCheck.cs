@@ -18,7 +18,8 @@ public sealed record PatternCheckResult(string Pool, int Index, string Name, int
 /// The playability check (--check-patterns): every pattern of the pools is played headless by the
 /// built-in player in the real game, once at each rotation tier the level plan can give it, as the first
 /// sub-level of a level. A strike on a ring is counted and play continues, as a player would by a saved
-/// life; a pattern counts as cleared when its tower is emptied within the limits.
+/// life; a pattern counts as cleared when as many balls as its tier's largest tower have reached the
+/// tower (or the tower is empty) within the limits.
 /// </summary>
 public static class PatternCheck
 {
@@ -26,6 +27,8 @@ public static class PatternCheck
     public const float TimeLimit = 120f;
     /// <summary>Strikes on rings after which a pattern counts as not cleared.</summary>
     public const int StrikeLimit = 6;
+    /// <summary>Largest tower of each tier without the longer-tower variant: the hits a pattern of that tier must let through.</summary>
+    public static readonly int[] TowerOfTier = { 44, 44, 41, 34, 30 };
 
     /// <summary>
     /// Tiers the plan can give a template: Easy templates 0 … 9 are also played by index at levels 1 and 2
@@ -134,6 +137,7 @@ public static class PatternCheck
         private readonly int _tier;
         private bool _tuned;
         private int _failWait = -1;
+        private int _tower = -1;
 
         public bool Started, Cleared, Done;
         public int Strikes, PlaySteps;
@@ -157,7 +161,11 @@ public static class PatternCheck
             if (!Started) return;
             PlaySteps++;
 
-            if (hud.GetHitCount() - hud.rewardHitCount <= 0) { Cleared = true; Done = true; return; }
+            // The first sub-level's tower is Easy-sized; a higher tier's own tower is shorter, so the
+            // pattern counts as cleared once that many balls have gone through it.
+            int left = hud.GetHitCount() - hud.rewardHitCount;
+            if (_tower < 0) _tower = left;
+            if (left <= 0 || _tower - left >= TowerOfTier[_tier]) { Cleared = true; Done = true; return; }
             if (_failWait < 0 && !game.canAcceptCall)
             {
                 // A strike: no continue offer; after the balls have flown back, play goes on as after a saved life.
