@@ -26,6 +26,27 @@ public sealed class PatternSaver
         IsContent = isContent;
     }
 
+    /// <summary>
+    /// A pool file that cannot be read as one is moved aside (kept, never overwritten) so the new pattern
+    /// starts a good file; returns what to add to the message.
+    /// </summary>
+    private static string SetAsideIfBroken(string path)
+    {
+        if (!File.Exists(path)) return "";
+        try
+        {
+            PatternFile.Parse(File.ReadAllText(path), path);
+            return "";
+        }
+        catch (ContentException e)
+        {
+            var moved = $"{path}.broken-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            File.Move(path, moved);
+            Log.Line($"Pattern tools: {e.Message}; the file is kept as {moved}");
+            return $"; the broken file before it is kept as {moved}";
+        }
+    }
+
     public string PathOf(string pool) => Path.Combine(Folder, "patterns", pool + ".json");
 
     /// <summary>Appends the pattern to the current pool's file and lists it; returns what to tell the designer.</summary>
@@ -41,15 +62,17 @@ public sealed class PatternSaver
         }
         Added?.Invoke(pattern.gameObject);
         var path = PathOf(Pool);
+        string aside = "";
         try
         {
+            aside = SetAsideIfBroken(path);
             int index = PatternFile.Append(path, Pool, template);
             string note = defaulted ? $" (rings without a duration saved at {DefaultDuration})" : "";
-            return $"Saved {template.name} as {Pool} pattern {index} in {path}{note}";
+            return $"Saved {template.name} as {Pool} pattern {index} in {path}{note}{aside}";
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
-            return $"Could not save {template.name} to {path}: {e.Message}; it stays in the list until the tool closes";
+            return $"Could not save {template.name} to {path}: {e.Message}; it stays in the list until the tool closes{aside}";
         }
     }
 }

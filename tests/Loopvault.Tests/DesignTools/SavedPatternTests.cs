@@ -140,3 +140,24 @@ public class SavedPatternTests
         finally { content.Delete(true); }
     }
 }
+
+public class PatternSaverTests
+{
+    [Fact]
+    public void Saving_over_a_broken_pool_file_keeps_that_file_aside_and_starts_a_good_one()
+    {
+        using var t = new ToolsFixture();
+        var path = PatternFile.SavedPathOf(t.Data.FullName, "easy");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{ \"patterns\": [ { \"na");
+        t.Cells.RingInputField!.text = "1";
+        t.Screen.GenerateRingsBtn();
+        t.Cells.RingList[0][3] = 1;
+        t.Cells.GenerateDesignPresets();
+
+        Assert.Equal("Single_0", Assert.Single(PatternFile.Load(path)).name);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "easy.json.broken-*"));
+        Assert.Equal("{ \"patterns\": [ { \"na", File.ReadAllText(aside));
+        Assert.Contains("kept as", t.Screen.StatusText!.text);
+    }
+}
