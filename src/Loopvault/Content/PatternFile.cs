@@ -230,13 +230,16 @@ public static class PatternFile
         }
     }
 
+    /// <summary>The folder of pool files given a content folder (its patterns/) or that folder itself.</summary>
+    public static string PoolFolder(string dir) => Directory.Exists(Path.Combine(dir, "patterns")) ? Path.Combine(dir, "patterns") : dir;
+
     /// <summary>
     /// Pools read from a folder of pool files (DIR/easy.json …, or DIR/patterns/easy.json …), each checked
     /// like the shipped ones. A pool without a file is empty; a folder with none of them, or a broken file, throws.
     /// </summary>
     public static Dictionary<string, List<PatternTemplate>> LoadFolder(string dir)
     {
-        var folder = Directory.Exists(Path.Combine(dir, "patterns")) ? Path.Combine(dir, "patterns") : dir;
+        var folder = PoolFolder(dir);
         var pools = new Dictionary<string, List<PatternTemplate>>();
         foreach (var pool in Pools)
         {

@@ -92,8 +92,8 @@ public static partial class SceneBuilder
                 screen.AddToLibrary(go, pool);
             }
         }
-        string? folder = content ? options.ContentDir : options.DataDir;
-        if (!string.IsNullOrEmpty(folder))
+        string? folder = content ? PatternFile.PoolFolder(options.ContentDir!) : string.IsNullOrEmpty(options.DataDir) ? null : Path.Combine(options.DataDir, "patterns");
+        if (folder != null)
         {
             var saver = new PatternSaver(Path.GetFullPath(folder), content) { DefaultDuration = defaultDuration };
             saver.Added = go =>

@@ -9,7 +9,7 @@ namespace Loopvault.DesignTools;
 /// </summary>
 public sealed class PatternSaver
 {
-    /// <summary>The folder holding patterns/&lt;pool&gt;.json: the data folder, or a content folder.</summary>
+    /// <summary>The folder of the pool files: the data folder's patterns/, or a content folder's.</summary>
     public string Folder { get; }
     /// <summary>True when writing into a content folder's pool files rather than the data folder's saved pools.</summary>
     public bool IsContent { get; }
@@ -47,7 +47,7 @@ public sealed class PatternSaver
         }
     }
 
-    public string PathOf(string pool) => Path.Combine(Folder, "patterns", pool + ".json");
+    public string PathOf(string pool) => Path.Combine(Folder, pool + ".json");
 
     /// <summary>Appends the pattern to the current pool's file and lists it; returns what to tell the designer.</summary>
     public string Keep(PresetPattern pattern)
