@@ -182,20 +182,25 @@ public static class PatternCheck
             }
         }
 
-        // Tiers 0 and 1 are what the plan itself gives the first sub-level; higher tiers are set on the
-        // rings as the fallbacks would, with their shortened durations.
+        // Tiers 0 and 1 are what the plan itself gives the first sub-level. For a higher tier the
+        // sub-level's copy gets that tier and the fallbacks' shortened durations, and the layout builds
+        // its rings again, so they turn as the game's own layout starts them.
         private void Tune(RingsManager rings)
         {
             _tuned = true;
             if (_tier <= 1) return;
-            for (int i = 0; i < rings.transform.childCount && i < _template.RingList.Count; i++)
+            var levels = LevelManager.instance;
+            if (levels == null || levels.SelectedPatterns.Length == 0) return;
+            var copy = levels.SelectedPatterns[levels.currentPatternNo];
+            for (int i = 0; i < copy.RingList.Count && i < _template.RingList.Count; i++)
             {
-                var ring = rings.transform.GetChild(i).gameObject.GetComponent<RingElement>();
-                if (ring == null) continue;
-                ring.StopRotation();
-                ring.GoUp();
-                ring.StartRotatation(_tier, ScaledDuration(_template.RingList[i].rotationDuration, _pool, _tier));
+                var ring = copy.RingList[i];
+                // The first layout used up the copy's cells.
+                ring.partArray = (int[])_template.RingList[i].partArray.Clone();
+                ring.rotationType = _tier;
+                ring.rotationDuration = ScaledDuration(_template.RingList[i].rotationDuration, _pool, _tier);
             }
+            rings.GenerateRings();
         }
     }
 }
