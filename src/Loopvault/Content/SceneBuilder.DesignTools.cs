@@ -101,6 +101,11 @@ public static partial class SceneBuilder
                 go.transform.SetParent(library.transform);
                 screen.AddToLibrary(go, saver.Pool);
             };
+            // Only the data folder's pools are the ones play uses (over the shipped pools).
+            if (!content)
+                saver.WhereInPlay = go => PlanProbe.FirstLevelDrawing(world, screen.Library, screen.LibraryPools, go) is var (level, sub)
+                    ? $"; first played at level {level}, sub-level {sub + 1}"
+                    : "";
             cells.Saver = saver;
             rotations.Saver = saver;
             screen.Saver = saver;

@@ -19,6 +19,8 @@ public sealed class PatternSaver
     public int DefaultDuration { get; set; } = 1000;
     /// <summary>Called with each kept pattern object, so the loadable lists take it.</summary>
     public Action<GameObject>? Added;
+    /// <summary>Says where a kept pattern is met in play (added to the message), when known.</summary>
+    public Func<GameObject, string>? WhereInPlay;
 
     public PatternSaver(string folder, bool isContent)
     {
@@ -68,7 +70,8 @@ public sealed class PatternSaver
             aside = SetAsideIfBroken(path);
             int index = PatternFile.Append(path, Pool, template);
             string note = defaulted ? $" (rings without a duration saved at {DefaultDuration})" : "";
-            return $"Saved {template.name} as {Pool} pattern {index} in {path}{note}{aside}";
+            string play = WhereInPlay?.Invoke(pattern.gameObject) ?? "";
+            return $"Saved {template.name} as {Pool} pattern {index} in {path}{note}{aside}{play}";
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,7 @@ using Loopvault.Tests.Core;
 namespace Loopvault.Tests.DesignTools;
 
 /// <summary>Patterns kept by the tools: their pool files, and the game playing them over the shipped pools.</summary>
-public class SavedPatternTests
+public class SavedPatternTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static readonly int[] Drawn = { 0, 1, 2, 3, 12, 13, 14, 15, 16, 17 };
 
@@ -17,6 +17,7 @@ public class SavedPatternTests
     public void A_written_pattern_round_trips_through_its_file_and_the_level_plan_draws_it()
     {
         var keep = Directory.CreateTempSubdirectory("loopvault-saved");
+        string status;
         try
         {
             using (var t = new ToolsFixture())
@@ -33,7 +34,8 @@ public class SavedPatternTests
                 Assert.Equal("Tripple_0", made.gameObject.name);
 
                 var path = PatternFile.SavedPathOf(t.Data.FullName, "easy");
-                Assert.Contains(path, t.Screen.StatusText!.text);
+                status = t.Screen.StatusText!.text;
+                Assert.Contains(path, status);
                 var saved = PatternFile.Load(path);
                 var only = Assert.Single(saved);
                 Assert.Equal("Tripple_0", only.name);
@@ -53,20 +55,28 @@ public class SavedPatternTests
             Assert.Equal(shipped + 1, levels.EasyPatterns.Length);
             var ours = levels.EasyPatterns[^1].RingList;
 
-            // The first level from 3 on whose first sub-level draws it.
-            int level = 0;
-            for (int l = 3; l < 2000 && level == 0; l++)
+            // The tool said where play meets it; the real game's plan agrees.
+            output.WriteLine(status);
+            var where = System.Text.RegularExpressions.Regex.Match(status, @"first played at level (\d+), sub-level (\d+)");
+            Assert.True(where.Success, status);
+            int level = int.Parse(where.Groups[1].Value), sub = int.Parse(where.Groups[2].Value) - 1;
+            SaveData.CurrentLevel = level;
+            levels.CreateNewLevel();
+            Assert.True(levels.SelectedPatterns[sub].RingList.Count == 3 && levels.SelectedPatterns[sub].RingList[2].partArray.SequenceEqual(ours[2].partArray));
+            // Earlier levels never draw it.
+            for (int l = 1; l < level; l++)
             {
                 SaveData.CurrentLevel = l;
                 levels.CreateNewLevel();
-                var first = levels.SelectedPatterns[0].RingList;
-                if (first.Count == 3 && first[2].partArray.SequenceEqual(ours[2].partArray)) level = l;
+                Assert.DoesNotContain(levels.SelectedPatterns, p => p.RingList.Count == 3 && p.RingList[2].partArray.SequenceEqual(ours[2].partArray));
             }
-            Assert.True(level > 0, "no level draws the saved pattern first");
+            // That level's sub-level builds its rings from it.
             SaveData.CurrentLevel = level;
-            g.Game.StartNewLevel();
+            levels.CreateNewLevel();
+            levels.currentPatternNo = sub;
+            RingsManager.instance!.GenerateRings();
             g.Seconds(0.1f);
-            var rings = RingsManager.instance!.transform;
+            var rings = RingsManager.instance.transform;
             Assert.Equal(3, rings.childCount);
             // Ring 0: one part of nine cells; ring 1: no parts; ring 2: parts for runs 0 … 3 and 12 … 17.
             Assert.Equal(new[] { 1, 0, 2 }, Enumerable.Range(0, 3).Select(i => rings.GetChild(i).childCount));
