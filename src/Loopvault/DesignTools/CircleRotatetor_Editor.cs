@@ -154,7 +154,9 @@ public sealed class CircleRotatetor_Editor : Component
             presetPattern.RingList[k].rotationType = row.rotationType;
             presetPattern.RingList[k].rotationDuration = row.duration;
         }
-        Report($"Turning {InputList.Count} rings as at level {SaveData.CurrentLevel} (saved progress); the pattern holds the new values");
+        var problems = PatternRules.Problems(presetPattern.RingList);
+        Report($"Turning {InputList.Count} rings as at level {SaveData.CurrentLevel} (saved progress); the pattern holds the new values"
+               + (problems.Count == 0 ? "" : "; warning: " + string.Join("; ", problems)));
     }
 
     /// <summary>Saves a copy of the loaded pattern, with its rotations, as a new pattern object named "0".</summary>

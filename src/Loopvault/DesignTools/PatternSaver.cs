@@ -17,6 +17,8 @@ public sealed class PatternSaver
     public string Pool { get; set; } = "easy";
     /// <summary>Duration given to a ring that has none (a generated pattern), so the saved pool stays playable.</summary>
     public int DefaultDuration { get; set; } = 1000;
+    /// <summary>How much shorter each further ring's default duration is.</summary>
+    public const int DefaultStep = 50;
     /// <summary>Called with each kept pattern object, so the loadable lists take it.</summary>
     public Action<GameObject>? Added;
     /// <summary>Says where a kept pattern is met in play (added to the message), when known.</summary>
@@ -56,12 +58,15 @@ public sealed class PatternSaver
     {
         var template = new PatternTemplate { name = pattern.gameObject.name, HitCounter = pattern.HitCounter };
         bool defaulted = false;
-        foreach (var ring in pattern.RingList)
+        for (int i = 0; i < pattern.RingList.Count; i++)
         {
-            var copy = ring.Copy();
-            if (copy.rotationDuration <= 0) { copy.rotationDuration = DefaultDuration; defaulted = true; }
+            var copy = pattern.RingList[i].Copy();
+            // Each ring a different default, so rings without durations never turn in step.
+            if (copy.rotationDuration <= 0) { copy.rotationDuration = Math.Max(100, DefaultDuration - DefaultStep * i); defaulted = true; }
             template.RingList.Add(copy);
         }
+        var problems = PatternRules.Problems(template.RingList);
+        string warning = problems.Count == 0 ? "" : "; warning: " + string.Join("; ", problems);
         Added?.Invoke(pattern.gameObject);
         var path = PathOf(Pool);
         string aside = "";
@@ -69,9 +74,9 @@ public sealed class PatternSaver
         {
             aside = SetAsideIfBroken(path);
             int index = PatternFile.Append(path, Pool, template);
-            string note = defaulted ? $" (rings without a duration saved at {DefaultDuration})" : "";
+            string note = defaulted ? $" (rings without a duration saved at {DefaultDuration}, {DefaultStep} less per ring)" : "";
             string play = WhereInPlay?.Invoke(pattern.gameObject) ?? "";
-            return $"Saved {template.name} as {Pool} pattern {index} in {path}{note}{aside}{play}";
+            return $"Saved {template.name} as {Pool} pattern {index} in {path}{note}{aside}{play}{warning}";
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {

@@ -42,8 +42,8 @@ public class SavedPatternTests(Xunit.Abstractions.ITestOutputHelper output)
                 Assert.Equal(Enumerable.Range(0, 36).Select(c => c >= 20 && c <= 28 ? 1 : 0), only.RingList[0].partArray);
                 Assert.All(only.RingList[1].partArray, v => Assert.Equal(0, v));
                 Assert.Equal(Enumerable.Range(0, 36).Select(c => Drawn.Contains(c) ? 1 : 0), only.RingList[2].partArray);
-                // A generated pattern has no durations yet; the saved pool gets the default so it stays playable.
-                Assert.All(only.RingList, r => Assert.Equal(1000, r.rotationDuration));
+                // A generated pattern has no durations yet; the saved pool gets defaults, one per ring so none turn in step.
+                Assert.Equal(new[] { 1000, 950, 900 }, only.RingList.Select(r => r.rotationDuration));
                 Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
                 File.Copy(path, Path.Combine(Directory.CreateDirectory(Path.Combine(keep.FullName, "patterns")).FullName, "easy.json"));
             }
