@@ -1,5 +1,5 @@
-using Loopvault.Core;
 using Loopvault.Content;
+using Loopvault.Core;
 
 namespace Loopvault.Tests.DesignTools;
 
