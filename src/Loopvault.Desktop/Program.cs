@@ -70,6 +70,24 @@ public static class Program
         Console.CancelKeyPress += onCancel;
         // A polite kill (logout, shutdown, `kill`) ends the run like Ctrl+C: the loop stops and the saves are flushed.
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop = true; });
+        if (options.CheckPatterns != null)
+        {
+            try { return CheckPatterns(options.CheckPatterns, stdout, stderr, () => stop); }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+                PreferenceStores.Close();
+            }
+        }
+        if (options.Editor)
+        {
+            var tools = new Loopvault.Content.DesignToolOptions
+            {
+                DataDir = dataDir,
+                ContentDir = options.ContentDir == null ? null : Path.GetFullPath(options.ContentDir),
+            };
+            buildScene = world => Loopvault.Content.SceneBuilder.BuildDesignTools(world, tools);
+        }
         FrameStats stats;
         try
         {
@@ -107,6 +125,24 @@ public static class Program
             return soak.Passed ? 0 : 1;
         }
         return 0;
+    }
+
+    /// <summary>Plays every pattern of the pools of <paramref name="dir"/> (or the shipped ones, "") headless; 0 when all are cleared.</summary>
+    private static int CheckPatterns(string dir, TextWriter stdout, TextWriter stderr, Func<bool> stop)
+    {
+        Dictionary<string, List<Loopvault.Content.PatternTemplate>> pools;
+        try
+        {
+            pools = dir.Length == 0
+                ? Loopvault.Content.PatternFile.Pools.ToDictionary(p => p, Loopvault.Content.PatternFile.LoadPool)
+                : Loopvault.Content.PatternFile.LoadFolder(Path.GetFullPath(dir));
+        }
+        catch (Loopvault.Content.ContentException e)
+        {
+            stderr.WriteLine($"Loopvault: {e.Message}");
+            return 2;
+        }
+        return Loopvault.DevTools.PatternCheck.Run(pools, stdout, stop);
     }
 
     // Kept apart so that the headless path never loads raylib: this method is compiled only when called.
