@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Loopvault.Engine;
+using Loopvault.Engine.Storage;
 
 namespace Loopvault.Desktop;
 
@@ -84,10 +85,9 @@ public static class WindowPlacement
     public static void Save(string dataDir, WindowState state)
     {
         string path = Path.Combine(dataDir, FileName);
-        string temp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(new
+            DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(new
             {
                 x = state.X,
                 y = state.Y,
@@ -95,12 +95,10 @@ public static class WindowPlacement
                 height = state.Height,
                 fullScreen = state.FullScreen,
             }));
-            File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Line($"could not remember the window in {path}: {e.Message}");
-            try { File.Delete(temp); } catch (Exception) { }
         }
     }
 }

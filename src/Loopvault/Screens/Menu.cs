@@ -113,13 +113,16 @@ public class Menu : Component
             SkinsBtnObjAB?.gameObject.SetActive(false);
             LeaderboardBtnObj?.gameObject.SetActive(false);
         }
+        // This edition has a game service of its own (achievements and best levels kept on this
+        // computer), so the leaderboard button of the layout in use comes back.
+        if (GameService.Current is not NoGameService) (alt ? LeaderboardBtnObjAB : LeaderboardBtnObj)?.gameObject.SetActive(true);
 
         _remote = RemoteSettings.instance ?? world.FindComponent<RemoteSettings>(includeInactive: true);
         if (_remote != null) _remote.Updated += RemoteSettingsUpdated;
         if (RunningIdentifier() == ReleaseIdentifier) ABTestBtn?.gameObject.SetActive(false);
 
         // There is no store page to rate on the desktop: a rate button without a link would do nothing.
-        bool canRate = Links.IsOpenable(Custom_IDN.GetRateLink());
+        bool canRate = Links.IsReal(Custom_IDN.GetRateLink());
         RateBtnObj?.SetActive(canRate);
         RateBtnObjAB?.SetActive(canRate);
 
@@ -268,10 +271,13 @@ public class Menu : Component
 
     public void GDPRBtn() => Monetisation.Sdk.ShowPrivacySettings(null);
 
-    /// <summary>The leaderboard is not offered.</summary>
-    public void LeaderboardBtn() { }
+    /// <summary>The game service's leaderboard: on the desktop the achievements and best-levels screen.</summary>
+    public void LeaderboardBtn() => Leaderboard.instance?.ShowLeaderboard();
 
-    public void RateBtn() => Links.Open(Custom_IDN.GetRateLink());
+    public void RateBtn()
+    {
+        if (Links.IsReal(Custom_IDN.GetRateLink())) Links.Open(Custom_IDN.GetRateLink());
+    }
 
     // ---- other screens ----
 
@@ -337,8 +343,8 @@ public class Menu : Component
 
     public void MyBannerDisplayedCallback(float digit) => Log.Line("Banner Displayed");
 
-    /// <summary>Show-more command of the native bridge; no host application on the desktop.</summary>
-    public void senid() { }
+    /// <summary>Show-more command of the native bridge.</summary>
+    public void senid() => AdsManagerInfo.Instance?.sendID();
 
     // ---- our own presentation ----
 

@@ -110,19 +110,20 @@ public sealed class DesktopEditionTests
     }
 
     [Theory]
-    [InlineData("https://play.google.com/store/apps/details?id=com.loopvault", true)]
-    [InlineData("http://play.google.com/store/apps/details?id=com.loopvault", false)]   // https only
-    [InlineData("https://loopvault.example/rate", false)]                              // placeholders
-    [InlineData("https://example.com/rate", false)]
-    [InlineData("https://www.example.org/", false)]
-    [InlineData("https://localhost/rate", false)]
-    [InlineData("https://store/rate", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("", false)]
-    public void Only_real_https_links_are_openable(string link, bool openable)
+    // link, openable (https), real (the rate buttons show)
+    [InlineData("https://play.google.com/store/apps/details?id=com.loopvault", true, true)]
+    [InlineData("http://play.google.com/store/apps/details?id=com.loopvault", false, false)]   // https only
+    [InlineData("https://loopvault.example/rate", true, false)]                               // placeholders
+    [InlineData("https://example.com/rate", true, false)]
+    [InlineData("https://www.example.org/", true, false)]
+    [InlineData("https://localhost/rate", true, false)]
+    [InlineData("https://store/rate", true, false)]
+    [InlineData("file:///etc/passwd", false, false)]
+    [InlineData("javascript:alert(1)", false, false)]
+    [InlineData("", false, false)]
+    public void Only_https_links_are_opened_and_only_real_ones_offered_for_rating(string link, bool openable, bool real)
     {
-        Assert.Equal(openable, Links.IsOpenable(link));
+        Assert.Equal((openable, real), (Links.IsOpenable(link), Links.IsReal(link)));
     }
 
     [Fact]
