@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Loopvault.Engine;
 using Loopvault.Engine.Hosting;
 using Loopvault.Engine.Scene;
+using Loopvault.Engine.Storage;
 
 namespace Loopvault.Desktop;
 
@@ -30,22 +32,35 @@ public static class Program
         try
         {
             Directory.CreateDirectory(dataDir);
-            Log.OpenFile(Path.Combine(dataDir, DataFolder.LogFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"Loopvault: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
+        // One copy of the game per data folder: a second would overwrite the first one's saves.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            stderr.WriteLine($"Loopvault: {lockProblem}");
+            return 1;
+        }
+        Log.OpenFile(Path.Combine(dataDir, DataFolder.LogFile));
+        var errorConsole = Log.ErrorConsole;
+        Log.ErrorConsole = stderr;
+        if (folderLock.Note != null) Log.Line(folderLock.Note);
         Log.Line($"Loopvault starting ({(options.Headless ? "headless" : "window")}), data in {dataDir}");
         HostSettings.DataDirectory = dataDir;
         HostSettings.Autoplay = options.Autoplay;
         HostSettings.Headless = options.Headless;
+        HostSettings.Developer = options.Dev;
         PreferenceStores.Open(dataDir);
 
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
         Console.CancelKeyPress += onCancel;
+        // A polite kill (logout, shutdown, `kill`) ends the run like Ctrl+C: the loop stops and the saves are flushed.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop = true; });
         if (options.CheckPatterns != null)
         {
             try { return CheckPatterns(options.CheckPatterns, stdout, stderr, () => stop); }
@@ -53,6 +68,7 @@ public static class Program
             {
                 Console.CancelKeyPress -= onCancel;
                 PreferenceStores.Close();
+                Log.ErrorConsole = errorConsole;
             }
         }
         if (options.Editor)
@@ -73,13 +89,15 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Line($"Loopvault stopped by an error: {e}");
+            Log.Error($"Loopvault stopped by an error: {e}");
             return 1;
         }
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            // Waits for the last save, so the lock is released only after it.
             PreferenceStores.Close();
+            Log.ErrorConsole = errorConsole;
         }
         Log.Line($"Loopvault exiting after {stats.Frames} frames");
         if (options.Stats) stdout.Write(stats.Report());

@@ -10,6 +10,8 @@ public sealed class StoreEditionSettings
 
     public IReadOnlyList<string> SecureStoreKeys { get; private init; } = Array.Empty<string>();
     public string RateLink { get; private init; } = "";
+    /// <summary>Application identifier of the developers' build (--dev); any identifier but the release one offers the variant test screen.</summary>
+    public string DeveloperIdentifier { get; private init; } = "";
 
     public static string DefaultPath => Path.Combine(ContentPaths.Settings, "store-edition.json");
 
@@ -41,7 +43,8 @@ public sealed class StoreEditionSettings
                 keys.Clear();
             }
             string link = root.TryGetProperty("rateLink", out var l) && l.ValueKind == JsonValueKind.String ? l.GetString()! : "";
-            return new StoreEditionSettings { SecureStoreKeys = keys, RateLink = link };
+            string dev = root.TryGetProperty("developerIdentifier", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString()! : "";
+            return new StoreEditionSettings { SecureStoreKeys = keys, RateLink = link, DeveloperIdentifier = dev };
         }
         catch (JsonException e)
         {

@@ -309,7 +309,7 @@ public class GameManager : Component
         AdsManagerInfo.Instance?.AddInsertScreenAds(static () => { });
         Leaderboard.instance?.SendScoreLeaderboard(SaveData.CurrentLevel);
         LevelClearScreen.instance?.EnableObj(true);
-        SaveData.CurrentLevel = SaveData.CurrentLevel + 1;
+        SaveData.AddLevels(1);
     }
 
     public void LevelFail()

@@ -32,7 +32,7 @@ public class CountinueScreen : Component
     public const float OptionX = 62f, OptionY = -10f;
 
     /// <summary>Pays one life when the host reports a watched bridge video.</summary>
-    private static readonly Action AddLife = static () => SaveData.Lives = SaveData.Lives + 1;
+    private static readonly Action AddLife = static () => SaveData.AddLives(1);
 
     private static GameManager? Game => GameManager.instance;
     private static bool LivesFeature => Game != null && (Game.isV17_IAPLives || Game.isV17_IAPLives_Remote);

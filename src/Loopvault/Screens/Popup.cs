@@ -38,7 +38,7 @@ public class Popup : Component
 
     private void LifeBought()
     {
-        SaveData.Lives = SaveData.Lives + 1;
+        SaveData.AddLives(1);
         if (IsAlive) DisableObj();
     }
 

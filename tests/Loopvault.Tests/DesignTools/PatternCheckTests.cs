@@ -71,7 +71,8 @@ public class EditorWindowTests
             var (code, stdout, stderr) = Loopvault.Tests.Desktop.DesktopProcess.Run(Loopvault.Tests.Desktop.DesktopProcess.BinDir,
                 "--editor", "--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "10", "--screenshot", png);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-            Assert.Matches(@"Pattern tools: \d+ patterns listed", stderr);
+            var log = File.ReadAllText(Path.Combine(dir.FullName, "data", "loopvault.log"));
+            Assert.Matches(@"Pattern tools: \d+ patterns listed", log);
             Assert.True(new FileInfo(png).Length > 1000, "no screenshot");
         }
         finally { dir.Delete(true); }
