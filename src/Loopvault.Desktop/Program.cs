@@ -28,6 +28,7 @@ public static class Program
         }
         if (options.Help) { stdout.Write(CommandLine.Usage); return 0; }
 
+        if (options.Soak != null) options = options with { Headless = true, Autoplay = true };
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
         try
         {
@@ -55,6 +56,14 @@ public static class Program
         HostSettings.Headless = options.Headless;
         HostSettings.Developer = options.Dev;
         PreferenceStores.Open(dataDir);
+
+        // A soak is headless autoplay watched by a monitor that stops it and reports.
+        Loopvault.DevTools.SoakMonitor? soak = null;
+        if (options.Soak is int soakLevels)
+        {
+            var build = buildScene;
+            buildScene = world => { build(world); soak = Loopvault.DevTools.SoakMonitor.Add(soakLevels); };
+        }
 
         bool stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
@@ -84,12 +93,20 @@ public static class Program
         try
         {
             stats = options.Headless
-                ? HeadlessHost.Run(buildScene, options.Frames, () => stop)
+                ? HeadlessHost.Run(buildScene, options.Frames, () => stop || (soak?.Done ?? false))
                 : RunWindow(options, buildScene, () => stop);
+        }
+        catch (Loopvault.Content.ContentException e)
+        {
+            // A broken content file: its one line says which file and field; a stack trace would say nothing more.
+            Log.Line($"Loopvault cannot start: {e.Message}");
+            stderr.WriteLine($"Loopvault: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {
             Log.Error($"Loopvault stopped by an error: {e}");
+            if (soak != null) stdout.Write(soak.Report($"{e.GetType().Name}: {e.Message}"));
             return 1;
         }
         finally
@@ -101,6 +118,13 @@ public static class Program
         }
         Log.Line($"Loopvault exiting after {stats.Frames} frames");
         if (options.Stats) stdout.Write(stats.Report());
+        if (soak != null)
+        {
+            string report = $"data folder: {dataDir}\n" + soak.Report();
+            Log.Line(report.TrimEnd());
+            stdout.Write(report);
+            return soak.Passed ? 0 : 1;
+        }
         return 0;
     }
 

@@ -40,6 +40,9 @@ public sealed class AutoPlayScreens
     private int _selectionFrames;
     private readonly Random _choice = new(20261225);
 
+    /// <summary>Continues taken (a saved life or a video) and levels given up at the continue offer.</summary>
+    public int continues, giveUps;
+
     /// <summary>Taps made so far, by button name, newest last (for the log and the tests).</summary>
     public readonly List<string> Taps = new();
 
@@ -63,7 +66,8 @@ public sealed class AutoPlayScreens
         {
             // Release over the button: the click.
             Taps.Add(_target?.name ?? "?");
-            if (IsContinue(_target)) _continuesUsed++;
+            if (IsContinue(_target)) { _continuesUsed++; continues++; }
+            else if (IsGiveUp(_target)) giveUps++;
             Log.Line($"Autoplay: pressed {_target?.name}");
             _phase = Phase.Looking;
             _target = null;
@@ -106,6 +110,12 @@ public sealed class AutoPlayScreens
         if (button == null || offer == null) return false;
         return (offer.LivesObj != null && button.IsChildOf(offer.LivesObj.transform))
             || (offer.VideoAdObj != null && button.IsChildOf(offer.VideoAdObj.transform));
+    }
+
+    private static bool IsGiveUp(Transform? button)
+    {
+        var offer = CountinueScreen.instance;
+        return button != null && offer != null && offer.IsAlive && offer.gameObject.activeInHierarchy && button.IsChildOf(offer.transform);
     }
 
     private static bool IsOnTop(UiSystem ui, Transform target, Vector2 point)

@@ -180,7 +180,8 @@ public class CountinueScreen : Component
             Game?.ContinueGame();
             return;
         }
-        AdvertPlaceholder.PlayBridgeVideo(AddLife);
+        // Closed bridge: nothing is sent, nothing plays and the offer stays as it is.
+        AdsManagerInfo.Instance?.PlayAdsVideo(AddLife);
     }
 
     /// <summary>Gives the level up: score 0, the same level built again, the menu in front of it.</summary>

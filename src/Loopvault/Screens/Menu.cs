@@ -109,6 +109,9 @@ public class Menu : Component
             SkinsBtnObjAB?.gameObject.SetActive(false);
             LeaderboardBtnObj?.gameObject.SetActive(false);
         }
+        // This edition has a game service of its own (achievements and best levels kept on this
+        // computer), so the leaderboard button of the layout in use comes back.
+        if (GameService.Current is not NoGameService) (alt ? LeaderboardBtnObjAB : LeaderboardBtnObj)?.gameObject.SetActive(true);
 
         _remote = RemoteSettings.instance ?? world.FindComponent<RemoteSettings>(includeInactive: true);
         if (_remote != null) _remote.Updated += RemoteSettingsUpdated;
@@ -241,8 +244,8 @@ public class Menu : Component
 
     public void GDPRBtn() => Monetisation.Sdk.ShowPrivacySettings(null);
 
-    /// <summary>The leaderboard is not offered.</summary>
-    public void LeaderboardBtn() { }
+    /// <summary>The game service's leaderboard: on the desktop the achievements and best-levels screen.</summary>
+    public void LeaderboardBtn() => Leaderboard.instance?.ShowLeaderboard();
 
     public void RateBtn() => Links.Open(Custom_IDN.GetRateLink());
 
@@ -310,8 +313,8 @@ public class Menu : Component
 
     public void MyBannerDisplayedCallback(float digit) => Log.Line("Banner Displayed");
 
-    /// <summary>Show-more command of the native bridge; no host application on the desktop.</summary>
-    public void senid() { }
+    /// <summary>Show-more command of the native bridge.</summary>
+    public void senid() => AdsManagerInfo.Instance?.sendID();
 
     // ---- our own presentation ----
 

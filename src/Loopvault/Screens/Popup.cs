@@ -34,7 +34,9 @@ public class Popup : Component
     }
 
     /// <summary>A bridge video; the popup stays until the host reports it watched, which pays one life.</summary>
-    public void BuyLivesBtn() => AdvertPlaceholder.PlayBridgeVideo(LifeBought);
+    public void BuyLivesBtn() => AdsManagerInfo.Instance?.PlayAdsVideo(_lifeBought ??= LifeBought);
+
+    private Action? _lifeBought;
 
     private void LifeBought()
     {

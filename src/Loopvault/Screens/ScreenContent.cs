@@ -65,13 +65,12 @@ public static class ScreenContent
 
         var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
         advert.seconds = style.AdvertSeconds;
-        // Only where no advert network is installed (the desktop edition) does the placeholder play videos.
-        if (PlaceholderMonetisation.Install() && Layout("advert.json", advertGo, advert, style, AdvertOrder))
-        {
-            advert.standsInForHost = true;
-            advertGo.SetActive(true);
-        }
+        advert.interstitialSeconds = style.InterstitialSeconds;
+        // Only where no advert network is installed (the desktop edition) does the placeholder play adverts.
+        if (PlaceholderMonetisation.Install() && Layout("advert.json", advertGo, advert, style, AdvertOrder)) advertGo.SetActive(true);
         else GameObject.Destroy(advertGo);
+
+        ServiceScreens.Build(style);
     }
 
     private static T Screen<T>(string name, out GameObject go) where T : Component, new()

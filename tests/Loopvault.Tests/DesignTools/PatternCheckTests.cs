@@ -71,8 +71,7 @@ public class EditorWindowTests
             var (code, stdout, stderr) = Loopvault.Tests.Desktop.DesktopProcess.Run(Loopvault.Tests.Desktop.DesktopProcess.BinDir,
                 "--editor", "--data-dir", Path.Combine(dir.FullName, "data"), "--frames", "10", "--screenshot", png);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
-            var log = File.ReadAllText(Path.Combine(dir.FullName, "data", "loopvault.log"));
-            Assert.Matches(@"Pattern tools: \d+ patterns listed", log);
+            Assert.Matches(@"Pattern tools: \d+ patterns listed", File.ReadAllText(Path.Combine(dir.FullName, "data", "loopvault.log")));
             Assert.True(new FileInfo(png).Length > 1000, "no screenshot");
         }
         finally { dir.Delete(true); }

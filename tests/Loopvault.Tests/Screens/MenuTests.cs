@@ -166,8 +166,9 @@ public class MenuTests
         if (shown) Assert.Equal(-110f, heart.transform.localPosition.Y);
         Assert.Equal(altLayout, g.IsShown("SettingsBtnAB"));
         Assert.Equal(!altLayout, g.IsShown("SettingsBtn"));
-        Assert.False(g.IsShown("LeaderboardBtnObj"));
-        Assert.False(g.IsShown("LeaderboardBtnObjAB"));
+        // The desktop's own game service keeps the leaderboard button of the layout in use.
+        Assert.Equal(!altLayout, g.IsShown("LeaderboardBtnObj"));
+        Assert.Equal(altLayout, g.IsShown("LeaderboardBtnObjAB"));
     }
 
     [Theory]
