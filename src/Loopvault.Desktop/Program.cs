@@ -93,6 +93,7 @@ public static class Program
             {
                 Console.CancelKeyPress -= onCancel;
                 PreferenceStores.Close();
+                Log.ErrorConsole = errorConsole;
             }
         }
         if (options.Editor)
