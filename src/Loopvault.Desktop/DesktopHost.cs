@@ -35,6 +35,7 @@ internal static class DesktopHost
         Raylib.SetTargetFPS(fps);
 
         using var audio = RaylibAudio.Open();
+        using var quickClicks = QuickClicks.Open();
         var painter = new FramePainter();
         var world = new World();
         var viewport = CurrentViewport();
@@ -62,7 +63,11 @@ internal static class DesktopHost
                 {
                     var at = viewport.ToScreen(mouse);
                     bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space);
-                    // A click shorter than one window frame still reaches the game as a press and a release.
+                    bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+                    // A click shorter than one window frame leaves no trace in the button state; it still
+                    // reaches the game as a press and a release (the engine gives each its own step).
+                    int quick = quickClicks?.Poll(held || pressed || released, Raylib.IsCursorOnScreen()) ?? 0;
+                    for (int q = 0; q < quick && !held; q++) { world.Input.SetPointer(true, at); world.Input.SetPointer(false, at); }
                     if (pressed && !held) world.Input.SetPointer(true, at);
                     world.Input.SetPointer(held, at);
                 }
