@@ -28,7 +28,7 @@ public sealed class Canvas : Component
     /// <summary>World canvases: the size of one reference pixel in world units (before the object's scale).</summary>
     public float worldUnitsPerPixel = 0.01f;
     /// <summary>
-    /// World canvases: a label whose middle is on screen is shifted just enough to lie inside the
+    /// World canvases: a label that shows on screen, even in part, is shifted just enough to lie inside the
     /// interface's safe area (<see cref="UiSystem.WorldLabelSafeArea"/>) instead of being cut by an edge
     /// or running into the top bar.
     /// </summary>

@@ -218,9 +218,11 @@ public sealed class UiSystem
         var pivot = r?.pivot ?? new Vector2(0.5f, 0.5f);
         rectMin = -pivot * rectSize;
         toScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(v.X * _viewport.X, v.Y * _viewport.Y);
-        if (canvas.keepInSafeArea && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f)
+        if (canvas.keepInSafeArea)
         {
             Bounds(toScreen, rectMin, rectSize, out var bMin, out var bMax);
+            // Only a label that shows at least in part: one wholly off screen is not dragged into view.
+            if (bMax.X <= 0f || bMax.Y <= 0f || bMin.X >= _viewport.X || bMin.Y >= _viewport.Y) return true;
             var a = WorldLabelSafeArea;
             var safeMin = new Vector2(a.X, a.Y) * _viewport;
             var safeMax = _viewport - new Vector2(a.Z, a.W) * _viewport;
