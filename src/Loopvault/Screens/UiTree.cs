@@ -90,6 +90,7 @@ public sealed class UiTree
         }
         if (node.TryGetProperty("button", out var btn)) AddButton(btn, node, go, where);
         if (node.TryGetProperty("trigger", out var trig)) AddTriggers(trig, go, where);
+        if (node.TryGetProperty("toggle", out var tog)) AddToggle(tog, go, where);
         if (!Bool(node, "active", true, where)) go.SetActive(false);
         return go;
     }
@@ -276,6 +277,23 @@ public sealed class UiTree
                                ?? tintHolder.gameObject.GetComponent<Graphic>() ?? tintHolder.gameObject.GetComponentInChildren<Image>(true);
         if (e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0) button.onClick.AddListener(Operation(e.GetString()!, where));
         else if (e.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw Bad(where, "\"button\" names an operation");
+    }
+
+    /// <summary>A switch: "call" names the owner's operation taking the new state, "mark" the child shown while on.</summary>
+    private void AddToggle(JsonElement e, GameObject go, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Bad(where, "\"toggle\" must be an object");
+        var toggle = go.AddComponent<Toggle>();
+        var markName = Str(e, "mark", "", where);
+        if (markName.Length > 0)
+            toggle.graphic = (go.transform.FindDeep(markName) ?? throw Bad(where, $"no child named \"{markName}\" to mark the switch")).gameObject.GetComponent<Graphic>();
+        toggle.targetGraphic = go.transform.Find("Face")?.gameObject.GetComponent<Image>() ?? go.GetComponent<Graphic>();
+        toggle.SetIsOnWithoutNotify(Bool(e, "on", false, where));
+        var call = Str(e, "call", "", where);
+        if (call.Length == 0) return;
+        var m = _owner.GetType().GetMethod(call, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(bool) });
+        if (m == null || m.ReturnType != typeof(void)) throw Bad(where, $"{_owner.GetType().Name} has no operation {call}(bool)");
+        toggle.onValueChanged.AddListener((Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), _owner, m));
     }
 
     private void AddTriggers(JsonElement e, GameObject go, string where)

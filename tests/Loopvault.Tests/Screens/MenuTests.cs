@@ -166,8 +166,9 @@ public class MenuTests
         if (shown) Assert.Equal(-110f, heart.transform.localPosition.Y);
         Assert.Equal(altLayout, g.IsShown("SettingsBtnAB"));
         Assert.Equal(!altLayout, g.IsShown("SettingsBtn"));
-        Assert.False(g.IsShown("LeaderboardBtnObj"));
-        Assert.False(g.IsShown("LeaderboardBtnObjAB"));
+        // The desktop's own game service keeps the leaderboard button of the layout in use.
+        Assert.Equal(!altLayout, g.IsShown("LeaderboardBtnObj"));
+        Assert.Equal(altLayout, g.IsShown("LeaderboardBtnObjAB"));
     }
 
     [Theory]
@@ -235,9 +236,25 @@ public class MenuTests
     }
 
     [Fact]
-    public void Character_button_flashes_the_coming_soon_notice_for_a_second_over_the_menu()
+    public void The_developers_build_takes_its_identifier_from_the_store_edition_and_offers_the_variant_test_button()
+    {
+        Loopvault.Engine.Hosting.HostSettings.Developer = true;
+        try
+        {
+            using var g = new GameFixture().Started();
+            Assert.True(g.IsShown("ABTestBtn"));
+            g.Click("ABTestBtn");
+            Assert.True(g.IsShown("ABTestScreen"));
+            Assert.Equal("hidecrosspromo", g.Record.Calls[^1]);
+        }
+        finally { Loopvault.Engine.Hosting.HostSettings.Developer = false; }
+    }
+
+    [Fact]
+    public void Without_animal_characters_the_character_button_flashes_the_coming_soon_notice_for_a_second_over_the_menu()
     {
         using var g = new GameFixture().Started();
+        g.Game.isV17_AnimalSkins = false;
         g.Click("CharacterBtn");
         Assert.True(g.IsShown("ComingSoonScreen"));
         Assert.True(g.IsShown("Menu"));
