@@ -58,7 +58,7 @@ aside = glob.glob(os.path.join(data, "prefs.json.corrupt-*"))
 if aside: problems.append(f"store moved aside: {aside}")
 for log in glob.glob(os.path.join(data, "loopvault.log*")):
     text = open(log, encoding="utf-8", errors="replace").read()
-    for bad in ("is damaged", "could not be read", "could not be saved", "stopped by an error"):
+    for bad in ("is damaged", "could not be read", "could not be saved", "does not pass its check", "stopped by an error"):
         if bad in text: problems.append(f"{os.path.basename(log)} says '{bad}'")
 if os.path.exists(err_file):
     e = open(err_file, encoding="utf-8", errors="replace").read()

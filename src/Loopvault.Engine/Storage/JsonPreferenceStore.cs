@@ -333,27 +333,15 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
     // Returns null when written, else why not.
     private string? TryWrite(byte[] data)
     {
-        string temp = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
-        bool tempMade = false;
         try
         {
-            Directory.CreateDirectory(Folder);
-            _disk.WriteNew(temp, data);
-            tempMade = true;
-            _disk.Replace(temp, FilePath);
-            tempMade = false;
-            _disk.SyncFolder(Folder);
+            DurableFile.Write(FilePath, data, _disk);
             Interlocked.Increment(ref _writeCount);
             return null;
         }
         catch (Exception e)
         {
             // Whatever went wrong, the writer lives on: the values stay in memory and the write is retried.
-            if (tempMade || File.Exists(temp))
-            {
-                try { _disk.Delete(temp); }
-                catch (Exception) { /* a disk that refuses this too keeps a stray temp file; the next start removes it */ }
-            }
             return e.Message;
         }
     }
@@ -499,7 +487,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
             string name = Path.GetFileName(FilePath);
             foreach (var f in Directory.EnumerateFiles(Folder, name + ".*tmp"))
             {
-                if (!Path.GetFileName(f).EndsWith(".tmp", StringComparison.Ordinal)) continue;
+                if (!DurableFile.IsTemporaryOf(FilePath, Path.GetFileName(f))) continue;
                 try { File.Delete(f); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }

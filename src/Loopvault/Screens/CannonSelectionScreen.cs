@@ -235,7 +235,7 @@ public class CannonSelectionScreen : Component
                 SaveData.SelectedCannon = e.myNumber;
                 SaveData.SetUnlockCannon(e.myNumber, 1);
                 e.isUnlocked = true;
-                SaveData.Gem = gems - e.GemCount;
+                SaveData.AddGems(-e.GemCount);
                 if (TotalGemText != null) TotalGemText.text = SaveData.Gem.ToString(CultureInfo.InvariantCulture);
                 HUD_Manager.instance?.UpdateGemText();
                 ActivateBtnAccordingly();
