@@ -35,7 +35,8 @@ internal static class DesktopHost
         Raylib.SetTargetFPS(fps);
 
         using var audio = RaylibAudio.Open();
-        using var quickClicks = QuickClicks.Open();
+        // Drained every frame while the player has the pointer; the built-in player needs none.
+        using var quickClicks = HostSettings.Autoplay ? null : QuickClicks.Open();
         var painter = new FramePainter();
         var world = new World();
         var viewport = CurrentViewport();
