@@ -33,6 +33,11 @@ public sealed class Canvas : Component
     /// or running into the top bar.
     /// </summary>
     public bool keepInSafeArea = true;
+    /// <summary>
+    /// Screen canvases: while this one is up it covers the 3D view (a screen with its own backdrop in
+    /// front of the play scene), so labels floating in the world are not drawn over it.
+    /// </summary>
+    public bool hidesWorldLabels;
 
     /// <summary>Viewport pixels per reference pixel at the last layout.</summary>
     public float scaleFactor { get; internal set; } = 1f;

@@ -120,10 +120,14 @@ public sealed class UiSystem
         _topModalRank = -1;
         CollectAlsoLive();
         SortCanvases();
+        bool worldHidden = false;
+        foreach (var c in _sorted)
+            if (c.mode == CanvasMode.Screen && c.hidesWorldLabels && c.isActiveAndEnabled) { worldHidden = true; break; }
         for (int r = 0; r < _sorted.Count; r++)
         {
             var canvas = _sorted[r];
             if (!canvas.isActiveAndEnabled) continue;
+            if (worldHidden && canvas.mode == CanvasMode.World) { canvas.visible = false; continue; }
             if (!RootPlacement(canvas, out var toScreen, out var rectMin, out var rectSize)) continue;
             var ctx = new Context { alpha = 1f, hittable = true, interactable = true, tint = Colour.White };
             var before = _topModal;

@@ -182,6 +182,14 @@ public class UiLayoutTests
         var items = s.Ui.Build();
         Assert.Same(text, items[0].graphic);
 
+        // A screen that covers the 3D view keeps the world's labels off it while it is up.
+        var cover = new GameObject("Selection").AddComponent<Canvas>();
+        cover.hidesWorldLabels = true;
+        Assert.DoesNotContain(s.Ui.Build(), i => i.graphic == text);
+        Assert.False(wc.visible);
+        cover.gameObject.SetActive(false);
+        Assert.Contains(s.Ui.Build(), i => i.graphic == text);
+
         label.transform.position = new Vector3(0, 0, -5);
         s.Ui.Build();
         Assert.False(wc.visible);
