@@ -77,6 +77,7 @@ public static class Program
             {
                 Console.CancelKeyPress -= onCancel;
                 PreferenceStores.Close();
+                Log.ErrorConsole = errorConsole;
             }
         }
         if (options.Editor)
