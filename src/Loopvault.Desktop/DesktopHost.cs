@@ -52,6 +52,8 @@ internal static class DesktopHost
         using var audio = RaylibAudio.Open();
         using var pads = Gamepads.Open();
         if (pads != null) Loopvault.Platform.Haptics.Package = pads;
+        // Drained every frame while the player has the pointer; the built-in player needs none.
+        using var quickClicks = HostSettings.Autoplay ? null : QuickClicks.Open();
         var painter = new FramePainter();
         var world = new World();
         var controls = new DesktopControls(world);
@@ -102,7 +104,11 @@ internal static class DesktopHost
                 {
                     var at = viewport.ToScreen(mouse);
                     bool held = mouseHeld || controls.FireHeld;
-                    // A click shorter than one window frame still reaches the game as a press and a release.
+                    bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+                    // A click shorter than one window frame leaves no trace in the button state; it still
+                    // reaches the game as a press and a release (the engine gives each its own step).
+                    int quick = quickClicks?.Poll(held || mousePressed || spacePressed || released, Raylib.IsCursorOnScreen()) ?? 0;
+                    for (int q = 0; q < quick && !held; q++) { world.Input.SetPointer(true, at); world.Input.SetPointer(false, at); }
                     if ((mousePressed || spacePressed) && !held) world.Input.SetPointer(true, at);
                     controls.ApplyPointer(mouseHeld, at, viewport.Size);
                 }

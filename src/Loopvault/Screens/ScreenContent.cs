@@ -100,6 +100,7 @@ public static class ScreenContent
             UiTree.Build(node, host.transform, owner, style, shown);
             var canvas = host.GetComponent<Canvas>() ?? host.AddComponent<Canvas>();
             canvas.sortingOrder = order;
+            canvas.hidesWorldLabels = root.TryGetProperty("coversWorld", out var cw) && cw.ValueKind == JsonValueKind.True;
             return true;
         }
         catch (Exception e) when (e is ContentException or InvalidOperationException or FormatException)
