@@ -4,6 +4,7 @@ using Loopvault.Engine;
 using Loopvault.Engine.Hosting;
 using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;
+using Loopvault.Engine.UI;
 using Raylib_cs;
 
 namespace Loopvault.Desktop;
@@ -11,36 +12,58 @@ namespace Loopvault.Desktop;
 /// <summary>The game in a window: fixed-step simulation from real time, drawn through raylib.</summary>
 internal static class DesktopHost
 {
-    public const int DefaultWidth = 540, DefaultHeight = 960;
     public const string Title = "Loopvault";
+    /// <summary>Window pixels the mouse must travel to take over from keys or a pad.</summary>
+    public const float MouseMoveToHideFocus = 12f;
 
-    public static FrameStats Run(HostOptions options, Action<World> buildScene, Func<bool> stopRequested)
+    /// <param name="eachFrame">Runs after every frame is painted, before it is shown (scripted sessions).</param>
+    public static FrameStats Run(HostOptions options, Action<World> buildScene, Func<bool> stopRequested, Action<World, int>? eachFrame = null)
     {
         HostSettings.Headless = false;
         int quality = ReadQuality();
         RenderSettings.qualityLevel = quality;
+        string dataDir = HostSettings.DataDirectory;
+        var saved = dataDir.Length > 0 ? WindowPlacement.Load(dataDir) : null;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(quality));
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        // Hidden until it has its size and place, so it never flashes at the wrong size.
+        Raylib.SetConfigFlags(WindowFlags(quality) | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.PreferredWidth, WindowPlacement.PreferredHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
-        Raylib.SetWindowMinSize(90, 160);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        int monitor = PlaceWindow(saved);
+        SetIcon();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (saved?.FullScreen == true) Raylib.ToggleBorderlessWindowed();
+        var windowed = new ScreenRect((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
         // The game's quality rule looks at the monitor the window opened on; anti-aliasing chosen
         // before the window existed follows the stored level, so a first-start change shows next start.
-        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        int monitorHeight = Raylib.GetMonitorHeight(monitor);
         if (monitorHeight > 0) Loopvault.Engine.Rendering.Display.monitorHeight = monitorHeight;
+        var multisample = quality >= 2 ? Multisample.Load() : null;
+        Loopvault.Engine.Rendering.Display.antiAliasingLive = multisample != null;
+        int appliedQuality = quality;
         // Escape belongs to the game (back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = Time.targetFrameRate;
         Raylib.SetTargetFPS(fps);
 
         using var audio = RaylibAudio.Open();
+        using var pads = Gamepads.Open();
+        if (pads != null) Loopvault.Platform.Haptics.Package = pads;
+        // Drained every frame while the player has the pointer; the built-in player needs none.
+        using var quickClicks = HostSettings.Autoplay ? null : QuickClicks.Open();
         var painter = new FramePainter();
         var world = new World();
+        var controls = new DesktopControls(world);
         var viewport = CurrentViewport();
         Camera.ScreenSize = viewport.Size;
         FrameDriver? driver = null;
         bool captured = false;
+        bool wasFocused = true;
+        var mouseRest = Vector2.Zero;
+        var keys = new KeyReader();
         try
         {
             buildScene(world);
@@ -50,23 +73,47 @@ internal static class DesktopHost
             driver.Stats.Start();
             while (!Raylib.WindowShouldClose() && !stopRequested() && (options.Frames == null || driver.Stats.Frames < options.Frames))
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+                    windowed = new ScreenRect((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (Time.targetFrameRate != fps) { fps = Time.targetFrameRate; Raylib.SetTargetFPS(fps); }
+                if (RenderSettings.qualityLevel != appliedQuality && multisample != null)
+                {
+                    appliedQuality = RenderSettings.qualityLevel;
+                    multisample.Set(appliedQuality >= 2);
+                }
                 viewport = CurrentViewport();
                 Camera.ScreenSize = viewport.Size;
 
+                bool focused = Raylib.IsWindowFocused();
+                // The built-in player's demo goes on in the background.
+                if (wasFocused && !focused && !HostSettings.Autoplay) controls.FocusLost();
+                wasFocused = focused;
+
                 var mouse = Raylib.GetMousePosition();
-                bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space);
+                bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+                bool mousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+                // The mouse hides the focus once it is really used: a click, or a move away from where it
+                // rested when keys or a pad took over (window managers nudge the pointer on focus changes).
+                var nav = UiSystem.For(world).Navigation;
+                if (!nav.Engaged) mouseRest = mouse;
+                else if (mousePressed || Vector2.Distance(mouse, mouseRest) > MouseMoveToHideFocus) controls.PointerUsed();
+                bool spacePressed = keys.Read(world, controls);
+                pads?.Poll(controls, clock.Elapsed.TotalSeconds);
                 // With autoplay the built-in player sets the pointer at every step itself.
                 if (!HostSettings.Autoplay)
                 {
                     var at = viewport.ToScreen(mouse);
-                    bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space);
-                    // A click shorter than one window frame still reaches the game as a press and a release.
-                    if (pressed && !held) world.Input.SetPointer(true, at);
-                    world.Input.SetPointer(held, at);
+                    bool held = mouseHeld || controls.FireHeld;
+                    bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+                    // A click shorter than one window frame leaves no trace in the button state; it still
+                    // reaches the game as a press and a release (the engine gives each its own step).
+                    int quick = quickClicks?.Poll(held || mousePressed || spacePressed || released, Raylib.IsCursorOnScreen()) ?? 0;
+                    for (int q = 0; q < quick && !held; q++) { world.Input.SetPointer(true, at); world.Input.SetPointer(false, at); }
+                    if ((mousePressed || spacePressed) && !held) world.Input.SetPointer(true, at);
+                    controls.ApplyPointer(mouseHeld, at, viewport.Size);
                 }
                 UiKeyboard.Poll(world);
+                world.Input.AddWheel(Raylib.GetMouseWheelMove());
 
                 double now = clock.Elapsed.TotalSeconds;
                 driver.BeginFrame();
@@ -75,6 +122,8 @@ internal static class DesktopHost
 
                 Raylib.BeginDrawing();
                 painter.Paint(world, viewport, Raylib.GetRenderHeight());
+                _shown = viewport;
+                eachFrame?.Invoke(world, driver.Stats.Frames);
                 bool lastFrame = options.Frames != null && driver.Stats.Frames + 1 >= options.Frames;
                 if (lastFrame && options.Screenshot != null) { SaveScreenshot(viewport, options.Screenshot); captured = true; }
                 Raylib.EndDrawing();
@@ -92,11 +141,117 @@ internal static class DesktopHost
         }
         finally
         {
+            if (dataDir.Length > 0)
+                WindowPlacement.Save(dataDir, new WindowState(windowed.X, windowed.Y, windowed.Width, windowed.Height, Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)));
+            if (pads != null) Loopvault.Platform.Haptics.Package = new Loopvault.Platform.NoHaptics();
             world.Dispose();
             painter.Dispose();
             Raylib.CloseWindow();
         }
         return driver!.Stats;
+    }
+
+    /// <summary>
+    /// Keys of the game: arrows and Tab move the focus, Enter presses, Escape is back, P pauses, M mutes,
+    /// space fires, F11 toggles full screen. Presses come from raylib's queue of pressed keys, so a key
+    /// pressed and let go within one slow frame still counts.
+    /// </summary>
+    private sealed class KeyReader
+    {
+        private bool _enterHeld;
+
+        /// <summary>Reads this frame's keys; returns whether the space bar was pressed (a tap shorter than a frame included).</summary>
+        public bool Read(World world, DesktopControls controls)
+        {
+            controls.SetKeyFire(Raylib.IsKeyDown(KeyboardKey.Space));
+            // A text field being edited keeps its keys (UiKeyboard feeds it).
+            bool editing = UiSystem.For(world).FocusedInput != null;
+            bool space = false;
+            for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                if (k == KeyboardKey.F11) { Raylib.ToggleBorderlessWindowed(); continue; }
+                if (k == KeyboardKey.Space) space = true;
+                if (editing) continue;
+                switch (k)
+                {
+                    case KeyboardKey.Up: controls.Navigate(UiMove.Up); break;
+                    case KeyboardKey.Down: controls.Navigate(UiMove.Down); break;
+                    case KeyboardKey.Left: controls.Navigate(UiMove.Left); break;
+                    case KeyboardKey.Right: controls.Navigate(UiMove.Right); break;
+                    case KeyboardKey.Tab: controls.Navigate(Shift ? UiMove.Previous : UiMove.Next); break;
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                        if (_enterHeld) controls.PressUp(fromPad: false);
+                        controls.PressDown(fromPad: false);
+                        _enterHeld = true;
+                        break;
+                    case KeyboardKey.Escape: controls.Back(); break;
+                    case KeyboardKey.P: controls.TogglePause(); break;
+                    case KeyboardKey.M: controls.Mute(); break;
+                }
+            }
+            if (!editing)
+            {
+                foreach (var (key, move) in Repeats)
+                    if (Raylib.IsKeyPressedRepeat(key)) controls.Navigate(key == KeyboardKey.Tab && Shift ? UiMove.Previous : move);
+            }
+            if (_enterHeld && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter))
+            {
+                _enterHeld = false;
+                controls.PressUp(fromPad: false);
+            }
+            return space;
+        }
+
+        private static bool Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        private static readonly (KeyboardKey, UiMove)[] Repeats =
+        {
+            (KeyboardKey.Up, UiMove.Up), (KeyboardKey.Down, UiMove.Down), (KeyboardKey.Left, UiMove.Left),
+            (KeyboardKey.Right, UiMove.Right), (KeyboardKey.Tab, UiMove.Next),
+        };
+    }
+
+    /// <summary>Sizes and places the hidden window on the monitor it belongs on; returns that monitor.</summary>
+    private static int PlaceWindow(WindowState? saved)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        if (saved != null)
+        {
+            // The monitor under the remembered window's middle, if it is still there.
+            int cx = saved.X + saved.Width / 2, cy = saved.Y + saved.Height / 2;
+            for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+            {
+                var r = MonitorRect(m);
+                if (cx >= r.X && cy >= r.Y && cx < r.X + r.Width && cy < r.Y + r.Height) { monitor = m; break; }
+            }
+        }
+        var area = MonitorRect(monitor);
+        if (DisplayCheck.TryWorkArea(out int wx, out int wy, out int ww, out int wh))
+        {
+            var work = area.Intersect(new ScreenRect(wx, wy, ww, wh));
+            if (!work.IsEmpty) area = work;
+        }
+        var place = WindowPlacement.Place(saved, area);
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        return monitor;
+    }
+
+    private static ScreenRect MonitorRect(int monitor)
+    {
+        var p = Raylib.GetMonitorPosition(monitor);
+        return new ScreenRect((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    private static void SetIcon()
+    {
+        string path;
+        try { path = Path.Combine(Loopvault.Content.ContentPaths.Root, "icon", "icon.png"); }
+        catch (Loopvault.Content.ContentException) { return; }
+        if (!File.Exists(path)) { Log.Line($"no window icon at {path}"); return; }
+        var image = Raylib.LoadImage(path);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Window flags for a graphics quality level: anti-aliasing only at level 2.</summary>
@@ -121,6 +276,11 @@ internal static class DesktopHost
             return 2;
         }
     }
+
+    private static Viewport _shown;
+
+    /// <summary>Saves the frame being drawn (for the per-frame hook of <see cref="Run"/>).</summary>
+    internal static void CaptureFrame(string path) => SaveScreenshot(_shown, path);
 
     private static Viewport CurrentViewport() => Viewport.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 

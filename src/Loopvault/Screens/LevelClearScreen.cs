@@ -24,8 +24,9 @@ public class LevelClearScreen : Component
     protected override void Start()
     {
         instance ??= this;
-        LeaderboardBtn?.gameObject.SetActive(false);
-        RateBtnObj?.SetActive(Links.IsOpenable(Custom_IDN.GetRateLink()));
+        // Shown only where a game service keeps the leaderboard (the desktop keeps its own).
+        LeaderboardBtn?.gameObject.SetActive(GameService.Current is not NoGameService);
+        RateBtnObj?.SetActive(Links.IsReal(Custom_IDN.GetRateLink()));
         gameObject.SetActive(false);
     }
 
@@ -55,5 +56,10 @@ public class LevelClearScreen : Component
 
     public void MainMenuBtn() => NextLevelBtn();
 
-    public void RateBtnClick() => Links.Open(Custom_IDN.GetRateLink());
+    public void LeaderboardBtnClick() => Leaderboard.instance?.ShowLeaderboard();
+
+    public void RateBtnClick()
+    {
+        if (Links.IsReal(Custom_IDN.GetRateLink())) Links.Open(Custom_IDN.GetRateLink());
+    }
 }

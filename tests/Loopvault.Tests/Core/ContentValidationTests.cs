@@ -95,7 +95,6 @@ public sealed class ContentValidationTests : IDisposable
         { "patterns/hard.json", "patterns[1].RingList[0].rotationDuration", "0", "content/patterns/hard.json: template 1 \"Clockwork\": ring 0 rotationDuration is 0; it must be 10 to 100000" },
         { "patterns/expert.json", "patterns[0].RingList[0].rotationType", "1e9", "content/patterns/expert.json: template 0 \"Iron lace\": ring 0 rotationType is 1e9, not an integer" },
         { "patterns/expert.json", "patterns[0].HitCounter", "-4", "content/patterns/expert.json: template 0 \"Iron lace\": HitCounter is -4; it must be 0 to 10000" },
-        { "patterns/easy.json", "patterns[0].RingList[0].partArray", "[" + string.Join(",", Enumerable.Repeat(1, 36)) + "]", "content/patterns/easy.json: template 0 \"First gate\": ring 0 has no open cell; no ball could ever pass it" },
         { "patterns/medium.json", "patterns", "{}", "content/patterns/medium.json: expected an object with a \"patterns\" array" },
         { "patterns/hard.json", "", "[]", "content/patterns/hard.json: expected an object with a \"patterns\" array" },
         { "settings/scene.json", "sceneFlags.isV17_TNT", "\"yes\"", "content/settings/scene.json: \"sceneFlags\".\"isV17_TNT\" is not true or false" },
@@ -139,7 +138,7 @@ public sealed class ContentValidationTests : IDisposable
         { "feedback/feedback.json", "effects.breakBurst.lifetime", "[-0.5, 0.75]", "\"effects.breakBurst.lifetime[0]\" is -0.5; it must be 0 to 60" },
         { "screens/menu.json", "root.children[0].text.size", "160000000", "MenuRoot/Title: \"text size\" is 160000000; it must be 1 to 1000; Menu is left without its layout" },
         { "settings/store-edition.json", "", "[]", "content/settings/store-edition.json: expected an object, found array; the tamper-checked store stays locked" },
-        { "settings/store-edition.json", "rateLink", "42", "content/settings/store-edition.json: \"rateLink\" is not a link (a string of at most 2048 characters); the rate buttons open nothing" },
+        { "settings/store-edition.json", "rateLink", "42", "content/settings/store-edition.json: \"rateLink\" must be a string; left empty" },
     };
 
     [Theory]

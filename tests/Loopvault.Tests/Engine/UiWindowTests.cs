@@ -121,4 +121,81 @@ public class UiWindowTests
         }
         finally { Raylib.CloseWindow(); }
     }
+
+    [Theory]
+    [InlineData(96, 40f, 96)]    // up to the base size the base atlas serves
+    [InlineData(96, 100f, 144)]
+    [InlineData(96, 144f, 144)]
+    [InlineData(96, 145f, 216)]
+    [InlineData(96, 5000f, UiFonts.MaxSizedAtlas)]
+    public void Larger_labels_take_the_first_atlas_size_not_below_their_drawn_size(int baseSize, float drawn, int atlas)
+    {
+        Assert.Equal(atlas, drawn <= baseSize ? baseSize : UiFonts.SizedAtlasSize(baseSize, drawn));
+    }
+
+    [UiWindowFact]
+    public void A_label_drawn_larger_than_the_base_atlas_gets_an_atlas_near_its_size_that_grows_with_its_characters()
+    {
+        var dir = UiFonts.FindFontsDir();
+        Assert.NotNull(dir);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "fonts");
+        try
+        {
+            using var fonts = UiFonts.LoadGameFonts(dir!);
+            var display = fonts.Resolve("display")!;
+            Assert.Same(display, fonts.ForDrawnSize(display, 60f, new List<int> { '4', '2' }));
+            var big = fonts.ForDrawnSize(display, 300f, new List<int> { '4', '2' });
+            Assert.NotSame(display, big);
+            Assert.Equal(324, big.BaseSize);
+            Assert.True(big.GlyphIndex.ContainsKey('4') && big.GlyphIndex.ContainsKey('7')); // digits come at once
+            Assert.Same(big, fonts.ForDrawnSize(display, 310f, new List<int> { '1', '9' }));
+            // A new character rebuilds the atlas with it, keeping the ones it had.
+            var grown = fonts.ForDrawnSize(display, 300f, new List<int> { 'K' });
+            Assert.True(grown.GlyphIndex.ContainsKey('K') && grown.GlyphIndex.ContainsKey('4'));
+            // Its glyphs are rasterised at its own size: about three and a third times the base one's.
+            var baseRec = Raylib.GetGlyphAtlasRec(display.Font, (int)'8');
+            var bigRec = Raylib.GetGlyphAtlasRec(grown.Font, (int)'8');
+            Assert.InRange(bigRec.Height / baseRec.Height, 3.0f, 3.7f);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [UiWindowFact]
+    public void A_huge_number_draws_with_sharp_edges_not_a_magnified_bitmap()
+    {
+        const int w = 540, h = 960;
+        var pixels = UiRendererDemo.Render(ShotPath("ui-big-number.png"), w, h, world =>
+        {
+            var top = new GameObject("Big").AddComponent<Canvas>();
+            top.sortingOrder = 100;
+            var back = new GameObject("Back", top.transform);
+            back.AddComponent<UiRect>().Stretch();
+            back.AddComponent<Loopvault.Engine.UI.Image>().colour = Loopvault.Engine.Mathx.Colour.Black;
+            var label = new GameObject("Count", top.transform);
+            label.AddComponent<UiRect>().size = new System.Numerics.Vector2(1000, 1200);
+            var text = label.AddComponent<Loopvault.Engine.UI.Text>();
+            text.text = "8";
+            text.font = "display";
+            text.fontSize = 900; // 450 window pixels: nearly five times the base atlas
+            text.colour = Loopvault.Engine.Mathx.Colour.White;
+            text.alignment = TextAlign.MiddleCenter;
+        });
+        // Across the middle of the "8", the pixels between ink and background are the edges' blur.
+        int edges = 0, blurred = 0;
+        for (int y = h / 2 - 60; y <= h / 2 + 60; y += 30)
+        {
+            bool inked = false;
+            for (int x = 0; x < w; x++)
+            {
+                int v = pixels[y * w + x].R;
+                if (v > 40 && v < 215) blurred++;
+                bool now = v >= 128;
+                if (now != inked) { edges++; inked = now; }
+            }
+        }
+        Assert.True(edges >= 10, $"{edges} edges: the number did not draw");
+        Assert.True(blurred <= edges * 2.5f, $"{blurred} blurred pixels over {edges} edges");
+    }
 }
