@@ -96,7 +96,15 @@ public static class ScreenContent
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("root", out var node))
                 throw new ContentException($"{shown}: expected an object with a \"root\" node");
-            int order = root.TryGetProperty("sortingOrder", out var so) && so.TryGetInt32(out var o) ? o : defaultOrder;
+            int order = defaultOrder;
+            if (root.TryGetProperty("sortingOrder", out var so))
+            {
+                if (so.ValueKind != JsonValueKind.Number || !so.TryGetInt32(out order) || order < -10_000 || order > 10_000)
+                {
+                    Log.Line($"{shown}: \"sortingOrder\" is {so.GetRawText()}; it must be a whole number from -10000 to 10000; using {defaultOrder}");
+                    order = defaultOrder;
+                }
+            }
             UiTree.Build(node, host.transform, owner, style, shown);
             var canvas = host.GetComponent<Canvas>() ?? host.AddComponent<Canvas>();
             canvas.sortingOrder = order;

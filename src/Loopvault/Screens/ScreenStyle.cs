@@ -54,10 +54,8 @@ public sealed class ScreenStyle
         }
         if (root.TryGetProperty("defaultFont", out var font) && font.ValueKind == JsonValueKind.String) s.DefaultFont = font.GetString()!;
         if (root.TryGetProperty("releaseIdentifier", out var id) && id.ValueKind == JsonValueKind.String) s.ReleaseIdentifier = id.GetString()!;
-        if (root.TryGetProperty("advertSeconds", out var secs) && secs.ValueKind == JsonValueKind.Number)
-            s.AdvertSeconds = Math.Clamp(secs.GetSingle(), 0.1f, 30f);
-        if (root.TryGetProperty("interstitialSeconds", out var isecs) && isecs.ValueKind == JsonValueKind.Number)
-            s.InterstitialSeconds = Math.Clamp(isecs.GetSingle(), 0.1f, 30f);
+        s.AdvertSeconds = Seconds(root, "advertSeconds", s.AdvertSeconds, shown);
+        s.InterstitialSeconds = Seconds(root, "interstitialSeconds", s.InterstitialSeconds, shown);
         return s;
     }
 
@@ -85,6 +83,15 @@ public sealed class ScreenStyle
     }
 
     public static Colour Shade(Colour c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    /// <summary>A number of seconds from 0.1 to 30; anything else is logged with the file and field named and the default kept.</summary>
+    private static float Seconds(JsonElement root, string name, float fallback, string shown)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && f >= 0.1f && f <= 30f) return f;
+        Log.Line($"{shown}: \"{name}\" is {v.GetRawText()}; it must be a number of seconds from 0.1 to 30; using {fallback.ToString(CultureInfo.InvariantCulture)}");
+        return fallback;
+    }
 }
 
 internal static class ScreenFiles

@@ -137,6 +137,8 @@ public sealed class ContentValidationTests : IDisposable
         { "arena/bases.json", "staticCollider.size", "[1.8, -1, 1.6]", "arena/bases.json: \"staticCollider.size[1]\" is -1; it must be 0 to 1000; using the built-in stand-in" },
         { "feedback/feedback.json", "effects.breakBurst.lifetime", "[-0.5, 0.75]", "\"effects.breakBurst.lifetime[0]\" is -0.5; it must be 0 to 60" },
         { "screens/menu.json", "root.children[0].text.size", "160000000", "MenuRoot/Title: \"text size\" is 160000000; it must be 1 to 1000; Menu is left without its layout" },
+        { "screens/popup.json", "sortingOrder", "\"20\"", "content/screens/popup.json: \"sortingOrder\" is \"20\"; it must be a whole number from -10000 to 10000; using " },
+        { "screens/style.json", "advertSeconds", "9000", "content/screens/style.json: \"advertSeconds\" is 9000; it must be a number of seconds from 0.1 to 30; using 2.5" },
         { "settings/store-edition.json", "", "[]", "content/settings/store-edition.json: expected an object, found array; the tamper-checked store stays locked" },
         { "settings/store-edition.json", "rateLink", "42", "content/settings/store-edition.json: \"rateLink\" must be a string; left empty" },
     };
