@@ -21,7 +21,9 @@ internal static class DesktopHost
         RenderSettings.qualityLevel = quality;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(quality));
+        var flags = WindowFlags(quality);
+        if (options.Uncapped) flags &= ~ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(90, 160);
@@ -32,7 +34,7 @@ internal static class DesktopHost
         // Escape belongs to the game (back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = Time.targetFrameRate;
-        Raylib.SetTargetFPS(fps);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : fps);
 
         using var audio = RaylibAudio.Open();
         var painter = new FramePainter();
@@ -51,7 +53,7 @@ internal static class DesktopHost
             while (!Raylib.WindowShouldClose() && !stopRequested() && (options.Frames == null || driver.Stats.Frames < options.Frames))
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (Time.targetFrameRate != fps) { fps = Time.targetFrameRate; Raylib.SetTargetFPS(fps); }
+                if (Time.targetFrameRate != fps) { fps = Time.targetFrameRate; Raylib.SetTargetFPS(options.Uncapped ? 0 : fps); }
                 viewport = CurrentViewport();
                 Camera.ScreenSize = viewport.Size;
 

@@ -12,6 +12,11 @@ public sealed class FrameStats
     private long _frameStartBytes;
     private double _frameSimMs;
     private bool _inFrame;
+    // Whole frames (start to start), counted after a warm-up so uploads and a resize fall outside.
+    public const int LoopWarmupFrames = 120;
+    private long _lastFrameStart;
+    private double _loopMs;
+    private int _loopFrames;
 
     public int Frames { get; private set; }
     public long AllocatedBytes { get; private set; }
@@ -28,6 +33,9 @@ public sealed class FrameStats
     public void BeginFrame()
     {
         Start();
+        long now = Stopwatch.GetTimestamp();
+        if (_lastFrameStart != 0 && Frames > LoopWarmupFrames) { _loopMs += Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalMilliseconds; _loopFrames++; }
+        _lastFrameStart = now;
         _inFrame = true;
         _frameSimMs = 0;
         _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -79,6 +87,7 @@ public sealed class FrameStats
         sb.Append(c, $"wall time: {WallSeconds:0.000} s\n");
         sb.Append(c, $"simulation per frame: mean {MeanSimulationMs:0.000} ms, p99 {PercentileSimulationMs(99):0.000} ms\n");
         sb.Append(c, $"allocated per frame: {AllocatedBytesPerFrame:0} bytes\n");
+        if (_loopFrames > 0) sb.Append(c, $"whole frame: mean {_loopMs / _loopFrames:0.000} ms over {_loopFrames} frames after the first {LoopWarmupFrames}\n");
         return sb.ToString();
     }
 }
