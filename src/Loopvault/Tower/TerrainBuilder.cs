@@ -343,9 +343,8 @@ public sealed class TerrainBuilder
 }
 
 /// <summary>
-/// Rolls the water grid gently: two crossing swells, written into the same vertex array every frame.
-/// On the square grid the builder makes, the swells are split into per-row and per-column sines, so
-/// a frame costs a few hundred sines rather than two per vertex.
+/// Rolls the water gently: two crossing swells that the renderer applies to the grid as it draws it,
+/// so the mesh keeps its rest shape and no vertex is rewritten or uploaded per frame.
 /// </summary>
 public sealed class WaterWaves : Component
 {
@@ -353,72 +352,34 @@ public sealed class WaterWaves : Component
     public float wavelength = 16f;
     public float speed = 0.7f;
 
-    private Mesh? _mesh;
-    private Vector3[] _rest = Array.Empty<Vector3>();
-    private Vector3[] _moving = Array.Empty<Vector3>();
-    private int _side;
-    private float[] _colA = Array.Empty<float>(), _colSin = Array.Empty<float>(), _colCos = Array.Empty<float>();
-    private float[] _rowSin = Array.Empty<float>(), _rowCos = Array.Empty<float>();
+    private readonly MeshWaves _state = new();
     private float _time;
 
     /// <summary>Seconds the swell has run.</summary>
     public float Elapsed => _time;
+    /// <summary>The swells as the renderer draws them now.</summary>
+    public MeshWaves State => _state;
 
     protected override void Start()
     {
-        _mesh = GetComponent<MeshRenderer>()?.mesh;
-        if (_mesh == null) return;
-        _rest = (Vector3[])_mesh.vertices.Clone();
-        _moving = (Vector3[])_rest.Clone();
-        int side = (int)MathF.Round(MathF.Sqrt(_rest.Length));
-        _side = side * side == _rest.Length && side > 1 ? side : 0;
-        _colA = new float[_side]; _colSin = new float[_side]; _colCos = new float[_side];
-        _rowSin = new float[_side]; _rowCos = new float[_side];
+        var renderer = GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.waves = _state;
+        Publish();
     }
 
     protected override void Update()
     {
-        if (_mesh == null || amplitude <= 0f) return;
         _time += Time.deltaTime;
-        float k = MathF.Tau / wavelength, w = _time * speed * MathF.Tau / 4f;
-        if (_side == 0)
-        {
-            for (int i = 0; i < _rest.Length; i++)
-            {
-                var p = _rest[i];
-                _moving[i] = new Vector3(p.X, Height(p.X, p.Z, k, w) * amplitude, p.Z);
-            }
-        }
-        else
-        {
-            // sin(a + b) = sin a cos b + cos a sin b, with a from the row (z) and b from the column (x).
-            for (int c = 0; c < _side; c++)
-            {
-                float x = _rest[c].X;
-                _colA[c] = MathF.Sin(x * k + w) * 0.6f;
-                float b = -0.3f * x * k;
-                _colSin[c] = MathF.Sin(b); _colCos[c] = MathF.Cos(b);
-            }
-            for (int r = 0; r < _side; r++)
-            {
-                float a = 0.8f * _rest[r * _side].Z * k - w * 1.3f;
-                _rowSin[r] = MathF.Sin(a); _rowCos[r] = MathF.Cos(a);
-            }
-            for (int r = 0, i = 0; r < _side; r++)
-            {
-                float sa = _rowSin[r], ca = _rowCos[r];
-                for (int c = 0; c < _side; c++, i++)
-                {
-                    float y = _colA[c] + (sa * _colCos[c] + ca * _colSin[c]) * 0.4f;
-                    var p = _rest[i];
-                    _moving[i] = new Vector3(p.X, y * amplitude, p.Z);
-                }
-            }
-        }
-        _mesh.vertices = _moving;
+        Publish();
+    }
+
+    private void Publish()
+    {
+        _state.amplitude = MathF.Max(0f, amplitude);
+        _state.wavenumber = MathF.Tau / wavelength;
+        _state.phase = _time * speed * MathF.Tau / 4f;
     }
 
     /// <summary>The swell height (before the amplitude) at a rest point.</summary>
-    public static float Height(float x, float z, float k, float w) =>
-        MathF.Sin(x * k + w) * 0.6f + MathF.Sin((z * 0.8f - x * 0.3f) * k - w * 1.3f) * 0.4f;
+    public static float Height(float x, float z, float k, float w) => MeshWaves.Swell(x, z, k, w);
 }

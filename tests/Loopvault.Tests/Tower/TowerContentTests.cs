@@ -203,22 +203,23 @@ public class TowerContentTests
     {
         using var g = new Loopvault.Tests.Core.GameFixture().Started();
         var waterObj = ThemeManager.instance!.Water!;
-        var water = waterObj.GetComponent<MeshRenderer>()!.mesh!;
+        var renderer = waterObj.GetComponent<MeshRenderer>()!;
+        var water = renderer.mesh!;
         var waves = waterObj.GetComponent<WaterWaves>()!;
-        var rest = water.vertices.Select(v => new Vector3(v.X, 0f, v.Z)).ToArray();
-        float y0 = water.vertices[500].Y;
+        // The renderer lifts the grid; the mesh keeps its flat rest shape and is never rewritten.
+        Assert.Same(waves.State, renderer.waves);
         int v0 = water.Version;
+        var p = water.vertices[500];
+        float y0 = renderer.waves!.HeightAt(p.X, p.Z);
         g.World.Run(30);
-        Assert.NotEqual(y0, water.vertices[500].Y);
-        Assert.True(water.Version > v0);
-        // The row-and-column split gives the two swells exactly.
+        Assert.Equal(v0, water.Version);
+        Assert.All(water.vertices, v => Assert.Equal(0f, v.Y));
+        Assert.NotEqual(y0, renderer.waves.HeightAt(p.X, p.Z));
         float k = MathF.Tau / waves.wavelength, w = waves.Elapsed * waves.speed * MathF.Tau / 4f;
-        foreach (int i in new[] { 0, 500, 4321, water.vertexCount - 1 })
-        {
-            Assert.Equal(rest[i].X, water.vertices[i].X);
-            Assert.Equal(WaterWaves.Height(rest[i].X, rest[i].Z, k, w) * waves.amplitude, water.vertices[i].Y, 4);
-        }
-        Assert.All(water.vertices, v => Assert.InRange(v.Y, -waves.amplitude, waves.amplitude));
+        Assert.Equal(k, renderer.waves.wavenumber, 5);
+        Assert.Equal(w, renderer.waves.phase, 5);
+        Assert.Equal(WaterWaves.Height(p.X, p.Z, k, w) * waves.amplitude, renderer.waves.HeightAt(p.X, p.Z), 5);
+        Assert.All(water.vertices, v => Assert.InRange(renderer.waves.HeightAt(v.X, v.Z), -waves.amplitude, waves.amplitude));
     }
 
     private static float Distance(Colour a, Colour b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
