@@ -17,11 +17,11 @@ internal static class DesktopHost
     public static FrameStats Run(HostOptions options, Action<World> buildScene, Func<bool> stopRequested)
     {
         HostSettings.Headless = false;
-        int quality = ReadQuality();
-        RenderSettings.qualityLevel = quality;
+        int startQuality = ReadQuality();
+        RenderSettings.qualityLevel = startQuality;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = WindowFlags(quality);
+        var flags = WindowFlags(startQuality);
         if (options.Uncapped) flags &= ~ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -43,6 +43,8 @@ internal static class DesktopHost
         Camera.ScreenSize = viewport.Size;
         FrameDriver? driver = null;
         bool captured = false;
+        var quality = new QualityRules();
+        bool antiAliased = (flags & ConfigFlags.Msaa4xHint) != 0;
         try
         {
             buildScene(world);
@@ -75,6 +77,9 @@ internal static class DesktopHost
                 driver.Advance(now - last);
                 last = now;
 
+                // Measuring runs (--uncapped) keep the resolution they were asked for.
+                if (!options.Uncapped) quality.Frame(now, antiAliased, LowerStartupQuality);
+                painter.Scene.RenderScale = RenderScale.Current;
                 Raylib.BeginDrawing();
                 painter.Paint(world, viewport, Raylib.GetRenderHeight());
                 bool lastFrame = options.Frames != null && driver.Stats.Frames + 1 >= options.Frames;
@@ -107,6 +112,14 @@ internal static class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (quality >= 2) flags |= ConfigFlags.Msaa4xHint;
         return flags;
+    }
+
+    /// <summary>Anti-aliasing was too slow: the next window opens without it.</summary>
+    private static void LowerStartupQuality()
+    {
+        if (Loopvault.Core.SaveData.QualityControl == 1) return;
+        Log.Line("frame rate too low with anti-aliasing: the next start goes without it");
+        Loopvault.Core.SaveData.QualityControl = 1;
     }
 
     /// <summary>The game's startup quality, as 1 or 2.</summary>

@@ -9,8 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The saved quality (or, on a first start, the monitor height) decides anti-aliasing before the window opens.
-        HostSettings.StartupQualityLevel = static () => Loopvault.Core.GameManager.StartupQualityLevel(Loopvault.Engine.Rendering.Display.monitorHeight);
+        // Anti-aliasing is decided before the window opens, from the stored quality (kept by the frame-rate rules), not the monitor.
+        HostSettings.StartupQualityLevel = static () => QualityRules.StartupQuality(
+            Loopvault.Core.SaveData.QualityControlAtStart == Loopvault.Core.SaveData.QualityNeverStored ? null : Loopvault.Core.SaveData.QualityControl);
         return Run(args, Console.Out, Console.Error, world => Loopvault.Content.SceneBuilder.Build(world));
     }
 
