@@ -20,12 +20,24 @@ internal static class DesktopHost
         int startQuality = ReadQuality();
         RenderSettings.qualityLevel = startQuality;
 
+        // The scene needs no window: it is built on a thread of its own while the window, the audio
+        // device, the shaders and the fonts come up.
+        var world = new World();
+        Camera.ScreenSize = Viewport.Fit(DefaultWidth, DefaultHeight).Size;
+        var build = SceneBuild.Start(world, buildScene);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = WindowFlags(startQuality);
         if (options.Uncapped) flags &= ~ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady())
+        {
+            // Let the build finish (or fail) before the world goes.
+            try { build.Wait(); } catch (Exception e) { Log.Line($"the scene build failed too: {e.Message}"); }
+            world.Dispose();
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
         Raylib.SetWindowMinSize(90, 160);
         // The game's quality rule looks at the monitor the window opened on; anti-aliasing chosen
         // before the window existed follows the stored level, so a first-start change shows next start.
@@ -38,16 +50,17 @@ internal static class DesktopHost
 
         using var audio = RaylibAudio.Open();
         var painter = new FramePainter();
-        var world = new World();
-        var viewport = CurrentViewport();
-        Camera.ScreenSize = viewport.Size;
+        Viewport viewport = default;
         FrameDriver? driver = null;
         bool captured = false;
         var quality = new QualityRules();
         bool antiAliased = (flags & ConfigFlags.Msaa4xHint) != 0;
         try
         {
-            buildScene(world);
+            build.Wait();
+            world.MakeCurrent();
+            viewport = CurrentViewport();
+            Camera.ScreenSize = viewport.Size;
             driver = new FrameDriver(world, options.Frames ?? 0);
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds - Time.FixedDelta; // the first frame simulates one step
@@ -104,6 +117,40 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return driver!.Stats;
+    }
+
+    /// <summary>Builds a world's scene on a thread of its own; <see cref="Wait"/> hands it back, or the build's error.</summary>
+    private sealed class SceneBuild
+    {
+        private readonly Thread _thread;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+        private SceneBuild(World world, Action<World> buildScene)
+        {
+            _thread = new Thread(() =>
+            {
+                try
+                {
+                    world.MakeCurrent();
+                    buildScene(world);
+                }
+                catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            })
+            { Name = "Scene build", IsBackground = true };
+        }
+
+        public static SceneBuild Start(World world, Action<World> buildScene)
+        {
+            var b = new SceneBuild(world, buildScene);
+            b._thread.Start();
+            return b;
+        }
+
+        public void Wait()
+        {
+            _thread.Join();
+            _error?.Throw();
+        }
     }
 
     /// <summary>Window flags for a graphics quality level: anti-aliasing only at level 2.</summary>

@@ -32,6 +32,10 @@ public sealed class FrameStats
     private double _loopMs;
     private int _loopFrames;
 
+    private DateTime _firstFrameEnd;
+    /// <summary>Seconds from the process' start to the end of its first frame (NaN until then).</summary>
+    public double FirstFrameSeconds =>
+        _firstFrameEnd == default ? double.NaN : (_firstFrameEnd - Process.GetCurrentProcess().StartTime).TotalSeconds;
     public int Frames { get; private set; }
     public long AllocatedBytes { get; private set; }
     public double WallSeconds => _wall.Elapsed.TotalSeconds;
@@ -84,6 +88,7 @@ public sealed class FrameStats
         }
         else PlayAllocatedBytes += bytes;
         Record(_frameSimMs);
+        if (Frames == 0) _firstFrameEnd = DateTime.Now;
         Frames++;
     }
 
@@ -123,6 +128,7 @@ public sealed class FrameStats
         var sb = new StringBuilder();
         sb.Append(c, $"frames: {Frames}\n");
         sb.Append(c, $"wall time: {WallSeconds:0.000} s\n");
+        if (double.IsFinite(FirstFrameSeconds)) sb.Append(c, $"first frame done: {FirstFrameSeconds:0.000} s after the process started\n");
         sb.Append(c, $"simulation per frame: mean {MeanSimulationMs:0.000} ms, p99 {PercentileSimulationMs(99):0.000} ms, p99.9 {PercentileSimulationMs(99.9):0.000} ms, max {MaxSimulationMs:0.000} ms\n");
         sb.Append(c, $"allocated per frame: {AllocatedBytesPerFrame:0} bytes ({PlayAllocatedBytesPerFrame:0.0} bytes in frames without a build)\n");
         if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames, longest {MaxBuildMs:0.000} ms, most allocated {MaxBuildBytes} bytes\n");
