@@ -48,7 +48,10 @@ public sealed class TerrainBuilder
         return root;
     }
 
-    /// <summary>The sea's water: a large grid that rolls gently in the water material.</summary>
+    /// <summary>
+    /// The sea's water: a large grid that rolls gently in the water material, cut into tiles so that
+    /// the renderer skips the ones out of view or lost in the fog.
+    /// </summary>
     public GameObject BuildWater(JsonElement? theme, Transform parent)
     {
         var water = new GameObject("Water", parent);
@@ -57,11 +60,18 @@ public sealed class TerrainBuilder
         var size = has ? Pair(w, "size", new Vector2(260, 260)) : new Vector2(260, 260);
         var centre = has ? Pair(w, "center", new Vector2(0, 45)) : new Vector2(0, 45);
         int cells = has ? (int)TowerContentFiles.Number(w, "cells", 56, 1, 200, _shown) : 56;
-        var mesh = TerrainMeshes.Grid(size.X, size.Y, cells, "Water");
-        var renderer = water.AddComponent<MeshRenderer>();
-        renderer.mesh = mesh;
-        renderer.material = _shared.TryGetValue("water", out var m) ? m : new Material("Water", Colour.Blue);
-        renderer.castShadow = false;
+        int tiles = has ? (int)TowerContentFiles.Number(w, "tiles", 4, 1, cells, _shown) : 4;
+        var material = _shared.TryGetValue("water", out var m) ? m : new Material("Water", Colour.Blue);
+        int step = (cells + tiles - 1) / tiles;
+        for (int tz = 0; tz * step < cells; tz++)
+            for (int tx = 0; tx * step < cells; tx++)
+            {
+                var tile = new GameObject($"WaterTile_{tx}_{tz}", water.transform);
+                var renderer = tile.AddComponent<MeshRenderer>();
+                renderer.mesh = TerrainMeshes.Grid(size.X, size.Y, cells, tile.name, tx * step, tz * step, step, step);
+                renderer.material = material;
+                renderer.castShadow = false;
+            }
         water.transform.localPosition = new Vector3(centre.X, has ? Y(w) : -4.6f, centre.Y);
         var waves = water.AddComponent<WaterWaves>();
         if (has)
@@ -362,8 +372,8 @@ public sealed class WaterWaves : Component
 
     protected override void Start()
     {
-        var renderer = GetComponent<MeshRenderer>();
-        if (renderer != null) renderer.waves = _state;
+        // The water's tiles, all lifted by the same swells in the water's own frame.
+        foreach (var renderer in GetComponentsInChildren<MeshRenderer>(true)) renderer.waves = _state;
         Publish();
     }
 

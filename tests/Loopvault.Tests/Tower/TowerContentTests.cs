@@ -199,27 +199,33 @@ public class TowerContentTests
     }
 
     [Fact]
-    public void The_water_rolls_gently_in_place()
+    public void The_water_rolls_gently_in_place_in_tiles_that_meet_without_gaps()
     {
         using var g = new Loopvault.Tests.Core.GameFixture().Started();
         var waterObj = ThemeManager.instance!.Water!;
-        var renderer = waterObj.GetComponent<MeshRenderer>()!;
-        var water = renderer.mesh!;
         var waves = waterObj.GetComponent<WaterWaves>()!;
-        // The renderer lifts the grid; the mesh keeps its flat rest shape and is never rewritten.
-        Assert.Same(waves.State, renderer.waves);
-        int v0 = water.Version;
-        var p = water.vertices[500];
-        float y0 = renderer.waves!.HeightAt(p.X, p.Z);
+        var tiles = waterObj.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.True(tiles.Count > 1, "the water is cut into tiles");
+        // The renderer lifts the grid; the tiles keep their flat rest shape and are never rewritten.
+        Assert.All(tiles, r => Assert.Same(waves.State, r.waves));
+        var versions = tiles.Select(r => r.mesh!.Version).ToArray();
+        // Together the tiles are one grid: every square once, every shared edge on the same vertices.
+        var squares = tiles.Sum(r => r.mesh!.triangles.Length / 6);
+        var all = tiles.SelectMany(r => r.mesh!.vertices).ToArray();
+        int side = (int)MathF.Round(MathF.Sqrt(squares));
+        Assert.Equal(side * side, squares);
+        Assert.Equal((side + 1) * (side + 1), all.Distinct().Count());
+        var p = all[500];
+        float y0 = waves.State.HeightAt(p.X, p.Z);
         g.World.Run(30);
-        Assert.Equal(v0, water.Version);
-        Assert.All(water.vertices, v => Assert.Equal(0f, v.Y));
-        Assert.NotEqual(y0, renderer.waves.HeightAt(p.X, p.Z));
+        Assert.Equal(versions, tiles.Select(r => r.mesh!.Version).ToArray());
+        Assert.All(all, v => Assert.Equal(0f, v.Y));
+        Assert.NotEqual(y0, waves.State.HeightAt(p.X, p.Z));
         float k = MathF.Tau / waves.wavelength, w = waves.Elapsed * waves.speed * MathF.Tau / 4f;
-        Assert.Equal(k, renderer.waves.wavenumber, 5);
-        Assert.Equal(w, renderer.waves.phase, 5);
-        Assert.Equal(WaterWaves.Height(p.X, p.Z, k, w) * waves.amplitude, renderer.waves.HeightAt(p.X, p.Z), 5);
-        Assert.All(water.vertices, v => Assert.InRange(renderer.waves.HeightAt(v.X, v.Z), -waves.amplitude, waves.amplitude));
+        Assert.Equal(k, waves.State.wavenumber, 5);
+        Assert.Equal(w, waves.State.phase, 5);
+        Assert.Equal(WaterWaves.Height(p.X, p.Z, k, w) * waves.amplitude, waves.State.HeightAt(p.X, p.Z), 5);
+        Assert.All(all, v => Assert.InRange(waves.State.HeightAt(v.X, v.Z), -waves.amplitude, waves.amplitude));
     }
 
     private static float Distance(Colour a, Colour b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
