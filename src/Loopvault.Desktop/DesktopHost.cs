@@ -84,6 +84,9 @@ internal static class DesktopHost
                     world.Input.SetPointer(held, at);
                 }
                 UiKeyboard.Poll(world);
+                world.Input.AddWheel(Raylib.GetMouseWheelMove());
+                if (Raylib.IsKeyPressed(KeyboardKey.Left)) world.Input.PressKey(Loopvault.Engine.Input.InputKey.Left);
+                if (Raylib.IsKeyPressed(KeyboardKey.Right)) world.Input.PressKey(Loopvault.Engine.Input.InputKey.Right);
 
                 double now = clock.Elapsed.TotalSeconds;
                 driver.BeginFrame();

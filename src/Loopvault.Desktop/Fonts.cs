@@ -7,7 +7,9 @@ namespace Loopvault.Desktop;
 
 /// <summary>
 /// The interface fonts, loaded through raylib with exactly the codepoints their files map, at a
-/// large base size with mipmapped bilinear filtering so labels stay smooth from small to large.
+/// base size with mipmapped filtering for labels up to that size. Larger labels (the hit counter,
+/// big scores) draw from an atlas rasterised near their drawn size, so they stay crisp instead of
+/// showing a magnified bitmap; those atlases hold only the characters asked for and grow on demand.
 /// A glyph missing from a label's font is taken from the next font in the chain; one missing from
 /// all of them is skipped.
 /// </summary>
@@ -26,7 +28,19 @@ public sealed class UiFonts : IFontMetrics, IDisposable
         public required Dictionary<int, int> GlyphIndex;
         public int BaseSize => Font.BaseSize;
         internal IFontMetrics? Metrics;
+        /// <summary>The font file, kept to rasterise larger atlases from.</summary>
+        internal byte[]? FileData;
+        internal string FileType = ".ttf";
+        /// <summary>Atlases of this font for larger drawn sizes, by pixel size.</summary>
+        internal readonly Dictionary<int, LoadedFont> Sized = new();
     }
+
+    /// <summary>Sizes of the larger atlases: each half again the one before, from the base size.</summary>
+    public const float SizeStep = 1.5f;
+    /// <summary>The largest atlas size; a label drawn larger than this is magnified from it.</summary>
+    public const int MaxSizedAtlas = 768;
+    // Characters every larger atlas starts with, so a counting number never needs a rebuild.
+    private static readonly int[] SizedSeed = "0123456789+-%x".Select(static c => (int)c).ToArray();
 
     private readonly Dictionary<string, LoadedFont> _fonts = new();
     private readonly List<LoadedFont> _fallbacks = new();
@@ -50,7 +64,8 @@ public sealed class UiFonts : IFontMetrics, IDisposable
     public unsafe bool Load(string key, string path, int baseSize, bool fallback)
     {
         int[] codepoints;
-        try { codepoints = ReadCodepoints(File.ReadAllBytes(path)); }
+        byte[] data;
+        try { data = File.ReadAllBytes(path); codepoints = ReadCodepoints(data); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
         {
             Log.Line($"font {path} not loaded: {e.Message}");
@@ -69,7 +84,7 @@ public sealed class UiFonts : IFontMetrics, IDisposable
 
         var index = new Dictionary<int, int>(font.GlyphCount);
         for (int i = 0; i < font.GlyphCount; i++) index.TryAdd(font.Glyphs[i].Value, i);
-        var loaded = new LoadedFont { Key = key, Font = font, GlyphIndex = index };
+        var loaded = new LoadedFont { Key = key, Font = font, GlyphIndex = index, FileData = data, FileType = Path.GetExtension(path).ToLowerInvariant() };
         if (_fonts.TryGetValue(key, out var old)) Unload(old);
         _fonts[key] = loaded;
         if (fallback) _fallbacks.Add(loaded);
@@ -112,7 +127,61 @@ public sealed class UiFonts : IFontMetrics, IDisposable
         public float Advance(int codepoint, float size) => owner.Advance(font, codepoint, size);
     }
 
-    private static void Unload(LoadedFont f) => Raylib.UnloadFont(f.Font);
+    /// <summary>
+    /// The atlas of <paramref name="font"/> to draw <paramref name="codepoints"/> at <paramref name="pixelSize"/>
+    /// window pixels: the font itself up to its base size, else the smallest larger atlas that is at
+    /// least that size (rasterised now, with any of the characters it lacks, if need be).
+    /// </summary>
+    public LoadedFont ForDrawnSize(LoadedFont font, float pixelSize, List<int> codepoints)
+    {
+        if (font.FileData == null || !(pixelSize > font.BaseSize * 1.05f)) return font;
+        int size = SizedAtlasSize(font.BaseSize, pixelSize);
+        font.Sized.TryGetValue(size, out var atlas);
+        List<int>? missing = null;
+        foreach (int c in codepoints)
+            if (c > ' ' && font.GlyphIndex.ContainsKey(c) && (atlas == null || !atlas.GlyphIndex.ContainsKey(c)))
+                (missing ??= new List<int>()).Add(c);
+        if (atlas != null && missing == null) return atlas;
+        var wanted = new SortedSet<int>(SizedSeed.Where(font.GlyphIndex.ContainsKey));
+        if (atlas != null) wanted.UnionWith(atlas.GlyphIndex.Keys);
+        if (missing != null) wanted.UnionWith(missing);
+        var built = BuildSized(font, size, wanted.ToArray());
+        if (built == null) return atlas ?? font;
+        if (atlas != null) Unload(atlas);
+        font.Sized[size] = built;
+        return built;
+    }
+
+    /// <summary>The atlas size for a label drawn at <paramref name="pixelSize"/>: base × 1.5^k, the first not below it.</summary>
+    public static int SizedAtlasSize(int baseSize, float pixelSize)
+    {
+        float size = baseSize;
+        while (size < pixelSize && size < MaxSizedAtlas) size *= SizeStep;
+        return Math.Min((int)MathF.Ceiling(size), MaxSizedAtlas);
+    }
+
+    private static unsafe LoadedFont? BuildSized(LoadedFont font, int size, int[] codepoints)
+    {
+        if (codepoints.Length == 0) return null;
+        var f = Raylib.LoadFontFromMemory(font.FileType, font.FileData!, size, codepoints, codepoints.Length);
+        if (f.GlyphCount <= 0 || f.Texture.Id == 0)
+        {
+            Log.Line($"font {font.Key}: no atlas at {size} px; drawing from the {font.BaseSize} px one");
+            return null;
+        }
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        var index = new Dictionary<int, int>(f.GlyphCount);
+        for (int i = 0; i < f.GlyphCount; i++) index.TryAdd(f.Glyphs[i].Value, i);
+        return new LoadedFont { Key = font.Key, Font = f, GlyphIndex = index };
+    }
+
+    private static void Unload(LoadedFont f)
+    {
+        foreach (var s in f.Sized.Values) Raylib.UnloadFont(s.Font);
+        f.Sized.Clear();
+        Raylib.UnloadFont(f.Font);
+    }
 
     public void Dispose()
     {

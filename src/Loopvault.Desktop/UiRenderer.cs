@@ -119,6 +119,18 @@ public sealed class UiRenderer : IDisposable
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     };
 
+    private static readonly Vector2[][] OutlineRings = { OutlineOffsets, Ring(16), Ring(24), Ring(32) };
+
+    private static Vector2[] Ring(int n) =>
+        Enumerable.Range(0, n).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n))).ToArray();
+
+    /// <summary>Outline directions for an outline this many window pixels wide: about one every 1.5 px round it.</summary>
+    private static Vector2[] OutlineRing(float pixels)
+    {
+        int k = Math.Clamp((int)MathF.Ceiling(MathF.Tau * pixels / 1.5f / 8f) - 1, 0, OutlineRings.Length - 1);
+        return OutlineRings[k];
+    }
+
     private void Triangles(in Matrix3x2 m, Vector2 offset, Colour colour, Texture2D? tex, Vector2 rectMin, Vector2 rectSize)
     {
         var c = ToColor(colour);
@@ -175,11 +187,13 @@ public sealed class UiRenderer : IDisposable
         if (font == null) return;
         TextLayout.Layout(text.text, text.fontSize, text.lineSpacing, text.alignment, text.wrap,
             it.rectMin, it.rectSize, _fonts.MetricsFor(font), _glyphs);
+        PrepareSized(text, font, it.toScreen);
 
         if (it.outline != null && it.outlineColour.A > 0.001f)
         {
             float d = it.outline.distance;
-            foreach (var o in OutlineOffsets) Glyphs(text, font, it.toScreen, o * d, it.outlineColour);
+            // A wide outline on a big label needs more copies round the ring, or its edge turns scalloped.
+            foreach (var o in OutlineRing(d * it.PixelScale)) Glyphs(text, font, it.toScreen, o * d, it.outlineColour);
         }
         if (it.colour.A > 0.001f)
         {
@@ -195,6 +209,25 @@ public sealed class UiRenderer : IDisposable
         if (text.showCaret) Caret(text, font, it);
     }
 
+    // The atlases of this text's fonts for its drawn size, found once per text before its passes.
+    private readonly Dictionary<UiFonts.LoadedFont, UiFonts.LoadedFont> _sizedFor = new();
+    private readonly List<int> _codepoints = new(64);
+
+    private void PrepareSized(UiText text, UiFonts.LoadedFont preferred, in Matrix3x2 m)
+    {
+        _sizedFor.Clear();
+        float px = text.fontSize * new Vector2(m.M11, m.M12).Length();
+        foreach (var g in _glyphs)
+        {
+            if (g.codepoint <= ' ' || !_fonts.TryGlyph(preferred, g.codepoint, out var f, out _)) continue;
+            if (_sizedFor.ContainsKey(f)) continue;
+            _codepoints.Clear();
+            foreach (var h in _glyphs)
+                if (h.codepoint > ' ' && _fonts.TryGlyph(preferred, h.codepoint, out var hf, out _) && hf == f) _codepoints.Add(h.codepoint);
+            _sizedFor[f] = _fonts.ForDrawnSize(f, px, _codepoints);
+        }
+    }
+
     private unsafe void Glyphs(UiText text, UiFonts.LoadedFont preferred, in Matrix3x2 m, Vector2 offset, Colour colour)
     {
         var c = ToColor(colour);
@@ -203,6 +236,7 @@ public sealed class UiRenderer : IDisposable
         {
             if (g.codepoint <= ' ') continue;
             if (!_fonts.TryGlyph(preferred, g.codepoint, out var f, out int gi)) continue;
+            if (_sizedFor.TryGetValue(f, out var sized) && sized != f && sized.GlyphIndex.TryGetValue(g.codepoint, out int si)) { f = sized; gi = si; }
             var font = f.Font;
             var rec = font.Recs[gi];
             var info = font.Glyphs[gi];

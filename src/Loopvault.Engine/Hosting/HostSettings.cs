@@ -5,6 +5,8 @@ public static class HostSettings
 {
     /// <summary>The game should play itself (--autoplay).</summary>
     public static bool Autoplay { get; set; }
+    /// <summary>Run as the developers' build (--dev): the game takes the non-release application identifier.</summary>
+    public static bool Developer { get; set; }
     /// <summary>No window: nothing is drawn and no native library is loaded.</summary>
     public static bool Headless { get; set; }
     /// <summary>Folder of the log file and the preference stores; empty when none is in use.</summary>

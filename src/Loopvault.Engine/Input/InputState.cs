@@ -6,6 +6,9 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
 
+/// <summary>The few keys the game reads itself (screens step through their lists with them).</summary>
+public enum InputKey { Left, Right }
+
 /// <summary>
 /// Pointer and touch state for the current step, fed by the host before each step. Positions are in
 /// screen pixels with the origin at the bottom left. The primary pointer is the one touch: touch 0,
@@ -39,6 +42,23 @@ public sealed class InputState
     public int touchCount => PointerHeld || PointerUp ? 1 : 0;
     /// <summary>Whether the pointer is over an interface element that takes pointer hits (set by the interface pass).</summary>
     public bool IsPointerOverUi { get; set; }
+
+    /// <summary>Mouse-wheel notches turned in this step (positive away from the player).</summary>
+    public float WheelDelta { get; private set; }
+    private float _pendingWheel;
+    private int _pendingKeys, _keysDown;
+
+    /// <summary>The key went down in this step.</summary>
+    public bool GetKeyDown(InputKey key) => (_keysDown & (1 << (int)key)) != 0;
+
+    /// <summary>The host reports a key press; it is seen by the next step.</summary>
+    public void PressKey(InputKey key) => _pendingKeys |= 1 << (int)key;
+
+    /// <summary>The host reports wheel notches turned since its last report; the next step sees their sum.</summary>
+    public void AddWheel(float notches)
+    {
+        if (float.IsFinite(notches)) _pendingWheel += notches;
+    }
 
     /// <summary>The host reports the raw pointer: held and position in screen pixels (origin bottom-left).</summary>
     public void SetPointer(bool held, Vector2 position)
@@ -82,6 +102,11 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        WheelDelta = _pendingWheel;
+        _pendingWheel = 0f;
+        _keysDown = _pendingKeys;
+        _pendingKeys = 0;
+
         bool held = PointerHeld;
         bool canceled = false;
         Vector2 pos = _reportedPos;

@@ -60,6 +60,9 @@ public static class Prefs
         Secure = new SecurePreferenceStore(plain);
     }
 
+    /// <summary>What keeps the stores from reading or writing their file, if anything (for a notice on screen).</summary>
+    public static StoreProblem Problem => Plain is JsonPreferenceStore j ? j.Problem : StoreProblem.None;
+
     /// <summary>Hands the five key strings to the tamper-checked store (an in-memory store needs none).</summary>
     public static void InstallSecureKeys(IReadOnlyList<string> keys)
     {

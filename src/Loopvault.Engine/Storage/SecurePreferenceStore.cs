@@ -20,6 +20,7 @@ public sealed class SecurePreferenceStore : IPreferenceStore
     private readonly IPreferenceStore _inner;
     private byte[]? _macKey;
     private bool _warnedNoKeys;
+    private readonly Dictionary<string, string> _refused = new(StringComparer.Ordinal);
 
     public SecurePreferenceStore(IPreferenceStore inner, IReadOnlyList<string>? keys = null)
     {
@@ -76,14 +77,23 @@ public sealed class SecurePreferenceStore : IPreferenceStore
         if (_macKey == null || !_inner.HasKey(Prefix + key)) return false;
         var record = _inner.GetString(Prefix + key, "");
         int last = record.LastIndexOf(':');
-        if (record.Length < 4 || record[0] != type || record[1] != ':' || last < 2) return false;
+        if (record.Length < 4 || record[0] != type || record[1] != ':' || last < 2) return Refused(key, record);
         byte[] stored;
         try { stored = Convert.FromHexString(record.AsSpan(last + 1)); }
-        catch (FormatException) { return false; }
+        catch (FormatException) { return Refused(key, record); }
         var body = record.Substring(2, last - 2);
-        if (!CryptographicOperations.FixedTimeEquals(stored, Digest(key, type, body))) return false;
+        if (!CryptographicOperations.FixedTimeEquals(stored, Digest(key, type, body))) return Refused(key, record);
         text = body;
         return true;
+    }
+
+    // An edited, moved or foreign record reads as the default; said once per record, not once per read.
+    private bool Refused(string key, string record)
+    {
+        if (_refused.TryGetValue(key, out var last) && last == record) return false;
+        _refused[key] = record;
+        Log.Line($"Tamper-checked value \"{key}\" does not pass its check; reading the default");
+        return false;
     }
 
     private byte[] Digest(string key, char type, string text) =>

@@ -27,6 +27,12 @@ public sealed class Canvas : Component
     public int sortingOrder;
     /// <summary>World canvases: the size of one reference pixel in world units (before the object's scale).</summary>
     public float worldUnitsPerPixel = 0.01f;
+    /// <summary>
+    /// World canvases: a label whose middle is on screen is shifted just enough to lie inside the
+    /// interface's safe area (<see cref="UiSystem.WorldLabelSafeArea"/>) instead of being cut by an edge
+    /// or running into the top bar.
+    /// </summary>
+    public bool keepInSafeArea = true;
 
     /// <summary>Viewport pixels per reference pixel at the last layout.</summary>
     public float scaleFactor { get; internal set; } = 1f;
@@ -120,4 +126,20 @@ public sealed class CanvasGroup : Component, IColourTarget
     public bool blocksRaycasts = true;
 
     public Mathx.Colour colour { get => new(1f, 1f, 1f, _alpha); set => alpha = value.A; }
+}
+
+/// <summary>
+/// Makes an open panel or popup modal: while this object is active under a visible canvas, the
+/// topmost such object in draw order takes every pointer press. Only graphics in its subtree (and in
+/// the subtrees of <see cref="alsoLive"/>, for a shade whose panel sits beside it) take hits; a press
+/// anywhere else is swallowed as a press on the interface. Keyboard and pad focus should ask
+/// <see cref="UiSystem.IsBlockedByModal"/> before moving to a widget.
+/// </summary>
+public sealed class Modal : Component
+{
+    /// <summary>Other objects that stay live while this one is open (the panel beside its shade).</summary>
+    public List<Transform> alsoLive = new();
+
+    protected override void OnEnable() => UiSystem.For(world).RegisterModal(this);
+    protected override void OnDisable() => UiSystem.For(world).UnregisterModal(this);
 }

@@ -27,6 +27,8 @@ public struct UiDrawItem
     /// <summary>Takes pointer hits (raycast target, not blocked by a group).</summary>
     public bool hittable;
     public bool interactable;
+    /// <summary>The modal whose subtree holds this graphic, if any.</summary>
+    public Modal? modal;
 
     /// <summary>Viewport pixels per local unit along x (ignoring rotation).</summary>
     public readonly float PixelScale => new Vector2(toScreen.M11, toScreen.M12).Length();
@@ -62,7 +64,18 @@ public sealed class UiSystem
 
     internal InputField? focused;
 
+    // Modals of the last layout: the topmost open one and the objects that stay live beside them.
+    private Modal? _topModal;
+    private readonly Dictionary<GameObject, Modal> _alsoLive = new();
+    private readonly List<Modal> _openModals = new();
+
     private UiSystem(World world) { _world = world; }
+
+    /// <summary>
+    /// Where world labels may lie, as insets from the viewport's edges in fractions of its size:
+    /// x left, y bottom, z right, w top. Zero keeps them inside the viewport itself.
+    /// </summary>
+    public Vector4 WorldLabelSafeArea { get; set; }
 
     /// <summary>The draw list of the last <see cref="Build(Vector2)"/>, bottom first.</summary>
     public IReadOnlyList<UiDrawItem> Items => _items;
@@ -78,6 +91,9 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
+    internal void RegisterModal(Modal m) { if (!_openModals.Contains(m)) _openModals.Add(m); }
+    internal void UnregisterModal(Modal m) => _openModals.Remove(m);
+
     // ------------------------------------------------------------------ layout
 
     private struct Context
@@ -88,6 +104,7 @@ public sealed class UiSystem
         public Vector2 clipMin, clipMax;
         public Graphic? tintTarget;
         public Colour tint;
+        public Modal? modal;
     }
 
     /// <summary>Lays out every canvas for a viewport of that size (pixels) and fills <see cref="Items"/>.</summary>
@@ -95,6 +112,8 @@ public sealed class UiSystem
     {
         _viewport = new Vector2(MathF.Max(1f, viewport.X), MathF.Max(1f, viewport.Y));
         _items.Clear();
+        _topModal = null;
+        CollectAlsoLive();
         SortCanvases();
         foreach (var canvas in _sorted)
         {
@@ -104,6 +123,30 @@ public sealed class UiSystem
             Visit(canvas.transform, canvas, toScreen, rectMin, rectSize, ctx);
         }
         return _items;
+    }
+
+    /// <summary>The open modal that takes the pointer at the last layout, or null.</summary>
+    public Modal? TopModal => _topModal is { IsAlive: true } ? _topModal : null;
+
+    /// <summary>Whether an open modal keeps <paramref name="go"/> from taking presses and focus (as of the last layout).</summary>
+    public bool IsBlockedByModal(GameObject go)
+    {
+        var top = TopModal;
+        if (top == null) return false;
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            if (t.gameObject == top.gameObject) return false;
+            if (_alsoLive.TryGetValue(t.gameObject, out var m) && m == top) return false;
+        }
+        return true;
+    }
+
+    private void CollectAlsoLive()
+    {
+        _alsoLive.Clear();
+        foreach (var m in _openModals)
+            foreach (var t in m.alsoLive)
+                if (t != null) _alsoLive[t.gameObject] = m;
     }
 
     /// <summary>Lays out for the host's viewport size (<see cref="Camera.ScreenSize"/>).</summary>
@@ -175,7 +218,25 @@ public sealed class UiSystem
         var pivot = r?.pivot ?? new Vector2(0.5f, 0.5f);
         rectMin = -pivot * rectSize;
         toScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(v.X * _viewport.X, v.Y * _viewport.Y);
+        if (canvas.keepInSafeArea && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f)
+        {
+            Bounds(toScreen, rectMin, rectSize, out var bMin, out var bMax);
+            var a = WorldLabelSafeArea;
+            var safeMin = new Vector2(a.X, a.Y) * _viewport;
+            var safeMax = _viewport - new Vector2(a.Z, a.W) * _viewport;
+            var shift = new Vector2(IntoRange(bMin.X, bMax.X, safeMin.X, safeMax.X), IntoRange(bMin.Y, bMax.Y, safeMin.Y, safeMax.Y));
+            if (shift != Vector2.Zero) toScreen *= Matrix3x2.CreateTranslation(shift);
+        }
         return true;
+    }
+
+    /// <summary>The shift that brings [lo, hi] inside [min, max] (centred on it when it is wider).</summary>
+    private static float IntoRange(float lo, float hi, float min, float max)
+    {
+        if (hi - lo > max - min) return (min + max) * 0.5f - (lo + hi) * 0.5f;
+        if (lo < min) return min - lo;
+        if (hi > max) return max - hi;
+        return 0f;
     }
 
     /// <summary>An object's own matrix and rectangle inside its parent's rectangle.</summary>
@@ -206,6 +267,7 @@ public sealed class UiSystem
     {
         var go = t.gameObject;
         var comps = go.Components;
+        if (_alsoLive.Count > 0 && _alsoLive.TryGetValue(go, out var liveWith)) ctx.modal = liveWith;
 
         // Groups and widgets on this object change what its subtree looks like and takes.
         for (int i = 0; i < comps.Count; i++)
@@ -214,6 +276,10 @@ public sealed class UiSystem
             if (!c.isActiveAndEnabled) continue;
             switch (c)
             {
+                case Modal m:
+                    ctx.modal = m;
+                    _topModal = m; // draw order: the last one visited is on top
+                    break;
                 case CanvasGroup g:
                     ctx.alpha *= g.alpha;
                     ctx.interactable &= g.interactable;
@@ -264,6 +330,7 @@ public sealed class UiSystem
                 clipMax = ctx.clipMax,
                 hittable = g.raycastTarget && ctx.hittable,
                 interactable = ctx.interactable,
+                modal = ctx.modal,
             };
             if (outline != null) item.outlineColour = outline.colour.WithAlpha(outline.colour.A * ctx.alpha * g.toggleAlpha);
             _items.Add(item);
@@ -348,10 +415,12 @@ public sealed class UiSystem
     public int HitTest(Vector2 point)
     {
         var items = CollectionsMarshal.AsSpan(_items);
+        var top = TopModal;
         for (int i = items.Length - 1; i >= 0; i--)
         {
             ref var it = ref items[i];
             if (!it.hittable || !it.canvas.visible) continue;
+            if (top != null && it.modal != top) continue;
             if (it.hasClip && (point.X < it.clipMin.X || point.Y < it.clipMin.Y || point.X > it.clipMax.X || point.Y > it.clipMax.Y)) continue;
             if (!Matrix3x2.Invert(it.toScreen, out var inv)) continue;
             var p = Vector2.Transform(point, inv) - it.rectMin;
@@ -411,7 +480,7 @@ public sealed class UiSystem
         if (down)
         {
             _pressActive = true;
-            _pressOverUi = hit >= 0;
+            _pressOverUi = hit >= 0 || TopModal != null;
             _pressTarget = hitInteractable ? handler : null;
             _dragPanel = DragPanel(hitObj);
             _dragging = false;
@@ -471,7 +540,7 @@ public sealed class UiSystem
         }
 
         // A press that began on the interface keeps the pointer counted as over it until release.
-        input.IsPointerOverUi = hit >= 0 || (held && _pressActive && _pressOverUi);
+        input.IsPointerOverUi = hit >= 0 || TopModal != null || (held && _pressActive && _pressOverUi);
         _wasHeld = held;
         _lastPos = pos;
     }

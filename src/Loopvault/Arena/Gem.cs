@@ -80,7 +80,7 @@ public class Gem : Component
         StackManager.instance?.StopRotation();
         if (isGem)
         {
-            SaveData.Gem = SaveData.Gem + 1;
+            SaveData.AddGems(1);
             HUD_Manager.instance?.UpdateGemText();
             GameObject.Destroy(gameObject);
             SentForLevelClear();
@@ -148,7 +148,7 @@ public class Gem : Component
     public void StartGemAnim()
     {
         if (GemsForAnimArray.Length > 0) GemsForAnimArray[0]?.transform.parent?.gameObject.SetActive(false);
-        SaveData.Gem = SaveData.Gem + SharedRandom.Range(5, 9);
+        SaveData.AddGems(SharedRandom.Range(5, 9));
         HUD_Manager.instance?.UpdateGemText();
         Invoke(nameof(SentForLevelClear), 1f);
         var volume = GetComponent<BoxCollider>();

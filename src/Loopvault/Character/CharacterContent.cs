@@ -74,6 +74,7 @@ public static class CharacterContent
             file.skins = CharacterFile.StandIn().skins;
         }
         var models = new ModelBuilder(new MaterialTable(file.materials, SharedMaterials.For(world), RelativePath), RelativePath);
+        Built.AddOrUpdate(world, new BuiltSkins(file, models));
 
         var character = new GameObject("Character");
         character.transform.position = ContentFile.Vec(file.position, new Vector3(0f, TankAnimation.TravelHeight, 0f), $"{RelativePath}: position");
@@ -82,34 +83,7 @@ public static class CharacterContent
         var modelRot = ContentFile.Vec(file.modelRotation, new Vector3(0f, 180f, 0f), $"{RelativePath}: modelRotation");
 
         var skins = new TankElement[file.skins.Count];
-        for (int i = 0; i < skins.Length; i++)
-        {
-            var def = file.skins[i];
-            var go = new GameObject(def.name, character.transform);
-            go.transform.localPosition = skinPos;
-            go.transform.localEulerAngles = skinRot;
-            var holder = new GameObject("Model", go.transform);
-            holder.transform.localEulerAngles = modelRot;
-            if (def.model != null) models.Build(def.model, holder.transform);
-            else Log.Line($"{RelativePath}: skin \"{def.name}\" has no model");
-
-            var skin = go.AddComponent<TankElement>();
-            skin.myName = def.name;
-            skin.isAnimated = def.isAnimated;
-            skin.MyColor = ContentFile.ColourOf(def.colour, Colour.White, $"{RelativePath}: skin \"{def.name}\" colour");
-            skin.FireNozzle = go.transform.FindDeep("FireNozzle");
-            skin.FirePos = go.transform.FindDeep("FirePos");
-            if (skin.FirePos == null)
-            {
-                Log.Line($"{RelativePath}: skin \"{def.name}\" has no \"FirePos\" node; balls start at its middle");
-                var fire = new GameObject("FirePos", holder.transform);
-                fire.transform.localPosition = new Vector3(0f, 0.7f, 0.5f);
-                skin.FirePos = fire.transform;
-            }
-            if (!def.isAnimated && skin.FireNozzle == null)
-                Log.Line($"{RelativePath}: skin \"{def.name}\" does not hop but has no \"FireNozzle\" to recoil");
-            skins[i] = skin;
-        }
+        for (int i = 0; i < skins.Length; i++) skins[i] = BuildSkin(file.skins[i], character.transform, models, skinPos, skinRot, modelRot, report: true);
 
         var tank = character.AddComponent<TankAnimation>();
         tank.AllTankArray = skins;
@@ -120,6 +94,65 @@ public static class CharacterContent
         tank.SeahorseDefaultArray = Ordering(file, nameof(TankAnimation.SeahorseDefaultArray), skins.Length);
         tank.DefaultSkinsArray = Ordering(file, nameof(TankAnimation.DefaultSkinsArray), skins.Length);
         return tank;
+    }
+
+    private sealed record BuiltSkins(CharacterFile File, ModelBuilder Models);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, BuiltSkins> Built = new();
+
+    /// <summary>One skin under <paramref name="parent"/>: its object, its model and its fire points.</summary>
+    private static TankElement BuildSkin(SkinDef def, Transform parent, ModelBuilder models, Vector3 skinPos, Vector3 skinRot, Vector3 modelRot, bool report)
+    {
+        var go = new GameObject(def.name, parent);
+        go.transform.localPosition = skinPos;
+        go.transform.localEulerAngles = skinRot;
+        var holder = new GameObject("Model", go.transform);
+        holder.transform.localEulerAngles = modelRot;
+        if (def.model != null) models.Build(def.model, holder.transform);
+        else if (report) Log.Line($"{RelativePath}: skin \"{def.name}\" has no model");
+
+        var skin = go.AddComponent<TankElement>();
+        skin.myName = def.name;
+        skin.isAnimated = def.isAnimated;
+        skin.MyColor = ContentFile.ColourOf(def.colour, Colour.White, $"{RelativePath}: skin \"{def.name}\" colour");
+        skin.FireNozzle = go.transform.FindDeep("FireNozzle");
+        skin.FirePos = go.transform.FindDeep("FirePos");
+        if (skin.FirePos == null)
+        {
+            if (report) Log.Line($"{RelativePath}: skin \"{def.name}\" has no \"FirePos\" node; balls start at its middle");
+            var fire = new GameObject("FirePos", holder.transform);
+            fire.transform.localPosition = new Vector3(0f, 0.7f, 0.5f);
+            skin.FirePos = fire.transform;
+        }
+        if (report && !def.isAnimated && skin.FireNozzle == null)
+            Log.Line($"{RelativePath}: skin \"{def.name}\" does not hop but has no \"FireNozzle\" to recoil");
+        return skin;
+    }
+
+    /// <summary>
+    /// Showcase copies of every skin, in the file's order, for the character selection screen: each
+    /// under <paramref name="parent"/> at its origin, facing the way models face, its model scaled by
+    /// <paramref name="modelScale"/>. Problems were already reported when the character was built.
+    /// </summary>
+    public static TankElement[] BuildShowcase(World world, Transform parent, float modelScale)
+    {
+        // The character's own file and builder when it was built in this world: the showcase shares its meshes.
+        CharacterFile file;
+        ModelBuilder models;
+        if (Built.TryGetValue(world, out var built)) (file, models) = (built.File, built.Models);
+        else
+        {
+            file = ContentFile.Load(RelativePath, CharacterFile.StandIn);
+            if (file.skins.Count == 0) file.skins = CharacterFile.StandIn().skins;
+            models = new ModelBuilder(new MaterialTable(file.materials, SharedMaterials.For(world), RelativePath), RelativePath);
+        }
+        var modelRot = ContentFile.Vec(file.modelRotation, new Vector3(0f, 180f, 0f), $"{RelativePath}: modelRotation");
+        var skins = new TankElement[file.skins.Count];
+        for (int i = 0; i < skins.Length; i++)
+        {
+            skins[i] = BuildSkin(file.skins[i], parent, models, Vector3.Zero, Vector3.Zero, modelRot, report: false);
+            skins[i].transform.Find("Model")!.localScale = new Vector3(modelScale);
+        }
+        return skins;
     }
 
     /// <summary>A slot ordering must name every skin once; anything else logs and keeps the scene order.</summary>

@@ -10,7 +10,8 @@ public static class ContentFile
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        // A number written as a string is a fault of the file, reported as such, not read quietly.
+        NumberHandling = JsonNumberHandling.Strict,
     };
 
     /// <summary>
@@ -38,15 +39,55 @@ public static class ContentFile
 
     public static T Parse<T>(string json, string shown, Func<T> fallback) where T : class
     {
+        T? read;
         try
         {
-            return JsonSerializer.Deserialize<T>(json, Options) ?? fallback();
+            read = JsonSerializer.Deserialize<T>(json, Options);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
         {
-            Log.Line($"{shown}: not valid ({e.Message}); using the built-in stand-in");
+            Log.Line($"{shown}: not valid ({OneLine(e.Message)}); using the built-in stand-in");
             return fallback();
         }
+        if (read == null)
+        {
+            Log.Line($"{shown}: empty (null); using the built-in stand-in");
+            return fallback();
+        }
+        var fault = ContentLimits.Check(read);
+        if (fault != null)
+        {
+            Log.Line($"{shown}: {fault}; using the built-in stand-in");
+            return fallback();
+        }
+        return read;
+    }
+
+    /// <summary>
+    /// Reads a record the caller checks further; a file that does not read as one, or whose values are out of
+    /// range, gives null and <paramref name="fault"/> for the caller's line.
+    /// </summary>
+    public static T? TryParse<T>(string json, out string fault) where T : class
+    {
+        fault = "";
+        T? read;
+        try { read = JsonSerializer.Deserialize<T>(json, Options); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
+        {
+            fault = "not valid (" + OneLine(e.Message) + ")";
+            return null;
+        }
+        if (read == null) { fault = "empty (null)"; return null; }
+        var limit = ContentLimits.Check(read);
+        if (limit != null) { fault = limit; return null; }
+        return read;
+    }
+
+    /// <summary>A message cut to its first line, for log lines that must stay one line.</summary>
+    public static string OneLine(string message)
+    {
+        int nl = message.IndexOfAny(new[] { '\r', '\n' });
+        return nl < 0 ? message : message[..nl];
     }
 
     /// <summary>A 3-vector from a content array; a missing one gives the default, a malformed one logs and gives it.</summary>

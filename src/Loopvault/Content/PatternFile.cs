@@ -148,11 +148,106 @@ public static class PatternFile
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Writes a pool crash-safely: the text goes to a temporary file beside the target, is forced to disk,
+    /// then renamed over the target, so a crash leaves either the old file or the new one, never half of one.
+    /// </summary>
     public static void Save(string path, string tier, IReadOnlyList<PatternTemplate> templates)
     {
         var text = Format(tier, templates);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, path, overwrite: true);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        // A name of its own per writer, so two editors saving at once never share a temporary file.
+        var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(text);
+                stream.Write(bytes, 0, bytes.Length);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+
+    /// <summary>Adds <paramref name="template"/> at the end of the pool file at <paramref name="path"/> (made when missing); returns its index.</summary>
+    public static int Append(string path, string pool, PatternTemplate template)
+    {
+        var list = File.Exists(path) ? Load(path) : new List<PatternTemplate>();
+        list.Add(template);
+        Save(path, TierName(pool), list);
+        return list.Count - 1;
+    }
+
+    /// <summary>The tier label written at the head of a pool file ("easy" → "Easy").</summary>
+    public static string TierName(string pool) => pool.Length == 0 ? pool : char.ToUpperInvariant(pool[0]) + pool[1..];
+
+    /// <summary>Saved pools of a data folder: data/patterns/&lt;pool&gt;.json.</summary>
+    public static string SavedPathOf(string dataDir, string pool) => Path.Combine(dataDir, "patterns", pool + ".json");
+
+    /// <summary>
+    /// The four pools as play uses them: the shipped templates, then those a designer saved into the data
+    /// folder. A saved file that is broken is named in a log line and skipped whole; a broken shipped file
+    /// stops the load as before.
+    /// </summary>
+    public static Dictionary<string, List<PatternTemplate>> LoadPools(string? dataDir)
+    {
+        var pools = new Dictionary<string, List<PatternTemplate>>();
+        foreach (var pool in Pools)
+        {
+            var list = LoadPool(pool);
+            if (!string.IsNullOrEmpty(dataDir))
+            {
+                var saved = LoadSaved(SavedPathOf(dataDir, pool), pool);
+                if (saved != null) list.AddRange(saved);
+            }
+            pools[pool] = list;
+        }
+        return pools;
+    }
+
+    /// <summary>A saved pool file's templates; null (logged) when it is broken, null (silent) when there is none.</summary>
+    public static List<PatternTemplate>? LoadSaved(string path, string pool)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var text = File.ReadAllText(path);
+            var list = Parse(text, path);
+            Log.Line($"Saved patterns: {list.Count} {pool} templates from {path}");
+            return list;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Saved patterns: {path} is skipped: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The folder of pool files given a content folder (its patterns/) or that folder itself.</summary>
+    public static string PoolFolder(string dir) => Directory.Exists(Path.Combine(dir, "patterns")) ? Path.Combine(dir, "patterns") : dir;
+
+    /// <summary>
+    /// Pools read from a folder of pool files (DIR/easy.json …, or DIR/patterns/easy.json …), each checked
+    /// like the shipped ones. A pool without a file is empty; a folder with none of them, or a broken file, throws.
+    /// </summary>
+    public static Dictionary<string, List<PatternTemplate>> LoadFolder(string dir)
+    {
+        var folder = PoolFolder(dir);
+        var pools = new Dictionary<string, List<PatternTemplate>>();
+        foreach (var pool in Pools)
+        {
+            var path = Path.Combine(folder, pool + ".json");
+            pools[pool] = File.Exists(path) ? Load(path) : new List<PatternTemplate>();
+        }
+        if (pools.Values.All(p => p.Count == 0))
+            throw new ContentException($"{folder}: no pool files ({string.Join(", ", Pools.Select(p => p + ".json"))}) with patterns");
+        return pools;
     }
 }

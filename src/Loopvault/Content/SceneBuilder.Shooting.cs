@@ -15,6 +15,12 @@ public static partial class SceneBuilder
         cameraManager.finalPos = camObj.transform.localPosition;
         cameraManager.zoomedPos = new Vector3(0f, 1.6f, -3.5f);
         camObj.AddComponent<ShakeEffect>();
+        // Takes over from the rig with isV110_CameraSmoothMovement; its offset comes from the play pose.
+        var follow = camObj.AddComponent<SmoothFollow>();
+        follow.damping = 2.5f;
+        follow.heightDamping = 2f;
+        follow.rotationDamping = 2.5f;
+        follow.enabled = false;
         ctx.Game.CameraParent = rig.transform;
 
         var light = new GameObject("Directional Light");

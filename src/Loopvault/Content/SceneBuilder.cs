@@ -20,7 +20,13 @@ public sealed class SceneContext
 public static partial class SceneBuilder
 {
     /// <summary>Builds the scene into <paramref name="world"/>; a broken content file throws <see cref="ContentException"/>.</summary>
-    public static SceneContext Build(World world)
+    public static SceneContext Build(World world) => Build(world, null);
+
+    /// <summary>
+    /// Builds the scene with the given pattern pools, or (null) the shipped pools with the data folder's
+    /// saved patterns added to them.
+    /// </summary>
+    public static SceneContext Build(World world, Dictionary<string, List<PatternTemplate>>? patterns)
     {
         SceneContext ctx;
         try
@@ -31,7 +37,7 @@ public static partial class SceneBuilder
             {
                 World = world,
                 Settings = SceneSettings.Load(),
-                Patterns = PatternFile.Pools.ToDictionary(p => p, PatternFile.LoadPool),
+                Patterns = patterns ?? PatternFile.LoadPools(Loopvault.Engine.Hosting.HostSettings.DataDirectory),
                 Templates = templates,
             };
         }

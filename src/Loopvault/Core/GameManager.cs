@@ -304,6 +304,7 @@ public class GameManager : Component
         Monetisation.Sdk.GameFinished(true, score);
         Custom_Analytics.instance?.SendProgressionEvent(Custom_Analytics.ProgressionState.Complete, LevelEventName(SaveData.CurrentLevel));
         if (isV17_AnimalSkins) SendCharacterEvent();
+        Leaderboard.instance?.GameEnded(score);
     }
 
     public void EnableLevelClearScreeen()
@@ -311,7 +312,7 @@ public class GameManager : Component
         AdsManagerInfo.Instance?.AddInsertScreenAds(static () => { });
         Leaderboard.instance?.SendScoreLeaderboard(SaveData.CurrentLevel);
         LevelClearScreen.instance?.EnableObj(true);
-        SaveData.CurrentLevel = SaveData.CurrentLevel + 1;
+        SaveData.AddLevels(1);
     }
 
     public void LevelFail()
@@ -325,6 +326,7 @@ public class GameManager : Component
         Monetisation.Sdk.GameFinished(false, score);
         Custom_Analytics.instance?.SendProgressionEvent(Custom_Analytics.ProgressionState.Fail, LevelEventName(SaveData.CurrentLevel));
         if (isV17_AnimalSkins) SendCharacterEvent();
+        Leaderboard.instance?.GameEnded(score);
         CustomHaptic.instance.Trigger_Heavy();
         AdsManagerInfo.Instance?.AddInsertScreenAds(static () => { });
     }

@@ -171,20 +171,40 @@ public class HUD_Manager : Component
         }
     }
 
-    /// <summary>Only the current base shows its counter; it pops in when its sub-level starts.</summary>
+    /// <summary>
+    /// Only the current base shows its counter, and only in play: in the menu pose it would sit huge
+    /// among the menu buttons. It pops in when its sub-level starts or when play begins.
+    /// </summary>
     private void ShowHitLabelOf(int cur)
     {
         var bases = BaseManager.instance?.BaseArray;
         if (bases == null) return;
+        bool inPlay = IsInPlay;
         for (int i = 0; i < bases.Length; i++)
         {
             var label = bases[i].HitText;
             if (label == null) continue;
             var holder = HitLabelHolder(label);
-            bool show = i == cur;
+            bool show = i == cur && inPlay;
             if (show && !holder.activeSelf) { holder.SetActive(true); PopIn(label.transform, 0f); }
-            else if (!show) holder.SetActive(false);
+            else if (!show && holder.activeSelf) holder.SetActive(false);
         }
+    }
+
+    /// <summary>Play is on screen: the main menu is not shown.</summary>
+    public static bool IsInPlay
+    {
+        get
+        {
+            var menu = Menu.instance;
+            return menu == null || !menu.IsAlive || !menu.gameObject.activeInHierarchy;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The menu opens and closes outside the HUD's calls; follow it here.
+        if (LevelManager.instance != null) ShowHitLabelOf(LevelManager.instance.currentPatternNo);
     }
 
     /// <summary>The object that is shown and hidden with a hit label: its world canvas, else the label itself.</summary>
@@ -238,15 +258,78 @@ public class HUD_Manager : Component
 
     // ---- pop-ups ----
 
-    /// <summary>A near-miss pop-up; every one shows at the same HUD spot, so the position is not used.</summary>
+    /// <summary>Most near-miss pop-ups stacked at once; a further one takes the place of the oldest.</summary>
+    public const int MaxStackedNearMiss = 4;
+    /// <summary>Clear space kept between two stacked near-miss pop-ups, in canvas units.</summary>
+    public const float NearMissGap = 4f;
+
+    private readonly List<GameObject> _nearMisses = new();
+
+    /// <summary>
+    /// A near-miss pop-up at the HUD spot; the position is not used. A pop-up that would overlap one
+    /// still on screen is stacked above it so that each stays readable; the first keeps the spot.
+    /// </summary>
     public void GenerateNearMissObj(Vector3 position, int score)
     {
         if (NearMissTemplate == null) return;
+        _nearMisses.RemoveAll(static g => g == null || g.IsDestroying);
+        var (low, high) = VerticalSpan(NearMissTemplate, 0f);
+        float step = high - low + NearMissGap;
+        float y = FreeNearMissSlot(low, high, step);
+        while (float.IsNaN(y) && _nearMisses.Count > 0)
+        {
+            // Every slot is taken (a burst of near misses): the oldest makes room.
+            GameObject.Destroy(_nearMisses[0]);
+            _nearMisses.RemoveAt(0);
+            y = FreeNearMissSlot(low, high, step);
+        }
+        if (float.IsNaN(y)) y = NearMissLocalPosition.Y;
+
         var copy = GameObject.Instantiate(NearMissTemplate, transform);
-        copy.transform.localPosition = NearMissLocalPosition;
+        copy.transform.localPosition = new Vector3(NearMissLocalPosition.X, y, NearMissLocalPosition.Z);
         copy.transform.localScale = Vector3.One;
         copy.SetActive(true);
         copy.GetComponent<NearMissEffect>()?.SetText(score);
+        _nearMisses.Add(copy);
+    }
+
+    /// <summary>The local y of the lowest stack slot whose pop-up would overlap none on screen, or NaN.</summary>
+    private float FreeNearMissSlot(float low, float high, float step)
+    {
+        for (int k = 0; k < MaxStackedNearMiss; k++)
+        {
+            float y = NearMissLocalPosition.Y + step * k;
+            bool free = true;
+            foreach (var other in _nearMisses)
+            {
+                var (ol, oh) = VerticalSpan(other, other.transform.localPosition.Y);
+                if (y + low < oh + NearMissGap && ol < y + high + NearMissGap) { free = false; break; }
+            }
+            if (free) return y;
+        }
+        return float.NaN;
+    }
+
+    /// <summary>Lowest and highest local y covered by a pop-up's texts where they are now, for the pop-up at <paramref name="y"/>.</summary>
+    private static (float low, float high) VerticalSpan(GameObject popup, float y)
+    {
+        float low = float.PositiveInfinity, high = float.NegativeInfinity;
+        foreach (var t in popup.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            var rect = t.gameObject.GetComponent<UiRect>();
+            float half = (rect?.size.Y ?? t.fontSize) * 0.5f;
+            float centre = y;
+            for (var tr = t.transform; tr != null && tr != popup.transform; tr = tr.parent) centre += tr.localPosition.Y;
+            low = MathF.Min(low, centre - half);
+            high = MathF.Max(high, centre + half);
+        }
+        return float.IsInfinity(low) ? (y - 35f, y + 35f) : (low, high);
+    }
+
+    /// <summary>The near-miss pop-ups still on screen, oldest first.</summary>
+    public IReadOnlyList<GameObject> NearMissPopups
+    {
+        get { _nearMisses.RemoveAll(static g => g == null || g.IsDestroying); return _nearMisses; }
     }
 
     public void ActivateFeverText(bool isActivate)

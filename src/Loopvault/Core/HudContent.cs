@@ -21,6 +21,8 @@ public static class HudContent
         var canvasObj = new GameObject("HudCanvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.sortingOrder = s.sortingOrder;
+        var safe = s.worldLabelSafeArea is { Length: 4 } w && w.All(static f => f >= 0f && f < 0.5f) ? w : new HudSettings().worldLabelSafeArea;
+        UiSystem.For(world).WorldLabelSafeArea = new System.Numerics.Vector4(safe[0], safe[1], safe[2], safe[3]);
 
         var root = hud.transform;
         root.SetParent(canvasObj.transform, worldPositionStays: false);

@@ -114,7 +114,7 @@ public sealed class HudSettings
     public HudDots dots = new();
 
     public HudShape scorePill = new() { anchor = "topLeft", position = new[] { 60f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5566", cornerRadius = 21f };
-    public HudLabel scoreCaption = new() { key = "SCORE", anchor = "topLeft", position = new[] { 29f, -48f }, size = new[] { 30f, 16f }, fontSize = 12f, outline = "#1B2F5599", outlineWidth = 1f };
+    public HudLabel scoreCaption = new() { key = "SCORE", anchor = "topLeft", position = new[] { 28f, -48f }, size = new[] { 34f, 20f }, fontSize = 15f, outline = "#1B2F5566", outlineWidth = 0.5f };
     public HudLabel scoreText = new() { text = "0", anchor = "topLeft", position = new[] { 77f, -49f }, size = new[] { 64f, 36f }, fontSize = 26f, font = "display", align = "MiddleLeft", outline = "#1B2F55B3", outlineWidth = 2f };
 
     public HudShape gemPill = new() { anchor = "topRight", position = new[] { -60f, -48f }, size = new[] { 104f, 42f }, colour = "#1B2F5566", cornerRadius = 21f };
@@ -125,6 +125,12 @@ public sealed class HudSettings
     public HudFireBall fireBall = new();
     public HudNearMiss nearMiss = new();
     public HudHitText hitText = new();
+
+    /// <summary>
+    /// Where labels floating in the world may lie, as insets from the screen's edges in fractions of
+    /// its size (left, bottom, right, top): clear of the edges, the top bar and the fever banner.
+    /// </summary>
+    public float[] worldLabelSafeArea = { 0.04f, 0.04f, 0.04f, 0.33f };
 
     /// <summary>Size of the pop when a number changes; 0 switches it off.</summary>
     public float popScale = 1.15f;

@@ -76,14 +76,31 @@ public class LevelManager : Component
         if (i == 0) return GetEasyPattern(-1);
         if (level <= 9) return GetEasyPattern(-1);
         if (level <= 19) return i == 1 ? GetEasyPattern(-1) : GetMediumPattern();
-        if (level <= 29) return SharedRandom.Range(0, 1) == 1 ? GetMediumPattern() : GetEasyPattern(-1);
+        if (level <= 29) return OfTier(DrawnTier(level, SharedRandom.Range(0, 1)));
         if (i == 1) return GetMediumPattern();
         if (level <= 39) return GetHardPattern();
-        int d = SharedRandom.Range(0, 9);
-        if (level <= 49) return d <= 4 ? GetMediumPattern() : d <= 7 ? GetHardPattern() : GetExpertPattern();
-        if (level <= 59) return d <= 3 ? GetMediumPattern() : d <= 7 ? GetHardPattern() : GetExpertPattern();
-        return d <= 3 ? GetMediumPattern() : d <= 6 ? GetHardPattern() : GetExpertPattern();
+        return OfTier(DrawnTier(level, SharedRandom.Range(0, 9)));
     }
+
+    /// <summary>
+    /// The tier a drawn sub-level gets: levels 20–29 draw 0 to 1 (1 Medium, 0 Easy) for sub-levels
+    /// 1 and on; from level 40 the sub-levels after the second draw d from 0 to 9.
+    /// </summary>
+    public static int DrawnTier(int level, int draw)
+    {
+        if (level <= 29) return draw == 1 ? 2 : 1;
+        if (level <= 49) return draw <= 4 ? 2 : draw <= 7 ? 3 : 4;
+        if (level <= 59) return draw <= 3 ? 2 : draw <= 7 ? 3 : 4;
+        return draw <= 3 ? 2 : draw <= 6 ? 3 : 4;
+    }
+
+    private PresetPattern OfTier(int tier) => tier switch
+    {
+        1 => GetEasyPattern(-1),
+        2 => GetMediumPattern(),
+        3 => GetHardPattern(),
+        _ => GetExpertPattern(),
+    };
 
     /// <summary>A new Easy copy: −1 draws a template (tier 1), any other value takes that template (tier 0).</summary>
     public PresetPattern GetEasyPattern(int levelNumber)

@@ -30,6 +30,19 @@ public sealed class AutoPlayScreens
     private int _screenFrames;
     private int _continueLevel, _continuesUsed;
 
+    /// <summary>Every this many levels the player looks in at character selection before playing.</summary>
+    public int selectionEvery = 3;
+    /// <summary>Frames on the selection screen before the player gives up choosing and goes back.</summary>
+    public int selectionPatience = 2400;
+
+    private int _visitedLevel;
+    private int _pick = -1;
+    private int _selectionFrames;
+    private readonly Random _choice = new(20261225);
+
+    /// <summary>Continues taken (a saved life or a video) and levels given up at the continue offer.</summary>
+    public int continues, giveUps;
+
     /// <summary>Taps made so far, by button name, newest last (for the log and the tests).</summary>
     public readonly List<string> Taps = new();
 
@@ -53,7 +66,8 @@ public sealed class AutoPlayScreens
         {
             // Release over the button: the click.
             Taps.Add(_target?.name ?? "?");
-            if (IsContinue(_target)) _continuesUsed++;
+            if (IsContinue(_target)) { _continuesUsed++; continues++; }
+            else if (IsGiveUp(_target)) giveUps++;
             Log.Line($"Autoplay: pressed {_target?.name}");
             _phase = Phase.Looking;
             _target = null;
@@ -98,6 +112,12 @@ public sealed class AutoPlayScreens
             || (offer.VideoAdObj != null && button.IsChildOf(offer.VideoAdObj.transform));
     }
 
+    private static bool IsGiveUp(Transform? button)
+    {
+        var offer = CountinueScreen.instance;
+        return button != null && offer != null && offer.IsAlive && offer.gameObject.activeInHierarchy && button.IsChildOf(offer.transform);
+    }
+
     private static bool IsOnTop(UiSystem ui, Transform target, Vector2 point)
     {
         int hit = ui.HitTest(point);
@@ -119,9 +139,20 @@ public sealed class AutoPlayScreens
         if (Shown(clear)) return Find(clear!.transform, NextLevelNames);
         var popup = Popup.instance;
         if (Shown(popup)) return Find(popup!.transform, PopupNames);
+        var selection = CannonSelectionScreen.instance;
+        if (Shown(selection)) return SelectionChoice(selection!);
+        _pick = -1;
+        _selectionFrames = 0;
         var menu = Menu.instance;
         if (Shown(menu))
         {
+            int level = SaveData.CurrentLevel;
+            if (selectionEvery > 0 && level % selectionEvery == 0 && level != _visitedLevel && selection != null && (GameManager.instance?.isV17_AnimalSkins ?? false)
+                && menu!.CanvasObj != null && menu.CanvasObj.activeInHierarchy)
+            {
+                var characters = Find(menu.transform, CharacterNames);
+                if (characters != null) return characters;
+            }
             var play = menu!.PlayBtnObj;
             if (play != null && play.activeInHierarchy) return play.transform;
             return Find(menu.transform, PlayNames);
@@ -145,6 +176,29 @@ public sealed class AutoPlayScreens
         return giveUp;
     }
 
+    /// <summary>
+    /// On character selection: picks an unlocked character other than the chosen one, steps the strip to
+    /// it with the arrow buttons and chooses it; with none to pick (or after too long) goes back.
+    /// </summary>
+    private Transform? SelectionChoice(CannonSelectionScreen screen)
+    {
+        _visitedLevel = SaveData.CurrentLevel;
+        var entries = screen.CannonElementsArray;
+        if (_pick < 0)
+        {
+            var others = new List<int>();
+            for (int i = 0; i < entries.Length; i++)
+                if (entries[i].isUnlocked && i != SaveData.SelectedCannon) others.Add(i);
+            _pick = others.Count > 0 ? others[_choice.Next(others.Count)] : int.MaxValue;
+        }
+        var back = Find(screen.transform, SelectionBackNames);
+        if (_pick >= entries.Length || ++_selectionFrames > selectionPatience) return back;
+        int at = screen.curr_CannonElement != null ? Array.IndexOf(entries, screen.curr_CannonElement) : -1;
+        if (at < 0) return null; // still centring
+        if (at == _pick) return screen.Select != null && screen.Select.activeInHierarchy ? Find(screen.transform, SelectionChooseNames) : back;
+        return Find(screen.transform, at < _pick ? SelectionNextNames : SelectionPrevNames);
+    }
+
     /// <summary>An option on screen at a size a finger can hit (options shrink to nothing when withdrawn).</summary>
     private static bool Offered(UiSystem ui, GameObject? option)
     {
@@ -159,6 +213,11 @@ public sealed class AutoPlayScreens
     private static readonly string[] NextLevelNames = { "NextLevelBtn", "NextLevel", "Next", "MainMenuBtn", "Continue" };
     private static readonly string[] PopupNames = { "BossLevelBtn", "OkBtn", "Ok", "CancelBuyLivesBtn", "Cancel", "Close" };
     private static readonly string[] PlayNames = { "PlayBtn", "Play" };
+    private static readonly string[] CharacterNames = { "CharacterBtn", "SkinsBtnObjAB" };
+    private static readonly string[] SelectionBackNames = { "BackBtnObj", "Back" };
+    private static readonly string[] SelectionChooseNames = { "SelectBtnObj" };
+    private static readonly string[] SelectionNextNames = { "NextBtn" };
+    private static readonly string[] SelectionPrevNames = { "PrevBtn" };
 
     private static bool Shown(Component? screen) => screen != null && screen.IsAlive && screen.gameObject.activeInHierarchy;
 

@@ -31,6 +31,30 @@ public sealed class AutoPlayer : Component
     /// <summary>Steps in play the finger was down.</summary>
     public int heldFrames;
 
+    /// <summary>
+    /// Longest the finger stays up for a blocked line, in steps. A person does not wait for ever: after
+    /// this the next ball goes anyway, so a sub-level that cannot be read ahead still ends (in a strike,
+    /// the continue offer and in the end a give-up) instead of standing still.
+    /// </summary>
+    public int maxWaitSteps = 90 * Time.StepsPerSecond;
+    /// <summary>Steps the finger has been kept up in a row for a blocked line.</summary>
+    public int blockedSteps;
+    /// <summary>Balls fired into a line that was not seen clear, after the longest wait.</summary>
+    public int forcedShots;
+
+    /// <summary>Strikes on a ring in the current level; the player grows more careful with each.</summary>
+    public int strikesThisLevel;
+    /// <summary>Degrees added to the aim's margin for each strike in the level, up to <see cref="maxExtraMargin"/>.</summary>
+    public float marginPerStrike = 1.5f;
+    public float maxExtraMargin = 6f;
+
+    // The level whose strikes are being counted, and whether the continue offer was up last step.
+    private int _level = int.MinValue;
+    private bool _offerWasUp;
+    private float _baseMargin = float.NaN;
+    // Steps to keep the finger up at the start of the next try, so a replay is not a copy of the last one.
+    private int _holdOffSteps;
+
     /// <summary>Fire-ball button taps made so far.</summary>
     public int fireButtonTaps;
 
@@ -64,6 +88,7 @@ public sealed class AutoPlayer : Component
 
     protected override void LateUpdate()
     {
+        LearnFromStrikes();
         Rings.Observe(RingsManager.instance?.transform, Time.frameCount, Time.FixedDelta);
         var ui = UiSystem.For(world);
         if (!Screens.Step(ui, isHolding, out bool held, out var at) && !TapFireButton(ui, out held, out at))
@@ -92,7 +117,8 @@ public sealed class AutoPlayer : Component
         }
         var balls = BallsManager.instance;
         var button = balls?.FireBallBtnImage;
-        bool ready = balls != null && button != null && balls.IsAiming && balls.barCounter >= 1f && button.gameObject.activeInHierarchy;
+        bool ready = balls != null && button != null && balls.IsAiming && balls.barCounter >= 1f && button.gameObject.activeInHierarchy
+            && FewDiscsLeft();
         _fullBarSteps = ready ? _fullBarSteps + 1 : 0;
         if (!ready || _fullBarSteps < FireButtonSettleSteps || isHolding) return false;
         if (!ui.TryGetScreenRect(button!.transform, out var centre, out _, out _) || ui.HitTest(centre) < 0) return false;
@@ -104,19 +130,94 @@ public sealed class AutoPlayer : Component
         return true;
     }
 
+    /// <summary>
+    /// A person who strikes a ring takes more care on the next try (a wider margin around the rings'
+    /// predicted turn) and does not time it the same way again (a short, different pause before the
+    /// first ball). A new level starts from the usual care.
+    /// </summary>
+    private void LearnFromStrikes()
+    {
+        if (float.IsNaN(_baseMargin)) _baseMargin = Aim.angleMargin;
+        int level = SaveData.CurrentLevel;
+        if (level != _level)
+        {
+            _level = level;
+            strikesThisLevel = 0;
+            Aim.angleMargin = _baseMargin;
+        }
+        var offer = CountinueScreen.instance;
+        bool offerUp = offer != null && offer.IsAlive && offer.gameObject.activeInHierarchy;
+        if (offerUp && !_offerWasUp)
+        {
+            strikesThisLevel++;
+            Aim.angleMargin = _baseMargin + MathF.Min(marginPerStrike * strikesThisLevel, maxExtraMargin);
+            _holdOffSteps = 10 + 23 * strikesThisLevel % 97;
+        }
+        _offerWasUp = offerUp;
+    }
+
+    /// <summary>
+    /// Discs left in the tower at or below which a full bar is spent. The charge slows the rings and the
+    /// fever speeds them up again with a second turn laid over the first, which makes them hard to read
+    /// for the rest of the sub-level: the payoff is kept for the tower's last stretch, where the fire
+    /// balls finish it.
+    /// </summary>
+    public int feverDiscs = 12;
+
+    private bool FewDiscsLeft()
+    {
+        var hud = HUD_Manager.instance;
+        return hud == null || hud.GetHitCount() - hud.rewardHitCount <= feverDiscs;
+    }
+
     /// <summary>Whether the finger should be down at the next step of play.</summary>
     public bool WantsToFire()
     {
         var balls = BallsManager.instance;
-        if (balls == null || balls.thisUpdate == null) return false;
+        if (balls == null || balls.thisUpdate == null) { blockedSteps = 0; return false; }
+        if (_holdOffSteps > 0) { _holdOffSteps--; return false; }
         // No ball leaves at the next step either way: stay down, so the rate of fire keeps up.
         if (balls.timer - 1f > 0f) return true;
         // The balls in the air will empty the tower: the rings are about to stop where they stand and
         // sink, so their turn can no longer be read ahead. Wait until they have stopped.
         bool open = !TowerAboutToEmpty(balls) && LineIsOpen(balls);
-        if (open) heldFrames++;
-        else waitedFrames++;
+        if (!open && blockedSteps >= maxWaitSteps)
+        {
+            open = true;
+            forcedShots++;
+            Log.Line($"Autoplay: no clear line for {blockedSteps} steps; firing anyway ({DescribeRings()})");
+        }
+        if (open)
+        {
+            heldFrames++;
+            blockedSteps = 0;
+        }
+        else
+        {
+            waitedFrames++;
+            blockedSteps++;
+        }
         return open;
+    }
+
+    /// <summary>The rings in play as the log shows them: pattern, then each ring's behaviour, direction and step seconds.</summary>
+    public static string DescribeRings()
+    {
+        var levels = LevelManager.instance;
+        var container = RingsManager.instance?.transform;
+        var sb = new System.Text.StringBuilder();
+        if (levels != null && levels.currentPatternNo >= 0 && levels.currentPatternNo < levels.SelectedPatterns.Length)
+            sb.Append("level ").Append(SaveData.CurrentLevel).Append(" sub-level ").Append(levels.currentPatternNo)
+              .Append(' ').Append(levels.SelectedPatterns[levels.currentPatternNo]?.name);
+        if (container == null) return sb.ToString();
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var ring = container.GetChild(i).gameObject.GetComponent<RingElement>();
+            if (ring == null) continue;
+            sb.Append(i == 0 ? ": " : ", ").Append(ring.myRotationType).Append(ring.rotateDir < 0 ? '-' : '+')
+              .Append(ring.duration.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)).Append('s');
+        }
+        return sb.ToString();
     }
 
     /// <summary>Whether the balls already flying are enough to take the tower's last discs (the rings then stop).</summary>

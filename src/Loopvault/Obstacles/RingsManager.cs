@@ -34,6 +34,10 @@ public sealed class RingsManager : Component
     public Material? ColliderMat;
     public Material? ColliderGlassMat;
 
+    // The rotations and solid cells of the rings built so far in this layout, for the lockstep check.
+    private RotationDraw[] _draws = new RotationDraw[8];
+    private ulong[] _solid = new ulong[8];
+
     protected override void Start() { instance ??= this; }
 
     /// <summary>Inner radius of ring <paramref name="index"/> (disc and parts).</summary>
@@ -59,9 +63,17 @@ public sealed class RingsManager : Component
         bool tntPending = game != null && game.isV17_TNT && SaveData.CurrentLevel > 10
             && SharedRandom.Clock.RangeInclusive(0, 2) == 0;
 
-        for (int i = 0; i < pattern.RingList.Count; i++)
+        int rings = pattern.RingList.Count;
+        if (_draws.Length < rings)
+        {
+            _draws = new RotationDraw[rings];
+            _solid = new ulong[rings];
+        }
+        for (int i = 0; i < rings; i++)
         {
             var entry = pattern.RingList[i];
+            // Read before the scan below clears the cells it builds.
+            _solid[i] = RingLockstep.SolidCells(entry.partArray);
             float r0 = InnerRadiusOf(i);
 
             var ring = GameObject.Instantiate(BorderPartTemplate, transform);
@@ -83,7 +95,10 @@ public sealed class RingsManager : Component
 
             var element = ring.AddComponent<RingElement>();
             element.GoUp();
-            element.StartRotatation(entry.rotationType, entry.rotationDuration);
+            var draw = element.DrawRotation(entry.rotationType, entry.rotationDuration);
+            draw = RingLockstep.Resolve(_draws.AsSpan(0, i), _solid.AsSpan(0, i), draw, _solid[i]);
+            _draws[i] = draw;
+            element.Begin(draw);
         }
     }
 

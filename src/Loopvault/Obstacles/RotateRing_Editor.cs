@@ -56,35 +56,41 @@ public class RotateRing_Editor : Component
     /// Chooses a behaviour for rotation tier <paramref name="_type"/> and base duration <paramref name="_duration"/>
     /// (hundredths of a second) and starts it. Draws, in order: pool entry, level-2 override, direction.
     /// </summary>
-    public void StartRotatation(int _type, int _duration)
+    public void StartRotatation(int _type, int _duration) => Begin(DrawRotation(_type, _duration));
+
+    /// <summary>Makes the draws of <see cref="StartRotatation"/> without starting anything.</summary>
+    public RotationDraw DrawRotation(int _type, int _duration)
     {
         SetArrays();
-        int index = 0;
+        int position = 0;
         var pool = Pool(_type);
-        if (pool != null) index = pool[SharedRandom.Range(0, pool.Length - 1)];
+        if (pool != null) position = SharedRandom.Range(0, pool.Length - 1);
 
         int level = SaveData.CurrentLevel;
-        int number;
-        float chosen;
-        if (level < 2)
+        var choices = pool ?? intialArray;
+        if (level < 2) { choices = intialArray; position = 0; }
+        else if (level == 2)
         {
-            number = 11;
-            chosen = _duration;
+            position = SharedRandom.Range(0, 2);
+            choices = LevelTwoArray;
         }
-        else
-        {
-            if (level == 2) index = SharedRandom.Range(0, 2);
-            number = BehaviourNumbers[index];
-            chosen = _duration * DurationFactors[index];
-        }
+        int dir = SharedRandom.Range(0, 1) != 0 ? -1 : 1;
+        return RotationDraw.Of(choices, position, level, _duration, dir);
+    }
 
-        rotateDir = SharedRandom.Range(0, 1) != 0 ? -1 : 1;
-        duration = chosen * 0.01f;
+    /// <summary>Starts the behaviour of a draw from <see cref="DrawRotation"/>.</summary>
+    public void Begin(in RotationDraw draw)
+    {
+        rotateDir = draw.direction;
+        duration = draw.seconds;
         transform.localEulerAngles = Vector3.Zero;
-        Invoke("RotateType" + number, 0f);
-        myRotationType = number;
+        Invoke("RotateType" + draw.number, 0f);
+        myRotationType = draw.number;
         originalAssingedDuration = duration;
     }
+
+    // Level 2 replaces the pool entry with one of the first three behaviours.
+    private static readonly int[] LevelTwoArray = { 0, 1, 2 };
 
     /// <summary>Kills every tween on the ring without completing it.</summary>
     public void StopRotation() => Tweens.Kill(transform);
@@ -150,4 +156,66 @@ public class RotateRing_Editor : Component
     public void RotateType46_1() => Turn(-360f, duration).OnComplete(RotateType46);
     public void RotateType47() => Turn(-90f, duration / ShortStep).OnComplete(RotateType47_1);
     public void RotateType47_1() => Turn(450f, duration).OnComplete(RotateType47);
+}
+
+/// <summary>
+/// One ring's drawn rotation: the pool it came from and its place there (so a neighbour in lockstep can
+/// move on to the pool's next behaviour), and the behaviour number, direction and seconds it gives.
+/// </summary>
+public readonly struct RotationDraw
+{
+    public readonly int[] pool;
+    public readonly int position;
+    public readonly int number;
+    public readonly int direction;
+    /// <summary>Seconds of the main step.</summary>
+    public readonly float seconds;
+    private readonly int _level;
+    private readonly int _duration;
+
+    private RotationDraw(int[] pool, int position, int number, int direction, float seconds, int level, int duration)
+    {
+        this.pool = pool;
+        this.position = position;
+        this.number = number;
+        this.direction = direction;
+        this.seconds = seconds;
+        _level = level;
+        _duration = duration;
+    }
+
+    /// <summary>The draw that takes entry <paramref name="position"/> of <paramref name="pool"/>.</summary>
+    public static RotationDraw Of(int[] pool, int position, int level, int duration, int direction)
+    {
+        int index = pool.Length > 0 ? pool[position] : 0;
+        int number;
+        float chosen;
+        if (level < 2)
+        {
+            number = 11;
+            chosen = duration;
+        }
+        else
+        {
+            number = RotateRing_Editor.BehaviourNumbers[index];
+            chosen = duration * RotateRing_Editor.DurationFactors[index];
+        }
+        return new RotationDraw(pool, position, number, direction, chosen * 0.01f, level, duration);
+    }
+
+    /// <summary>The same draw moved <paramref name="steps"/> entries on in its pool (wrapping).</summary>
+    public RotationDraw Next(int steps) =>
+        pool.Length == 0 ? this : Of(pool, (position + steps) % pool.Length, _level, _duration, direction);
+
+    /// <summary>The same draw turning the other way.</summary>
+    public RotationDraw Reversed() => new(pool, position, number, -direction, seconds, _level, _duration);
+
+    /// <summary>
+    /// Whether two rings with these draws turn as one: the same steps, the same way, at the same pace.
+    /// 44 repeats 43's steps and 45 repeats 41's, so those pairs count as the same motion.
+    /// </summary>
+    public bool MovesWith(in RotationDraw other) =>
+        Motion(number) == Motion(other.number) && direction == other.direction && seconds == other.seconds;
+
+    private static int Motion(int number) => number switch { 44 => 43, 45 => 41, _ => number };
 }

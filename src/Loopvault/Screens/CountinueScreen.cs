@@ -32,7 +32,7 @@ public class CountinueScreen : Component
     public const float OptionX = 62f, OptionY = -10f;
 
     /// <summary>Pays one life when the host reports a watched bridge video.</summary>
-    private static readonly Action AddLife = static () => SaveData.Lives = SaveData.Lives + 1;
+    private static readonly Action AddLife = static () => SaveData.AddLives(1);
 
     private static GameManager? Game => GameManager.instance;
     private static bool LivesFeature => Game != null && (Game.isV17_IAPLives || Game.isV17_IAPLives_Remote);
@@ -180,7 +180,8 @@ public class CountinueScreen : Component
             Game?.ContinueGame();
             return;
         }
-        AdvertPlaceholder.PlayBridgeVideo(AddLife);
+        // Closed bridge: nothing is sent, nothing plays and the offer stays as it is.
+        AdsManagerInfo.Instance?.PlayAdsVideo(AddLife);
     }
 
     /// <summary>Gives the level up: score 0, the same level built again, the menu in front of it.</summary>

@@ -24,7 +24,8 @@ public class LevelClearScreen : Component
     protected override void Start()
     {
         instance ??= this;
-        LeaderboardBtn?.gameObject.SetActive(false);
+        // Shown only where a game service keeps the leaderboard (the desktop keeps its own).
+        LeaderboardBtn?.gameObject.SetActive(GameService.Current is not NoGameService);
         RateBtnObj?.SetActive(Links.IsOpenable(Custom_IDN.GetRateLink()));
         gameObject.SetActive(false);
     }
@@ -54,6 +55,8 @@ public class LevelClearScreen : Component
     }
 
     public void MainMenuBtn() => NextLevelBtn();
+
+    public void LeaderboardBtnClick() => Leaderboard.instance?.ShowLeaderboard();
 
     public void RateBtnClick() => Links.Open(Custom_IDN.GetRateLink());
 }

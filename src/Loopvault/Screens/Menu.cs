@@ -112,9 +112,13 @@ public class Menu : Component
             SkinsBtnObjAB?.gameObject.SetActive(false);
             LeaderboardBtnObj?.gameObject.SetActive(false);
         }
+        // This edition has a game service of its own (achievements and best levels kept on this
+        // computer), so the leaderboard button of the layout in use comes back.
+        if (GameService.Current is not NoGameService) (alt ? LeaderboardBtnObjAB : LeaderboardBtnObj)?.gameObject.SetActive(true);
 
-        // The desktop has no remote-settings service, so RemoteSettingsUpdated has no subscriber here.
-        if ((ApplicationIdentifier ?? ReleaseIdentifier) == ReleaseIdentifier) ABTestBtn?.gameObject.SetActive(false);
+        _remote = RemoteSettings.instance ?? world.FindComponent<RemoteSettings>(includeInactive: true);
+        if (_remote != null) _remote.Updated += RemoteSettingsUpdated;
+        if (RunningIdentifier() == ReleaseIdentifier) ABTestBtn?.gameObject.SetActive(false);
 
         // There is no store page to rate on the desktop: a rate button without a link would do nothing.
         bool canRate = Links.IsOpenable(Custom_IDN.GetRateLink());
@@ -122,6 +126,23 @@ public class Menu : Component
         RateBtnObjAB?.SetActive(canRate);
 
         EnableObj(true);
+    }
+
+    private RemoteSettings? _remote;
+
+    protected override void OnDestroy()
+    {
+        if (_remote != null) _remote.Updated -= RemoteSettingsUpdated;
+    }
+
+    /// <summary>The running build's application identifier: the developers' one with --dev, else the release one.</summary>
+    private string RunningIdentifier()
+    {
+        if (ApplicationIdentifier != null) return ApplicationIdentifier;
+        if (!Loopvault.Engine.Hosting.HostSettings.Developer) return ReleaseIdentifier;
+        var dev = Loopvault.Content.StoreEditionSettings.Load().DeveloperIdentifier;
+        if (dev.Length == 0) Log.Line("--dev: the store edition names no \"developerIdentifier\"; running as the release build");
+        return dev.Length == 0 ? ReleaseIdentifier : dev;
     }
 
     public void EnableObj(bool isEnable)
@@ -143,7 +164,8 @@ public class Menu : Component
             HeartBtnObj.SetActive(true);
         }
         if (game != null && game.isV17_AnimalSkins && SaveData.Gem >= GemsForNotice) ExclimationObj?.SetActive(true);
-        // Character unlocks by level are checked here once the character selection screen is in the scene.
+        // Characters whose level condition has just been met unlock here, so the selection screen opens on them.
+        (CannonSelectionScreen.instance ?? world.FindComponent<CannonSelectionScreen>(includeInactive: true))?.CheckForAchievements();
         if (isEnable)
         {
             RefreshLabels();
@@ -240,23 +262,32 @@ public class Menu : Component
 
     public void GDPRBtn() => Monetisation.Sdk.ShowPrivacySettings(null);
 
-    /// <summary>The leaderboard is not offered.</summary>
-    public void LeaderboardBtn() { }
+    /// <summary>The game service's leaderboard: on the desktop the achievements and best-levels screen.</summary>
+    public void LeaderboardBtn() => Leaderboard.instance?.ShowLeaderboard();
 
     public void RateBtn() => Links.Open(Custom_IDN.GetRateLink());
 
     // ---- other screens ----
 
-    /// <summary>The tower preview is not in this build; the coming-soon screen stands in, and the menu stays.</summary>
-    public void SkinBtn() => ComingSoonScreen.instance?.EnableScreen(true);
+    /// <summary>Hides the menu and opens the tower preview.</summary>
+    public void SkinBtn()
+    {
+        var preview = SkinScreen.instance ?? world.FindComponent<SkinScreen>(includeInactive: true);
+        if (preview == null) { ComingSoonScreen.instance?.EnableScreen(true); return; }
+        EnableObj(false);
+        preview.EnableScreen(true);
+    }
 
-    /// <summary>
-    /// Opens character selection; until that screen is in the scene the coming-soon screen stands in for
-    /// it, and the menu's canvas stays up so the player is never left without a way back.
-    /// </summary>
+    /// <summary>Character selection with animal characters (the menu's canvas makes way for it), else the coming-soon notice.</summary>
     public void BallSkinBtn()
     {
-        ComingSoonScreen.instance?.EnableScreen(true);
+        var selection = CannonSelectionScreen.instance ?? world.FindComponent<CannonSelectionScreen>(includeInactive: true);
+        if (Game?.isV17_AnimalSkins == true && selection != null)
+        {
+            CanvasObj?.SetActive(false);
+            selection.ActivateCannonSelection(true);
+        }
+        else ComingSoonScreen.instance?.EnableScreen(true);
         Monetisation.Sdk.HideCrossPromo();
     }
 
@@ -271,13 +302,13 @@ public class Menu : Component
     public void SuccessRewardedVideoAd(bool isSuccess)
     {
         if (!isSuccess) return;
-        SaveData.Gem = SaveData.Gem + GemsPerVideo;
+        SaveData.AddGems(GemsPerVideo);
         HUD_Manager.instance?.UpdateGemText();
     }
 
     public void RightBtnClick()
     {
-        SaveData.CurrentLevel = SaveData.CurrentLevel + 1;
+        SaveData.AddLevels(1);
         Game?.StartNewLevel();
         RefreshLabels();
     }
@@ -285,20 +316,23 @@ public class Menu : Component
     public void LeftBtnClick()
     {
         if (SaveData.CurrentLevel < 2) return;
-        SaveData.CurrentLevel = SaveData.CurrentLevel - 1;
+        SaveData.AddLevels(-1);
         Game?.StartNewLevel();
         RefreshLabels();
     }
 
-    /// <summary>The variant test screen is not in this build; the cross-promotion is hidden as when it opens.</summary>
-    public void ABTestBtnClick() => Monetisation.Sdk.HideCrossPromo();
+    public void ABTestBtnClick()
+    {
+        Monetisation.Sdk.HideCrossPromo();
+        (ABTestScreen.instance ?? world.FindComponent<ABTestScreen>(includeInactive: true))?.EnableScreen(true);
+    }
 
     public void EnableBanner() => Monetisation.Sdk.ShowBanner(MyBannerDisplayedCallback);
 
     public void MyBannerDisplayedCallback(float digit) => Log.Line("Banner Displayed");
 
-    /// <summary>Show-more command of the native bridge; no host application on the desktop.</summary>
-    public void senid() { }
+    /// <summary>Show-more command of the native bridge.</summary>
+    public void senid() => AdsManagerInfo.Instance?.sendID();
 
     // ---- our own presentation ----
 

@@ -34,11 +34,13 @@ public class Popup : Component
     }
 
     /// <summary>A bridge video; the popup stays until the host reports it watched, which pays one life.</summary>
-    public void BuyLivesBtn() => AdvertPlaceholder.PlayBridgeVideo(LifeBought);
+    public void BuyLivesBtn() => AdsManagerInfo.Instance?.PlayAdsVideo(_lifeBought ??= LifeBought);
+
+    private Action? _lifeBought;
 
     private void LifeBought()
     {
-        SaveData.Lives = SaveData.Lives + 1;
+        SaveData.AddLives(1);
         if (IsAlive) DisableObj();
     }
 

@@ -12,7 +12,7 @@ namespace Loopvault.Screens;
 /// </summary>
 public static class ScreenContent
 {
-    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, AdvertOrder = 50;
+    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, StoreNoticeOrder = 45, AdvertOrder = 50;
 
     public static void Build(World world)
     {
@@ -32,6 +32,12 @@ public static class ScreenContent
         var canvasObj = new GameObject("CanvasObj", menuGo.transform);
         menu.hasLayout = Layout("menu.json", canvasObj, menu, style, MenuOrder);
         menu.CanvasObj = canvasObj;
+        if (menu.hasLayout && canvasObj.transform.childCount > 0)
+        {
+            var fit = canvasObj.AddComponent<ScaleCamera>();
+            fit.UiCamera = canvasObj.transform.GetChild(0);
+            fit.GridTopPoint = canvasObj.transform.FindDeep("CharacterBtn");
+        }
         menuGo.SetActive(true);
 
         var cont = Screen<CountinueScreen>("CountinueScreen", out var contGo);
@@ -50,15 +56,21 @@ public static class ScreenContent
         Layout("comingsoon.json", soonGo, soon, style, NoticeOrder);
         soonGo.SetActive(true);
 
+        SelectionContent.Build(world, style);
+        PreviewContent.Build(world, style);
+        new GameObject("RemoteSettings").AddComponent<RemoteSettings>();
+        var notice = Screen<StoreNotice>("StoreNotice", out var noticeGo);
+        if (Layout("notice.json", noticeGo, notice, style, StoreNoticeOrder)) noticeGo.SetActive(true);
+        else GameObject.Destroy(noticeGo);
+
         var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
         advert.seconds = style.AdvertSeconds;
-        // Only where no advert network is installed (the desktop edition) does the placeholder play videos.
-        if (PlaceholderMonetisation.Install() && Layout("advert.json", advertGo, advert, style, AdvertOrder))
-        {
-            advert.standsInForHost = true;
-            advertGo.SetActive(true);
-        }
+        advert.interstitialSeconds = style.InterstitialSeconds;
+        // Only where no advert network is installed (the desktop edition) does the placeholder play adverts.
+        if (PlaceholderMonetisation.Install() && Layout("advert.json", advertGo, advert, style, AdvertOrder)) advertGo.SetActive(true);
         else GameObject.Destroy(advertGo);
+
+        ServiceScreens.Build(style);
     }
 
     private static T Screen<T>(string name, out GameObject go) where T : Component, new()

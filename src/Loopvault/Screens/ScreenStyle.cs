@@ -17,6 +17,8 @@ public sealed class ScreenStyle
     public string ReleaseIdentifier = "";
     /// <summary>How long the desktop's advert placeholder stays up before it pays out.</summary>
     public float AdvertSeconds = 2.5f;
+    /// <summary>How long its interstitial stays up.</summary>
+    public float InterstitialSeconds = 2f;
 
     /// <summary>Reusable nodes (icons, shapes) that layout nodes take with "use" and then override.</summary>
     public readonly Dictionary<string, JsonObject> Fragments = new();
@@ -54,6 +56,8 @@ public sealed class ScreenStyle
         if (root.TryGetProperty("releaseIdentifier", out var id) && id.ValueKind == JsonValueKind.String) s.ReleaseIdentifier = id.GetString()!;
         if (root.TryGetProperty("advertSeconds", out var secs) && secs.ValueKind == JsonValueKind.Number)
             s.AdvertSeconds = Math.Clamp(secs.GetSingle(), 0.1f, 30f);
+        if (root.TryGetProperty("interstitialSeconds", out var isecs) && isecs.ValueKind == JsonValueKind.Number)
+            s.InterstitialSeconds = Math.Clamp(isecs.GetSingle(), 0.1f, 30f);
         return s;
     }
 

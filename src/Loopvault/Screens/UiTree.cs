@@ -18,6 +18,7 @@ public sealed class UiTree
     private readonly Component _owner;
     private readonly string _shown;
     private readonly Dictionary<string, List<GameObject>> _byName = new();
+    private readonly List<(Modal modal, string[] alsoLive, string where)> _modals = new();
 
     private UiTree(ScreenStyle style, Component owner, string shown)
     {
@@ -31,6 +32,7 @@ public sealed class UiTree
     {
         var tree = new UiTree(style, owner, shown);
         var go = tree.Node(root, parent, "root", 0);
+        tree.ResolveModals();
         tree.BindFields();
         return go;
     }
@@ -79,6 +81,7 @@ public sealed class UiTree
         else if (node.TryGetProperty("outline", out var ol)) AddOutline(ol, go, where);
 
         if (Bool(node, "group", false, where)) go.AddComponent<CanvasGroup>();
+        if (node.TryGetProperty("modal", out var modal)) AddModal(modal, go, where);
         if (node.TryGetProperty("motion", out var mo)) AddMotion(mo, go, where);
         if (node.TryGetProperty("children", out var kids))
         {
@@ -87,8 +90,34 @@ public sealed class UiTree
         }
         if (node.TryGetProperty("button", out var btn)) AddButton(btn, node, go, where);
         if (node.TryGetProperty("trigger", out var trig)) AddTriggers(trig, go, where);
+        if (node.TryGetProperty("toggle", out var tog)) AddToggle(tog, go, where);
         if (!Bool(node, "active", true, where)) go.SetActive(false);
         return go;
+    }
+
+    /// <summary>"modal": true, or the names of the other nodes of this tree that stay live beside it.</summary>
+    private void AddModal(JsonElement e, GameObject go, string where)
+    {
+        string[] alsoLive;
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            if (!e.GetBoolean()) return;
+            alsoLive = Array.Empty<string>();
+        }
+        else if (e.ValueKind == JsonValueKind.Array && e.EnumerateArray().All(x => x.ValueKind == JsonValueKind.String))
+            alsoLive = e.EnumerateArray().Select(x => x.GetString()!).ToArray();
+        else throw Bad(where, "\"modal\" must be true, false or a list of node names");
+        _modals.Add((go.AddComponent<Modal>(), alsoLive, where));
+    }
+
+    private void ResolveModals()
+    {
+        foreach (var (modal, names, where) in _modals)
+            foreach (var name in names)
+            {
+                if (!_byName.TryGetValue(name, out var found)) throw Bad(where, $"\"modal\" names \"{name}\", which is not in this layout");
+                foreach (var g in found) modal.alsoLive.Add(g.transform);
+            }
     }
 
     private void Place(JsonElement node, GameObject go, UiRect rect, string where)
@@ -248,6 +277,23 @@ public sealed class UiTree
                                ?? tintHolder.gameObject.GetComponent<Graphic>() ?? tintHolder.gameObject.GetComponentInChildren<Image>(true);
         if (e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0) button.onClick.AddListener(Operation(e.GetString()!, where));
         else if (e.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) throw Bad(where, "\"button\" names an operation");
+    }
+
+    /// <summary>A switch: "call" names the owner's operation taking the new state, "mark" the child shown while on.</summary>
+    private void AddToggle(JsonElement e, GameObject go, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Bad(where, "\"toggle\" must be an object");
+        var toggle = go.AddComponent<Toggle>();
+        var markName = Str(e, "mark", "", where);
+        if (markName.Length > 0)
+            toggle.graphic = (go.transform.FindDeep(markName) ?? throw Bad(where, $"no child named \"{markName}\" to mark the switch")).gameObject.GetComponent<Graphic>();
+        toggle.targetGraphic = go.transform.Find("Face")?.gameObject.GetComponent<Image>() ?? go.GetComponent<Graphic>();
+        toggle.SetIsOnWithoutNotify(Bool(e, "on", false, where));
+        var call = Str(e, "call", "", where);
+        if (call.Length == 0) return;
+        var m = _owner.GetType().GetMethod(call, BindingFlags.Instance | BindingFlags.Public, new[] { typeof(bool) });
+        if (m == null || m.ReturnType != typeof(void)) throw Bad(where, $"{_owner.GetType().Name} has no operation {call}(bool)");
+        toggle.onValueChanged.AddListener((Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), _owner, m));
     }
 
     private void AddTriggers(JsonElement e, GameObject go, string where)

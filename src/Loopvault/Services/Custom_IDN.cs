@@ -16,6 +16,7 @@ public class Custom_IDN : Component
         var settings = StoreEditionSettings.Load();
         if (settings.SecureStoreKeys.Count > 0) Prefs.InstallSecureKeys(settings.SecureStoreKeys);
         GooglePlay_Store_Link = settings.RateLink;
+        Const.ApplySettings(settings);
         is_add = SaveData.IsAdd;
         is_ad_based_on_time = SaveData.IsAdBasedOnTime;
         game_count_for_ad = SaveData.GameCountForAd;

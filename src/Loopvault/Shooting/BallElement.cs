@@ -135,10 +135,10 @@ public class BallElement : Component
 
             case NearMissTag:
                 if (isFireBall) return;
-                int bonus = 10 * SaveData.CurrentLevel;
-                if (game != null) game.score += bonus;
+                long bonus = 10L * SaveData.CurrentLevel;
+                if (game != null) game.score = Saturating.Add(game.score, bonus);
                 HUD_Manager.instance?.UpdateScoreText();
-                HUD_Manager.instance?.GenerateNearMissObj(collideWith.transform.position, bonus);
+                HUD_Manager.instance?.GenerateNearMissObj(collideWith.transform.position, (int)Math.Min(bonus, int.MaxValue));
                 break;
 
             case GemTag:
@@ -190,10 +190,10 @@ public class BallElement : Component
         HUD_Manager.instance?.BallHit(1);
     }
 
-    private static void AddScore(int times)
+    internal static void AddScore(int times)
     {
         var game = GameManager.instance;
-        if (game != null) game.score += (long)times * SaveData.CurrentLevel;
+        if (game != null) game.score = Saturating.Add(game.score, Saturating.Multiply(times, SaveData.CurrentLevel));
         HUD_Manager.instance?.UpdateScoreText();
     }
 

@@ -15,6 +15,8 @@ public class CameraManager : Component
     public bool isMovementComplete;
     /// <summary>The object the camera rig rides on; the character when none is set.</summary>
     public Transform? followTarget;
+    /// <summary>The camera's follow behaviour (looked up on the camera object on its first frame).</summary>
+    public SmoothFollow? smoothFollow;
 
     public const float MoveSeconds = 0.8f;
 
@@ -22,6 +24,8 @@ public class CameraManager : Component
     {
         instance ??= this;
         AttachRig();
+        smoothFollow = gameObject.GetComponent<SmoothFollow>();
+        if (smoothFollow != null) smoothFollow.enabled = false;
         if (GameManager.instance?.isV17_AnimalSkins ?? false) transform.localPosition = zoomedPos;
     }
 
@@ -55,6 +59,47 @@ public class CameraManager : Component
         if (GameManager.instance?.isV110_CameraSmoothMovement ?? false) EnableSmoothFollow();
     }
 
-    public void EnableSmoothFollow() { }
-    public void DisableSmoothFollow() { }
+    // Where the camera sat on its rig before the follow took it, to put it back there.
+    private Transform? _rigBeforeFollow;
+    private Vector3 _localPosBeforeFollow;
+    private Quaternion _localRotBeforeFollow;
+
+    /// <summary>
+    /// The camera leaves the rig that carries it rigidly with the character and follows the character
+    /// smoothly instead, from the same spot and view it had, so switching over shows no jump.
+    /// </summary>
+    public void EnableSmoothFollow()
+    {
+        if (smoothFollow == null) return;
+        var character = TankAnimation.instance?.transform ?? followTarget;
+        if (character == null) return;
+        if (!smoothFollow.enabled)
+        {
+            _rigBeforeFollow = transform.parent;
+            _localPosBeforeFollow = transform.localPosition;
+            _localRotBeforeFollow = transform.localRotation;
+        }
+        // The follow keeps the offset and tilt the camera has relative to the character now.
+        var local = Vector3.Transform(transform.position - character.position, Quaternion.Inverse(Euler.ToQuaternion(0f, character.eulerAngles.Y, 0f)));
+        smoothFollow.distance = -local.Z;
+        smoothFollow.height = local.Y;
+        var tiltRot = Quaternion.Inverse(Euler.ToQuaternion(0f, character.eulerAngles.Y, 0f)) * transform.rotation;
+        smoothFollow.tilt = Euler.FromQuaternion(tiltRot);
+        smoothFollow.target = character;
+        transform.SetParent(null, worldPositionStays: true);
+        smoothFollow.enabled = true;
+    }
+
+    /// <summary>The follow stops and the camera rides on its rig again, in the pose it had there.</summary>
+    public void DisableSmoothFollow()
+    {
+        if (smoothFollow == null || !smoothFollow.enabled) return;
+        smoothFollow.enabled = false;
+        if (_rigBeforeFollow != null && _rigBeforeFollow.gameObject.IsAlive)
+        {
+            transform.SetParent(_rigBeforeFollow, worldPositionStays: false);
+            transform.localPosition = _localPosBeforeFollow;
+            transform.localRotation = _localRotBeforeFollow;
+        }
+    }
 }

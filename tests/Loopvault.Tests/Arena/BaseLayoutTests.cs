@@ -44,6 +44,31 @@ public class BaseLayoutTests
         Assert.Equal("Base", bases[0].StaticCollider!.gameObject.tag);
     }
 
+    [Fact]
+    public void Each_bases_hit_volume_stands_on_the_line_of_fire_at_the_tower_inside_the_innermost_ring()
+    {
+        using var g = new GameFixture().Started();
+        foreach (var b in Bases.BaseArray)
+        {
+            var box = b.StaticCollider!.gameObject.GetComponent<Loopvault.Engine.Physics.BoxCollider>()!;
+            var t = box.transform;
+            var half = box.WorldHalfExtents;
+            var spot = b.StackPos!.position;
+            // Where every fired ball ends: the tower spot, at the height of the line of fire.
+            var end = new Vector3(spot.X, -1.75f, spot.Z);
+            var local = Vector3.Transform(end - t.position, Quaternion.Inverse(t.rotation));
+            Assert.True(MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z,
+                $"{b.name}: the line of fire ends outside the volume ({local}, half {half})");
+            // At least the tower's footprint (1.2 across), so a ball that meets a disc counts...
+            Assert.True(half.X >= 0.6f && half.Z >= 0.6f, $"{b.name}: volume {half} is narrower than the tower");
+            // ...and well inside the innermost ring (3.9), so no ball reaches it past a ring cell.
+            float reach = MathF.Sqrt(half.X * half.X + half.Z * half.Z) + Vector3.Distance(new Vector3(t.position.X, 0f, t.position.Z), new Vector3(spot.X, 0f, spot.Z));
+            Assert.True(reach < 3.9f - 0.5f, $"{b.name}: volume reaches {reach} from the tower spot");
+            // It stands on the platform, from the tower's foot up past the balls' height.
+            Assert.InRange(t.position.Y - half.Y, spot.Y - 0.5f, -1.75f - 0.2f);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(7)]

@@ -118,9 +118,9 @@ public class CharacterTests
         g.Started();
         Assert.Equal(slot0, Tank.AllTankArray[0].myName);
         Assert.Same(Tank.AllTankArray[0], Tank.CurrentTank);
-        Assert.Equal(9, Tank.AllTankArray.Distinct().Count());
+        Assert.Equal(12, Tank.AllTankArray.Distinct().Count());
         Assert.Equal(new[] { slot0 }, Tank.AllTankArray.Where(s => s.gameObject.activeSelf).Select(s => s.myName).ToArray());
-        Assert.Equal(Enumerable.Range(0, 9).Select(i => "GamePlay_" + i), Tank.AllTankArray.Select(s => s.myNumber));
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => "GamePlay_" + i), Tank.AllTankArray.Select(s => s.myNumber));
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public class CharacterTests
         Tank.AllignedToPerfectPos();
         g.Seconds(1f);
         var skins = Tank.AllTankArray;
-        Assert.Equal(new[] { "Cannon", "Pony", "Whale", "Octopus", "Pig", "Seahorse", "Penguin", "Frog", "Chick" }, skins.Select(s => s.myName));
+        Assert.Equal(new[] { "Cannon", "Pony", "Whale", "Octopus", "Pig", "Seahorse", "Penguin", "Frog", "Chick", "Fox", "Panda", "Bunny" }, skins.Select(s => s.myName));
         Assert.Equal(skins.Length, skins.Select(s => s.MyColor).Distinct().Count());
         foreach (var s in skins)
         {

@@ -119,6 +119,21 @@ public class LevelPlanTests
         }
     }
 
+    /// <summary>Tier (1 Easy … 4 Expert) of each draw 0…9 of a drawn sub-level, by band of levels.</summary>
+    [Theory]
+    [InlineData(20, new[] { 1, 2 })]
+    [InlineData(29, new[] { 1, 2 })]
+    [InlineData(40, new[] { 2, 2, 2, 2, 2, 3, 3, 3, 4, 4 })]
+    [InlineData(49, new[] { 2, 2, 2, 2, 2, 3, 3, 3, 4, 4 })]
+    [InlineData(50, new[] { 2, 2, 2, 2, 3, 3, 3, 3, 4, 4 })]
+    [InlineData(59, new[] { 2, 2, 2, 2, 3, 3, 3, 3, 4, 4 })]
+    [InlineData(60, new[] { 2, 2, 2, 2, 3, 3, 3, 4, 4, 4 })]
+    [InlineData(200, new[] { 2, 2, 2, 2, 3, 3, 3, 4, 4, 4 })]
+    public void A_drawn_subLevel_takes_the_tier_its_draw_names(int level, int[] tierOfDraw)
+    {
+        Assert.Equal(tierOfDraw, Enumerable.Range(0, tierOfDraw.Length).Select(d => LevelManager.DrawnTier(level, d)));
+    }
+
     [Fact]
     public void Level_35_with_two_subLevels_has_easy_and_medium_only()
     {
@@ -236,20 +251,15 @@ public class LevelPlanTests
         Assert.All(g.Levels.SelectedPatterns, p => Assert.True(p.gameObject.IsAlive));
     }
 
-    [Fact]
-    public void ShuffleShared_swaps_each_index_with_a_drawn_one()
+    [Theory]
+    // Seed 14 draws 3, 8, 3, 3, 3, 1, 1, 4, 2, 5, 1, 9: each index i swaps with its draw in turn.
+    [InlineData(14, new[] { 3, 10, 1, 4, 7, 9, 5, 2, 0, 11, 6, 8 })]
+    [InlineData(0, new[] { 3, 9, 0, 2, 1, 4, 8, 6, 7, 10, 5, 11 })]
+    public void ShuffleShared_gives_the_same_order_for_a_fixed_seed(int seed, int[] expected)
     {
         var items = Enumerable.Range(0, 12).ToArray();
-        SharedRandom.InitState(14);
+        SharedRandom.InitState(seed);
         ShuffleManager.ShuffleShared(items);
-        var expected = Enumerable.Range(0, 12).ToArray();
-        SharedRandom.InitState(14);
-        for (int i = 0; i < expected.Length; i++)
-        {
-            int r = SharedRandom.Range(0, expected.Length - 1);
-            (expected[r], expected[i]) = (expected[i], expected[r]);
-        }
         Assert.Equal(expected, items);
-        Assert.Equal(Enumerable.Range(0, 12), items.Order());
     }
 }

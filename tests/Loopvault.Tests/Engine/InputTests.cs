@@ -104,4 +104,24 @@ public class InputTests
         world.Step();
         Assert.True(input.PointerUp);
     }
+
+    [Fact]
+    public void Key_presses_and_wheel_turns_reported_between_steps_are_seen_by_the_next_step_only()
+    {
+        var (world, _) = Scene();
+        using var _w = world;
+        var input = world.Input;
+        input.PressKey(InputKey.Right);
+        input.AddWheel(1f);
+        input.AddWheel(-3f);
+        input.AddWheel(float.NaN);
+        Assert.False(input.GetKeyDown(InputKey.Right));
+        world.Step();
+        Assert.True(input.GetKeyDown(InputKey.Right));
+        Assert.False(input.GetKeyDown(InputKey.Left));
+        Assert.Equal(-2f, input.WheelDelta);
+        world.Step();
+        Assert.False(input.GetKeyDown(InputKey.Right));
+        Assert.Equal(0f, input.WheelDelta);
+    }
 }

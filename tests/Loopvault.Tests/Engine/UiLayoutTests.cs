@@ -187,6 +187,45 @@ public class UiLayoutTests
         Assert.False(wc.visible);
     }
 
+    [Theory]
+    // world x, y of the label 10 ahead; whether it must end inside the safe area; expected shift sign in x, y
+    [InlineData(0f, 0f, true, 0, 0)]      // well inside: left where it is
+    [InlineData(-3f, 0f, true, 1, 0)]     // cut by the left edge: moved right
+    [InlineData(3f, -5.5f, true, -1, 1)]  // bottom-right corner: moved left and up
+    [InlineData(0f, 4f, true, 0, -1)]     // in the top bar: moved down
+    [InlineData(-4f, 0f, false, 0, 0)]    // middle off screen: not dragged into view
+    public void World_labels_are_shifted_into_the_safe_area_when_their_middle_is_on_screen(float x, float y, bool inside, int sx, int sy)
+    {
+        using var s = new UiTestScene();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.fieldOfView = 60;
+        s.Ui.WorldLabelSafeArea = new System.Numerics.Vector4(0.05f, 0.05f, 0.05f, 0.3f);
+        var label = new GameObject("BossLevelText");
+        label.transform.position = new Vector3(x, y, 10);
+        var wc = label.AddComponent<Canvas>();
+        wc.mode = CanvasMode.World;
+        label.AddComponent<UiRect>().size = new Vector2(300, 150);
+        label.AddComponent<Text>().text = "BOSS";
+
+        s.Ui.Build();
+        var v = cam.WorldToViewportPoint(label.transform.position);
+        var unshifted = new Vector2(v.X * UiTestScene.W, v.Y * UiTestScene.H);
+        Assert.True(s.Ui.TryGetScreenRect(label.transform, out var centre, out var min, out var max));
+        var shift = centre - unshifted;
+        Assert.Equal(sx, Math.Sign(MathF.Round(shift.X, 2)));
+        Assert.Equal(sy, Math.Sign(MathF.Round(shift.Y, 2)));
+        if (inside)
+        {
+            Assert.InRange(min.X, 0.05f * UiTestScene.W - 0.01f, float.MaxValue);
+            Assert.InRange(max.X, float.MinValue, 0.95f * UiTestScene.W + 0.01f);
+            Assert.InRange(min.Y, 0.05f * UiTestScene.H - 0.01f, float.MaxValue);
+            Assert.InRange(max.Y, float.MinValue, 0.7f * UiTestScene.H + 0.01f);
+        }
+        // The draw list uses the same placement.
+        var item = s.Ui.Items.Single(i => i.canvas == wc);
+        Assert.Equal(centre, System.Numerics.Vector2.Transform(item.rectMin + item.rectSize * 0.5f, item.toScreen));
+    }
+
     [Fact]
     public void Group_alpha_toggle_state_and_press_feedback_reach_the_draw_list()
     {

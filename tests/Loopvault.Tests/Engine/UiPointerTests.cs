@@ -58,6 +58,55 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void An_open_modal_takes_every_press_and_only_its_own_widgets_and_the_ones_beside_it_answer()
+    {
+        using var s = new UiTestScene();
+        var behind = s.AddButton("Behind", new Vector2(200, 120), new Vector2(0, -600));
+        var shade = s.AddImage("Shade", new Vector2(1080, 1920), Vector2.Zero);
+        var beside = s.AddButton("Beside", new Vector2(200, 120), new Vector2(0, 600));
+        var inside = s.AddButton("Inside", new Vector2(200, 120), Vector2.Zero, shade.transform);
+        // Drawn after the shade and outside it: on top, but still closed off while the shade is open.
+        var onTop = s.AddButton("OnTop", new Vector2(200, 120), new Vector2(300, 600));
+        var clicks = new Dictionary<string, int>();
+        foreach (var b in new[] { behind, beside, inside, onTop })
+        {
+            string n = b.gameObject.name;
+            clicks[n] = 0;
+            b.onClick.AddListener(() => clicks[n]++);
+        }
+        shade.raycastTarget = false; // a shade that takes no hits of its own must still close off the rest
+        var modal = shade.gameObject.AddComponent<Modal>();
+        modal.alsoLive.Add(beside.transform);
+
+        foreach (var b in new[] { behind, beside, inside, onTop }) s.Click(s.CentreOf(b));
+        Assert.Equal(new[] { 0, 1, 1, 0 }, new[] { clicks["Behind"], clicks["Beside"], clicks["Inside"], clicks["OnTop"] });
+        Assert.True(s.Ui.IsBlockedByModal(onTop.gameObject));
+        Assert.False(s.Ui.IsBlockedByModal(inside.gameObject));
+        // A press on nothing in particular stays on the interface: the play area under it does not fire.
+        s.Frame(true, UiTestScene.At(-400, 0));
+        Assert.True(s.World.Input.IsPointerOverUi);
+        s.Frame(false, UiTestScene.At(-400, 0));
+
+        // Closed, everything answers again.
+        shade.gameObject.SetActive(false);
+        foreach (var b in new[] { behind, beside, onTop }) s.Click(s.CentreOf(b));
+        Assert.Equal(new[] { 1, 2, 1 }, new[] { clicks["Behind"], clicks["Beside"], clicks["OnTop"] });
+        Assert.False(s.Ui.IsBlockedByModal(behind.gameObject));
+
+        // Of two open modals, the one drawn on top wins.
+        shade.gameObject.SetActive(true);
+        var popup = s.AddImage("Popup", new Vector2(400, 400), new Vector2(-200, -200));
+        popup.gameObject.AddComponent<Modal>();
+        var ok = s.AddButton("Ok", new Vector2(100, 60), Vector2.Zero, popup.transform);
+        int oks = 0;
+        ok.onClick.AddListener(() => oks++);
+        s.Click(s.CentreOf(inside));
+        s.Click(s.CentreOf(ok));
+        Assert.Equal(1, clicks["Inside"]);
+        Assert.Equal(1, oks);
+    }
+
+    [Fact]
     public void A_click_is_a_press_and_release_over_the_same_button()
     {
         using var s = new UiTestScene();

@@ -121,4 +121,44 @@ public class UiWindowTests
         }
         finally { Raylib.CloseWindow(); }
     }
+
+    [Theory]
+    [InlineData(96, 40f, 96)]    // up to the base size the base atlas serves
+    [InlineData(96, 100f, 144)]
+    [InlineData(96, 144f, 144)]
+    [InlineData(96, 145f, 216)]
+    [InlineData(96, 5000f, UiFonts.MaxSizedAtlas)]
+    public void Larger_labels_take_the_first_atlas_size_not_below_their_drawn_size(int baseSize, float drawn, int atlas)
+    {
+        Assert.Equal(atlas, drawn <= baseSize ? baseSize : UiFonts.SizedAtlasSize(baseSize, drawn));
+    }
+
+    [UiWindowFact]
+    public void A_label_drawn_larger_than_the_base_atlas_gets_an_atlas_near_its_size_that_grows_with_its_characters()
+    {
+        var dir = UiFonts.FindFontsDir();
+        Assert.NotNull(dir);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "fonts");
+        try
+        {
+            using var fonts = UiFonts.LoadGameFonts(dir!);
+            var display = fonts.Resolve("display")!;
+            Assert.Same(display, fonts.ForDrawnSize(display, 60f, new List<int> { '4', '2' }));
+            var big = fonts.ForDrawnSize(display, 300f, new List<int> { '4', '2' });
+            Assert.NotSame(display, big);
+            Assert.Equal(324, big.BaseSize);
+            Assert.True(big.GlyphIndex.ContainsKey('4') && big.GlyphIndex.ContainsKey('7')); // digits come at once
+            Assert.Same(big, fonts.ForDrawnSize(display, 310f, new List<int> { '1', '9' }));
+            // A new character rebuilds the atlas with it, keeping the ones it had.
+            var grown = fonts.ForDrawnSize(display, 300f, new List<int> { 'K' });
+            Assert.True(grown.GlyphIndex.ContainsKey('K') && grown.GlyphIndex.ContainsKey('4'));
+            // Its glyphs are rasterised at its own size: about three and a third times the base one's.
+            var baseRec = Raylib.GetGlyphAtlasRec(display.Font, (int)'8');
+            var bigRec = Raylib.GetGlyphAtlasRec(grown.Font, (int)'8');
+            Assert.InRange(bigRec.Height / baseRec.Height, 3.0f, 3.7f);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
 }

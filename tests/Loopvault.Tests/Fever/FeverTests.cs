@@ -195,6 +195,28 @@ public class FeverTests
         Assert.False(p.Balls.isFeverExtended);
     }
 
+    [Fact]
+    public void A_new_level_clears_an_extended_fever_so_the_next_level_starts_without_one()
+    {
+        using var p = new Play(g => { g.isV17_FeverMode_Trigger = false; g.isV17_FeverMode_AutoExtended = true; });
+        p.TowerOf(60);
+        p.Balls.barCounter = 0.995f;
+        p.Frame(true, Play.Centre);
+        p.FramesUntil(() => p.Balls.IsFeverStreaming, 70);
+        p.Balls.ActivateFireBtn(false, true);
+        p.Flow.LevelFail();
+        Assert.True(p.Balls.isFeverExtended);
+
+        // Giving up replays the level: a new level, and no fever waiting at its first touch.
+        p.Flow.StartNewLevel();
+        Assert.False(p.Balls.isFeverExtended);
+        Menu.instance?.EnableObj(false);
+        p.World.RunUntil(() => p.Balls.IsAiming, 400);
+        p.Frame(true, Play.Centre);
+        Assert.False(p.Balls.IsCharging);
+        Assert.True(p.Balls.barCounter < 1f);
+    }
+
     [Theory]
     [InlineData(false)] // instant: a timed charge, then the ball
     [InlineData(true)]  // tap: lift the finger, touch again

@@ -3,6 +3,7 @@ using Loopvault.Core;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Scene;
 using Loopvault.Engine.UI;
+using Loopvault.Screens;
 using Loopvault.Tests.Core;
 using Loopvault.Tower;
 
@@ -163,14 +164,25 @@ public class HudCounterTests
     }
 
     [Fact]
-    public void Only_the_current_base_shows_its_counter()
+    public void Only_the_current_base_shows_its_counter_and_only_in_play()
     {
         using var g = new GameFixture().Started();
         Plan(g, 1, 20, 30, 40);
         Hud.SetHitCountValues();
+        bool[] Shown() => BaseManager.instance!.BaseArray.Select(b => Holder(b.HitText!).activeSelf).ToArray();
 
-        var shown = BaseManager.instance!.BaseArray.Select(b => Holder(b.HitText!).activeSelf).ToArray();
-        Assert.Equal(new[] { false, true, false, false, false }, shown);
+        // The menu pose hides it, however the count-up goes on.
+        g.World.Run(30);
+        Assert.True(Menu.instance!.gameObject.activeInHierarchy);
+        Assert.Equal(new[] { false, false, false, false, false }, Shown());
+
+        Menu.instance.EnableObj(false);
+        g.World.Run(1);
+        Assert.Equal(new[] { false, true, false, false, false }, Shown());
+
+        Menu.instance.EnableObj(true);
+        g.World.Run(1);
+        Assert.DoesNotContain(true, Shown());
     }
 
     private static GameObject Holder(Text t)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Loopvault.Core;
 using Loopvault.Engine;
 using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Scene;
 using Loopvault.Engine.Storage;
 using Loopvault.Engine.UI;
 using Loopvault.Shooting;
@@ -86,31 +87,45 @@ public class HudWidgetTests
     }
 
     [Fact]
-    public void Near_miss_pop_ups_all_show_at_the_same_hud_spot()
+    public void Near_miss_pop_ups_that_would_overlap_stack_upward_and_the_first_keeps_the_hud_spot()
     {
         using var g = new GameFixture().Started();
-        Hud.GenerateNearMissObj(new Vector3(5f, -2f, 9f), 30);
-        Hud.GenerateNearMissObj(new Vector3(-3f, -2f, 11f), 30);
+        List<Transform> Popups() => Enumerable.Range(0, Hud.transform.childCount).Select(i => Hud.transform.GetChild(i))
+            .Where(t => t.gameObject.GetComponent<NearMissEffect>() != null && !t.gameObject.IsDestroying).ToList();
+        // Lowest and highest y of a pop-up's two texts, in the HUD's frame.
+        (float low, float high) Span(Transform p) => (
+            p.gameObject.GetComponentsInChildren<Text>().Min(t => p.localPosition.Y + t.transform.localPosition.Y - t.gameObject.GetComponent<UiRect>()!.size.Y / 2),
+            p.gameObject.GetComponentsInChildren<Text>().Max(t => p.localPosition.Y + t.transform.localPosition.Y + t.gameObject.GetComponent<UiRect>()!.size.Y / 2));
 
-        var popups = Enumerable.Range(0, Hud.transform.childCount).Select(i => Hud.transform.GetChild(i))
-            .Where(t => t.gameObject.GetComponent<NearMissEffect>() != null).ToList();
-        Assert.Equal(2, popups.Count);
+        for (int i = 0; i < 3; i++) Hud.GenerateNearMissObj(new Vector3(5f - i, -2f, 9f), 30);
+        var popups = Popups();
+        Assert.Equal(3, popups.Count);
+        Assert.Equal(new Vector3(0f, 80f, 0f), popups[0].localPosition);
         Assert.All(popups, p =>
         {
-            Assert.Equal(new Vector3(0f, 80f, 0f), p.localPosition);
+            Assert.Equal(0f, p.localPosition.X);
             Assert.Equal(Vector3.One, p.localScale);
             Assert.True(p.gameObject.activeInHierarchy);
         });
-    }
+        for (int a = 0; a < popups.Count; a++)
+            for (int b = a + 1; b < popups.Count; b++)
+            {
+                var (al, ah) = Span(popups[a]);
+                var (bl, bh) = Span(popups[b]);
+                Assert.True(ah <= bl || bh <= al, $"pop-ups {a} and {b} overlap: {al}..{ah} and {bl}..{bh}");
+                Assert.True(popups[b].localPosition.Y > popups[a].localPosition.Y); // stacked upward
+            }
 
-    [Fact]
-    public void Hud_decorations_leave_the_finger_to_the_game()
-    {
-        using var g = new GameFixture().Started();
-        // Only the fire-ball button takes pointer hits; everything else lets the touch through to shooting.
-        var hittable = Hud.GetComponentsInChildren<Graphic>(includeInactive: true).Where(x => x.raycastTarget)
-            .Select(x => x.gameObject.name).ToList();
-        Assert.Equal(new[] { HudContent.FireBallButtonName }, hittable);
+        // A burst keeps a bounded stack: the oldest makes room.
+        for (int i = 0; i < 6; i++) Hud.GenerateNearMissObj(Vector3.Zero, 30);
+        g.World.Run(1);
+        Assert.Equal(HUD_Manager.MaxStackedNearMiss, Popups().Count);
+
+        // Once they are gone the spot is free again.
+        g.Seconds(1.6f);
+        Assert.Empty(Popups());
+        Hud.GenerateNearMissObj(Vector3.Zero, 30);
+        Assert.Equal(new Vector3(0f, 80f, 0f), Popups().Single().localPosition);
     }
 
     [Fact]

@@ -173,6 +173,32 @@ public class RingLayoutTests
         else Assert.Equal(0, withTnt);
     }
 
+    [Fact]
+    public void A_pending_TNT_takes_the_start_end_when_its_draw_is_not_0_and_the_far_end_when_it_is()
+    {
+        using var world = new World();
+        var scene = new RingScene(12);
+        scene.game.isV17_TNT = true;
+        SharedRandom.SeedClock(99);
+        var seen = new HashSet<int>();
+        for (int seed = 0; seed < 200 && seen.Count < 2; seed++)
+        {
+            // The first ring's first run is built first, so its start-end draw is the sub-level's first shared draw.
+            SharedRandom.InitState(seed);
+            int draw = SharedRandom.Range(0, 1);
+            SharedRandom.InitState(seed);
+            scene.Plan(Cells(3, 4, 5), Cells(20, 21));
+            scene.rings.GenerateRings();
+            world.Step();
+            var tnts = TntsIn(scene.Ring(0)).ToList();
+            if (tnts.Count == 0) continue; // none pending this time (the clock's one in three)
+            int expected = draw != 0 ? 2 : 6; // the open cell before the run, else the one after it
+            Assert.Equal(expected, CellAt(scene.Ring(0), tnts.Single().tnt.position));
+            seen.Add(expected);
+        }
+        Assert.Equal(2, seen.Count);
+    }
+
     private static IEnumerable<(Transform cell, Transform tnt)> TntsIn(Transform ring) =>
         Children(ring).SelectMany(Children).SelectMany(cell => Children(cell).Where(c => c.name == "TNT").Select(t => (cell, t)));
 

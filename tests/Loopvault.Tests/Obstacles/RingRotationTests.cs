@@ -108,6 +108,41 @@ public class RingRotationTests
     }
 
     [Fact]
+    public void Every_behaviour_scales_the_base_duration_by_its_own_factor()
+    {
+        using var world = new World();
+        var factors = new Dictionary<int, float>
+        {
+            [11] = 1f,
+            [21] = 1.5f,
+            [22] = 3.2f,
+            [31] = 0.81f,
+            [32] = 0.32f,
+            [33] = 0.64f,
+            [34] = 1.22f,
+            [35] = 2.25f,
+            [41] = 0.7f,
+            [42] = 0.64f,
+            [43] = 1.25f,
+            [44] = 1.25f,
+            [45] = 0.64f,
+            [46] = 1.25f,
+            [47] = 1.25f,
+        };
+        var ring = NewRing(5);
+        var seen = new HashSet<int>();
+        for (int seed = 0; seed < 400 && seen.Count < factors.Count; seed++)
+            foreach (int tier in new[] { 0, 3, 4 })
+            {
+                SharedRandom.InitState(seed);
+                ring.StartRotatation(tier, 200);
+                Assert.Equal(2f * factors[ring.myRotationType], ring.duration, 4);
+                seen.Add(ring.myRotationType);
+            }
+        Assert.Equal(factors.Count, seen.Count);
+    }
+
+    [Fact]
     public void Level_two_gets_only_the_steady_spin_and_the_two_swings()
     {
         using var world = new World();

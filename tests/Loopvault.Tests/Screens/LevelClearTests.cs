@@ -32,7 +32,7 @@ public class LevelClearTests
         Assert.Equal("320", g.TextOf("scoreText"));
         Assert.Equal(L("BEST") + " : 320", g.TextOf("BestScoreText"));
         Assert.Equal(2, SaveData.CurrentLevel);
-        Assert.False(g.IsShown("LeaderboardBtn"));
+        Assert.True(g.IsShown("LeaderboardBtn"));   // the desktop's own game service keeps a leaderboard
         Assert.False(g.IsShown("Menu"));
 
         int interstitials = g.Record.Count("interstitial");

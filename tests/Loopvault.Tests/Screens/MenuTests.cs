@@ -139,12 +139,30 @@ public class MenuTests
     }
 
     [Fact]
-    public void An_open_settings_panel_shades_the_menu_and_a_tap_beside_it_closes_it()
+    public void An_open_settings_panel_is_modal_and_a_tap_beside_it_closes_it()
     {
         using var g = new GameFixture().Started();
         g.Click("SettingsBtn");
         g.Seconds(0.5f);
         Assert.True(g.IsShown("SettingsShade"));
+        // Buttons drawn over the shade are closed off while it is open: a press there is a tap on the
+        // shade, which closes the panel, and no popup opens over it.
+        long gems = SaveData.Gem;
+        foreach (var over in new[] { "HeartBtnObj", "GemsVideoBtn", "CharacterBtn" })
+        {
+            g.Click(over);
+            g.Seconds(0.5f);
+            Assert.False(Popup.instance!.gameObject.activeSelf, over);
+            Assert.Equal(gems, SaveData.Gem);
+            Assert.False(Menu.instance!.SettingsPanel!.activeSelf, over);
+            Assert.True(g.IsShown("Menu"), over);
+            g.Click("SettingsBtn");
+            g.Seconds(0.5f);
+        }
+        g.Click("SoundBtn");                            // the panel's own buttons still answer
+        Assert.Equal(0, SaveData.Sound);
+        Assert.True(Menu.instance!.SettingsPanel!.activeSelf);
+        g.Click("SoundBtn");
         g.Click("PlayBtnObj");                          // under the shade: closes the panel, does not play
         Assert.False(Menu.instance!.SettingsPanel!.activeSelf);
         Assert.False(g.IsShown("SettingsShade"));
@@ -170,8 +188,9 @@ public class MenuTests
         if (shown) Assert.Equal(-110f, heart.transform.localPosition.Y);
         Assert.Equal(altLayout, g.IsShown("SettingsBtnAB"));
         Assert.Equal(!altLayout, g.IsShown("SettingsBtn"));
-        Assert.False(g.IsShown("LeaderboardBtnObj"));
-        Assert.False(g.IsShown("LeaderboardBtnObjAB"));
+        // The desktop's own game service keeps the leaderboard button of the layout in use.
+        Assert.Equal(!altLayout, g.IsShown("LeaderboardBtnObj"));
+        Assert.Equal(altLayout, g.IsShown("LeaderboardBtnObjAB"));
     }
 
     [Theory]
@@ -239,9 +258,25 @@ public class MenuTests
     }
 
     [Fact]
-    public void Character_button_flashes_the_coming_soon_notice_for_a_second_over_the_menu()
+    public void The_developers_build_takes_its_identifier_from_the_store_edition_and_offers_the_variant_test_button()
+    {
+        Loopvault.Engine.Hosting.HostSettings.Developer = true;
+        try
+        {
+            using var g = new GameFixture().Started();
+            Assert.True(g.IsShown("ABTestBtn"));
+            g.Click("ABTestBtn");
+            Assert.True(g.IsShown("ABTestScreen"));
+            Assert.Equal("hidecrosspromo", g.Record.Calls[^1]);
+        }
+        finally { Loopvault.Engine.Hosting.HostSettings.Developer = false; }
+    }
+
+    [Fact]
+    public void Without_animal_characters_the_character_button_flashes_the_coming_soon_notice_for_a_second_over_the_menu()
     {
         using var g = new GameFixture().Started();
+        g.Game.isV17_AnimalSkins = false;
         g.Click("CharacterBtn");
         Assert.True(g.IsShown("ComingSoonScreen"));
         Assert.True(g.IsShown("Menu"));

@@ -179,6 +179,33 @@ public class CollisionTests
         Assert.Empty(p.Stack.stackList);
     }
 
+    [Theory]
+    [InlineData("Base", false, true)]
+    [InlineData("TNT", false, true)]
+    [InlineData("TNT", true, true)]
+    [InlineData("NearMissPart", false, false)]
+    [InlineData("Border", false, false)]
+    [InlineData("Border", true, false)]
+    public void A_splash_follows_the_tower_TNT_and_reward_contacts_but_not_near_misses_or_ring_cells(string tag, bool fireBall, bool splashes)
+    {
+        using var p = AtLevel3();
+        p.TowerOf(10);
+        var pm = Particles_Manager.instance!;
+        Assert.True(p.Flow.isV17_Splash_StayLonger);
+        var ring = Ring(p);
+        var part = RingPart(p, ring, BallElement.BorderTag, p.AlongPath(0.9f) + new Vector3(3f, 0f, 0f));
+        var cell = new GameObject("Cell", part);
+        var holder = tag == BallElement.TntTag ? new GameObject("TNT", cell.transform).transform : cell.transform;
+        var volume = tag == "Base" ? BaseManager.instance!.BaseArray[0].StaticCollider!.gameObject : p.Volume(tag, p.AlongPath(0.4f), holder);
+        pm.ClearSplashLongParticle();
+        Assert.False(pm.SplashParticle_Long!.isPlaying);
+
+        var ball = p.Ball(0);
+        ball.isFireBall = fireBall;
+        ball.CheckCollistion(volume.GetComponent<Collider>()!);
+        Assert.Equal(splashes, pm.SplashParticle_Long.isPlaying);
+    }
+
     [Fact]
     public void A_TNT_with_no_cell_within_the_blast_takes_only_its_own_part()
     {

@@ -108,6 +108,28 @@ public class StackTowerTests
     }
 
     [Fact]
+    public void Spin_and_twist_directions_come_from_the_first_two_draws_of_a_build()
+    {
+        using var g = Running();
+        var shape = new StackTower { StackType = StackElementType.Square, AngleY = 10f };
+        var seen = new HashSet<(int, int)>();
+        for (int seed = 0; seed < 40; seed++)
+        {
+            // A draw from 0 to 1 of 1 spins the tower backwards; a draw from 1 to 2 of 1 twists it the way it spins.
+            SharedRandom.InitState(seed);
+            int spin = SharedRandom.Range(0, 1) == 1 ? -1 : 1;
+            int twist = SharedRandom.Range(1, 2) == 1 ? spin : -spin;
+
+            SharedRandom.InitState(seed);
+            var stack = Rebuild(shape, 3);
+            Assert.Equal((spin, twist), (stack.stackRotateDir, stack.stackAngleDir));
+            Assert.Equal(0f, Euler.DeltaAngle(stack.stackList[2].transform.localEulerAngles.Y, 20f * twist), 2);
+            seen.Add((spin, twist));
+        }
+        Assert.Equal(4, seen.Count); // every pairing of spin and twist occurs
+    }
+
+    [Fact]
     public void Each_disc_keeps_only_its_shape_child_and_shares_one_material_per_colour()
     {
         using var g = Running();

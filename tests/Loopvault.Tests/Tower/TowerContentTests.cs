@@ -159,6 +159,55 @@ public class TowerContentTests
         }
     }
 
+    /// <summary>Smallest hue distance, in degrees, between any disc colour and the rings' colour.</summary>
+    public const float MinDiscRingHueDegrees = 40f;
+
+    [Fact]
+    public void Every_shipped_palette_keeps_its_discs_clear_of_the_ring_hue()
+    {
+        using var doc = TowerContentFiles.Open(Content("palettes", "palettes.json"), "palettes under test");
+        var set = TowerContentFiles.ReadPalettes(doc, "palettes under test");
+        var failures = new List<string>();
+        for (int i = 0; i < set.Palettes.Length; i++)
+        {
+            var p = set.Palettes[i];
+            // The rings are drawn in the fixed red by default and in the palette's own colour without it.
+            foreach (var ring in new[] { ColorAssigner.RedBarrierColour, p.ColliderColor })
+                foreach (var disc in p.StackArray)
+                {
+                    float d = HueDistance(disc, ring);
+                    if (d < MinDiscRingHueDegrees) failures.Add($"{set.Names[i]}: disc {disc.ToHex()} is {d:0}° from ring {ring.ToHex()}");
+                }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Theory]
+    [InlineData("#F02C2C", "#FF8A5B", 17f)]  // red ring, orange disc: too close
+    [InlineData("#F02C2C", "#E5387F", 25f)]  // across 0°: pink is near red, not 334° away
+    [InlineData("#F02C2C", "#0E9F9A", 178f)]
+    public void Hue_distance_goes_the_short_way_round(string a, string b, float expected)
+    {
+        Assert.True(Colour.TryParseHex(a, out var ca));
+        Assert.True(Colour.TryParseHex(b, out var cb));
+        Assert.InRange(HueDistance(ca, cb), expected - 1f, expected + 1f);
+    }
+
+    internal static float HueDistance(Colour a, Colour b)
+    {
+        float d = MathF.Abs(Hue(a) - Hue(b)) % 360f;
+        return MathF.Min(d, 360f - d);
+    }
+
+    private static float Hue(Colour c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        float range = max - min;
+        if (range <= 0f) return 0f;
+        float h = max == c.R ? (c.G - c.B) / range : max == c.G ? 2f + (c.B - c.R) / range : 4f + (c.R - c.G) / range;
+        return (h * 60f + 360f) % 360f;
+    }
+
     [Fact]
     public void Broken_palette_content_falls_back_and_says_why()
     {

@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Loopvault.Platform;
+
+/// <summary>
+/// The desktop's game service, kept on this computer: earned achievements and the best cleared levels
+/// live in the preference store (so in the data folder, written as safely as every other saved value).
+/// A newly earned achievement shows its toast; the service's screens are the achievements screen.
+/// Entries it cannot read are logged once and read as absent; they are replaced at the next report.
+/// </summary>
+public sealed class LocalGameService : IGameService
+{
+    public const string AchievementPrefix = "GameService/Achievement/";
+    public const string ScoresPrefix = "GameService/Scores/";
+    /// <summary>Entries kept per leaderboard.</summary>
+    public const int ScoresKept = 10;
+    public const int MaxIdLength = 64;
+
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    public void Authenticate(Action<bool> done) => done(true);
+
+    public void ReportAchievement(string achievementId, Action<bool> done)
+    {
+        if (!IsId(achievementId)) { done(false); return; }
+        string key = AchievementPrefix + achievementId;
+        if (!EarnedAt(achievementId).HasValue)
+        {
+            Prefs.SetString(key, DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            Log.Line("Achievement earned: " + achievementId);
+            AchievementToast.instance?.Show(achievementId);
+        }
+        done(true);
+    }
+
+    /// <summary>When the achievement was earned, or null while it is not.</summary>
+    public DateTime? EarnedAt(string achievementId)
+    {
+        if (!IsId(achievementId)) return null;
+        string key = AchievementPrefix + achievementId;
+        if (!Prefs.HasKey(key)) return null;
+        var text = Prefs.GetString(key, "");
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return at.ToUniversalTime();
+        Warn(key, $"saved achievement \"{achievementId}\" has no readable date; it counts as not earned");
+        return null;
+    }
+
+    /// <summary>Every achievement of the game, earned or not, in the order of <see cref="Leaderboard.AllAchievementIds"/>.</summary>
+    public void LoadAchievements(Action<AchievementState[]> done)
+    {
+        var ids = Leaderboard.AllAchievementIds;
+        var list = new AchievementState[ids.Count];
+        for (int i = 0; i < ids.Count; i++)
+        {
+            var at = EarnedAt(ids[i]);
+            list[i] = new AchievementState(ids[i], at.HasValue ? 100 : 0, at.HasValue, at ?? DateTime.MinValue);
+        }
+        done(list);
+    }
+
+    public void ResetAchievements(Action<bool> done)
+    {
+        foreach (var id in Leaderboard.AllAchievementIds) Prefs.DeleteKey(AchievementPrefix + id);
+        done(true);
+    }
+
+    /// <summary>Keeps the <see cref="ScoresKept"/> best values, each with the time it was first reached; a repeated value keeps its first date.</summary>
+    public void ReportScore(string leaderboardId, long value, Action<bool> done)
+    {
+        if (!IsId(leaderboardId)) { done(false); return; }
+        var entries = Scores(leaderboardId);
+        if (entries.Exists(e => e.value == value)) { done(true); return; }
+        entries.Add(new LeaderboardEntry(value, DateTime.UtcNow));
+        entries.Sort(static (a, b) => b.value.CompareTo(a.value));
+        if (entries.Count > ScoresKept) entries.RemoveRange(ScoresKept, entries.Count - ScoresKept);
+        Prefs.SetString(ScoresPrefix + leaderboardId, Write(entries));
+        done(true);
+    }
+
+    public void LoadScores(string leaderboardId, Action<LeaderboardEntry[]> done) =>
+        done(IsId(leaderboardId) ? Scores(leaderboardId).ToArray() : Array.Empty<LeaderboardEntry>());
+
+    public void ShowLeaderboard(string leaderboardId) => AchievementsScreen.instance?.Open(AchievementsScreen.Tab.BestLevels);
+
+    public void ShowAchievements() => AchievementsScreen.instance?.Open(AchievementsScreen.Tab.Achievements);
+
+    private List<LeaderboardEntry> Scores(string leaderboardId)
+    {
+        string key = ScoresPrefix + leaderboardId;
+        var list = new List<LeaderboardEntry>();
+        if (!Prefs.HasKey(key)) return list;
+        try
+        {
+            using var doc = JsonDocument.Parse(Prefs.GetString(key, "[]"));
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not an array");
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object
+                    || !e.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long value)
+                    || !e.TryGetProperty("date", out var d) || d.ValueKind != JsonValueKind.String
+                    || !DateTime.TryParse(d.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var date))
+                {
+                    Warn(key, $"saved leaderboard \"{leaderboardId}\" has an unreadable entry; it is left out");
+                    continue;
+                }
+                if (list.Count < ScoresKept) list.Add(new LeaderboardEntry(value, date));
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            Warn(key, $"saved leaderboard \"{leaderboardId}\" cannot be read ({e.Message}); it reads as empty");
+            list.Clear();
+        }
+        list.Sort(static (a, b) => b.value.CompareTo(a.value));
+        return list;
+    }
+
+    private static string Write(List<LeaderboardEntry> entries)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartArray();
+            foreach (var e in entries)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("value", e.value);
+                w.WriteString("date", e.date.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static bool IsId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= MaxIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+
+    private void Warn(string key, string text)
+    {
+        if (_warned.Add(key)) Log.Line(text);
+    }
+}
