@@ -17,9 +17,10 @@ public sealed class FrameStats
     private static readonly double LogGrowth = Math.Log(Growth);
     private static readonly int BucketCount = (int)Math.Ceiling(Math.Log(MaxMs / MinMs) / LogGrowth) + 2;
 
-    private readonly int[] _counts = new int[BucketCount];
-    private readonly double[] _bucketMax = new double[BucketCount];
-    private double _sumMs, _maxMs;
+    private readonly Histogram _all = new(), _settled = new();
+    private int _settledFrom = -1;
+    /// <summary>Frames after the first build that count as settled play: the first level has risen by then.</summary>
+    public const int SettleFrames = 180;
     private readonly Stopwatch _wall = new();
     private long _frameStartBytes;
     private double _frameSimMs;
@@ -42,6 +43,7 @@ public sealed class FrameStats
 
     /// <summary>Frames in which a level or sub-level was built (see <see cref="Builds"/>).</summary>
     public int BuildFrames { get; private set; }
+    /// <summary>Longest and most allocating build frame after the first.</summary>
     public double MaxBuildMs { get; private set; }
     public long MaxBuildBytes { get; private set; }
     /// <summary>Bytes allocated in the frames without a build.</summary>
@@ -83,40 +85,64 @@ public sealed class FrameStats
         if (Builds != _frameBuilds)
         {
             BuildFrames++;
-            MaxBuildMs = Math.Max(MaxBuildMs, _frameSimMs);
-            MaxBuildBytes = Math.Max(MaxBuildBytes, bytes);
+            // The first build runs with the code still being compiled: it is the start-up's, not play's.
+            if (_settledFrom < 0) _settledFrom = Frames + SettleFrames;
+            else
+            {
+                MaxBuildMs = Math.Max(MaxBuildMs, _frameSimMs);
+                MaxBuildBytes = Math.Max(MaxBuildBytes, bytes);
+            }
         }
         else PlayAllocatedBytes += bytes;
-        Record(_frameSimMs);
+        _all.Record(_frameSimMs);
+        if (_settledFrom >= 0 && Frames >= _settledFrom) _settled.Record(_frameSimMs);
         if (Frames == 0) _firstFrameEnd = DateTime.Now;
         Frames++;
     }
 
-    private void Record(double ms)
-    {
-        if (!double.IsFinite(ms) || ms < 0) ms = 0;
-        _sumMs += ms;
-        if (ms > _maxMs) _maxMs = ms;
-        int b = ms <= MinMs ? 0 : Math.Min(BucketCount - 1, 1 + (int)(Math.Log(ms / MinMs) / LogGrowth));
-        _counts[b]++;
-        if (ms > _bucketMax[b]) _bucketMax[b] = ms;
-    }
-
-    public double MeanSimulationMs => Frames == 0 ? 0 : _sumMs / Frames;
-    public double MaxSimulationMs => _maxMs;
+    public double MeanSimulationMs => _all.Mean;
+    public double MaxSimulationMs => _all.Max;
 
     /// <summary>Simulation time per frame that <paramref name="percent"/> % of frames stay within (nearest rank).</summary>
-    public double PercentileSimulationMs(double percent)
+    public double PercentileSimulationMs(double percent) => _all.Percentile(percent);
+
+    /// <summary>The same over the frames from <see cref="SettleFrames"/> after the first level build on.</summary>
+    public double SettledPercentileSimulationMs(double percent) => _settled.Percentile(percent);
+    public int SettledFrames => _settled.Count;
+
+    private sealed class Histogram
     {
-        if (Frames == 0) return 0;
-        long rank = Math.Clamp((long)Math.Ceiling(percent / 100.0 * Frames), 1, Frames);
-        long seen = 0;
-        for (int b = 0; b < BucketCount; b++)
+        private readonly int[] _counts = new int[BucketCount];
+        private readonly double[] _bucketMax = new double[BucketCount];
+        private double _sumMs;
+
+        public int Count { get; private set; }
+        public double Max { get; private set; }
+        public double Mean => Count == 0 ? 0 : _sumMs / Count;
+
+        public void Record(double ms)
         {
-            seen += _counts[b];
-            if (seen >= rank) return _bucketMax[b];
+            if (!double.IsFinite(ms) || ms < 0) ms = 0;
+            _sumMs += ms;
+            Count++;
+            if (ms > Max) Max = ms;
+            int b = ms <= MinMs ? 0 : Math.Min(BucketCount - 1, 1 + (int)(Math.Log(ms / MinMs) / LogGrowth));
+            _counts[b]++;
+            if (ms > _bucketMax[b]) _bucketMax[b] = ms;
         }
-        return _maxMs;
+
+        public double Percentile(double percent)
+        {
+            if (Count == 0) return 0;
+            long rank = Math.Clamp((long)Math.Ceiling(percent / 100.0 * Count), 1, Count);
+            long seen = 0;
+            for (int b = 0; b < BucketCount; b++)
+            {
+                seen += _counts[b];
+                if (seen >= rank) return _bucketMax[b];
+            }
+            return Max;
+        }
     }
 
     public double AllocatedBytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
@@ -131,7 +157,9 @@ public sealed class FrameStats
         if (double.IsFinite(FirstFrameSeconds)) sb.Append(c, $"first frame done: {FirstFrameSeconds:0.000} s after the process started\n");
         sb.Append(c, $"simulation per frame: mean {MeanSimulationMs:0.000} ms, p99 {PercentileSimulationMs(99):0.000} ms, p99.9 {PercentileSimulationMs(99.9):0.000} ms, max {MaxSimulationMs:0.000} ms\n");
         sb.Append(c, $"allocated per frame: {AllocatedBytesPerFrame:0} bytes ({PlayAllocatedBytesPerFrame:0.0} bytes in frames without a build)\n");
-        if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames, longest {MaxBuildMs:0.000} ms, most allocated {MaxBuildBytes} bytes\n");
+        if (SettledFrames > 0)
+            sb.Append(c, $"simulation per frame once the first level stands: p99.9 {SettledPercentileSimulationMs(99.9):0.000} ms, max {SettledPercentileSimulationMs(100):0.000} ms over {SettledFrames} frames\n");
+        if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames; after the first, longest {MaxBuildMs:0.000} ms, most allocated {MaxBuildBytes} bytes\n");
         if (_loopFrames > 0) sb.Append(c, $"whole frame: mean {_loopMs / _loopFrames:0.000} ms over {_loopFrames} frames after the first {LoopWarmupFrames}\n");
         return sb.ToString();
     }

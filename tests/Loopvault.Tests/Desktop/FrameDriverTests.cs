@@ -77,7 +77,11 @@ public class FrameDriverTests
         Assert.Equal(4, s.BuildFrames);
         Assert.InRange(s.MaxBuildBytes, 50_000, 50_200);
         Assert.Equal(3.11, s.MaxBuildMs, 6); // frame 50,000: 0.05 + 6 × 0.01, plus the build
+        // Settled play starts 180 frames after the first build (frame 0) and still holds the later builds.
+        Assert.Equal(100_000 - FrameStats.SettleFrames, s.SettledFrames);
+        Assert.Equal(7.5, s.SettledPercentileSimulationMs(100), 6);
         Assert.InRange(s.PlayAllocatedBytesPerFrame, 0, 1);
         Assert.Contains("level builds: 4 frames", s.Report());
+        Assert.Contains("once the first level stands", s.Report());
     }
 }
