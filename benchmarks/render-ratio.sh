@@ -42,7 +42,8 @@ for size in 540x960 1080x1920; do
     m=$(dotnet "$minimal" "$w" "$h" 600 $msaa_flag | sed -E 's/.*: ([0-9.]+) ms.*/\1/')
     dotnet "$game" --uncapped --autoplay --stats --frames "$frames" --data-dir "$data" ${EXTRA:-} >"$work/out" 2>&1 &
     pid=$!
-    if [ "$size" != 540x960 ]; then
+    # The window opens at a size fitted to the monitor: set the size being measured.
+    if true; then
       win=""
       for _ in $(seq 100); do
         win=$(xdotool search --name '^Loopvault$' 2>/dev/null | head -n1 || true)

@@ -4,10 +4,16 @@ namespace Loopvault.Desktop;
 public static class DataFolder
 {
     public const string AppFolder = "loopvault";
+    /// <summary>The folder's name under the local application data of Windows and macOS.</summary>
+    public const string AppFolderElsewhere = "Loopvault";
     public const string LogFile = "loopvault.log";
 
+    /// <summary>The XDG data folder on Linux and the BSDs; the local application data folder elsewhere.</summary>
+    public static string Default(Func<string, string?>? env = null) =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? Xdg(env) : Local(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify));
+
     /// <summary>$XDG_DATA_HOME/loopvault, or ~/.local/share/loopvault when that is unset or not absolute.</summary>
-    public static string Default(Func<string, string?>? env = null)
+    public static string Xdg(Func<string, string?>? env = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         string? xdg = env("XDG_DATA_HOME");
@@ -18,4 +24,8 @@ public static class DataFolder
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
         return Path.Combine(home, ".local", "share", AppFolder);
     }
+
+    /// <summary>Loopvault under the platform's local application data (%LOCALAPPDATA% on Windows, ~/Library/Application Support on macOS).</summary>
+    public static string Local(string localAppData) =>
+        Path.Combine(string.IsNullOrEmpty(localAppData) ? Path.GetTempPath() : localAppData, AppFolderElsewhere);
 }

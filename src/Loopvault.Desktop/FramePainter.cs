@@ -1,5 +1,6 @@
 using Loopvault.Engine.Scene;
 using Raylib_cs;
+using UiSystem = Loopvault.Engine.UI.UiSystem;
 
 namespace Loopvault.Desktop;
 
@@ -15,6 +16,23 @@ internal sealed class FramePainter : IDisposable
         Scene.Render(world, viewport, framebufferHeight);
         // Interface pass: the canvas goes over the 3D frame.
         Ui.Draw(world, viewport);
+        DrawFocus(world, viewport);
+    }
+
+    /// <summary>A ring around the widget that has the keyboard or pad focus, breathing so that it reads as live.</summary>
+    private static void DrawFocus(World world, Viewport viewport)
+    {
+        var ui = UiSystem.For(world);
+        ui.Navigation.Refresh();
+        var target = ui.Navigation.Target;
+        if (target == null || !ui.TryGetScreenRect(target.transform, out _, out var min, out var max)) return;
+        float pad = MathF.Max(4f, viewport.Height * 0.006f);
+        float thick = MathF.Max(3f, viewport.Height * 0.005f);
+        var rect = new Rectangle(viewport.X + min.X - pad, viewport.Y + viewport.Height - max.Y - pad, max.X - min.X + 2 * pad, max.Y - min.Y + 2 * pad);
+        float breathe = 0.75f + 0.25f * MathF.Sin((float)Raylib.GetTime() * 6f);
+        var gold = new Color((byte)255, (byte)214, (byte)64, (byte)(255 * breathe));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.45f, 12, thick, gold);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - thick, rect.Y - thick, rect.Width + 2 * thick, rect.Height + 2 * thick), 0.45f, 12, thick * 0.5f, new Color((byte)40, (byte)40, (byte)60, (byte)(160 * breathe)));
     }
 
     /// <summary>The pixels of <paramref name="viewport"/> as drawn so far this frame (call before the frame ends).</summary>

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Loopvault.Engine;
@@ -11,11 +12,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Anti-aliasing is decided before the window opens, from the stored quality (kept by the frame-rate rules), not the monitor.
-        HostSettings.StartupQualityLevel = static () => QualityRules.StartupQuality(
-            Loopvault.Core.SaveData.QualityControlAtStart == Loopvault.Core.SaveData.QualityNeverStored ? null : Loopvault.Core.SaveData.QualityControl);
+        // Anti-aliasing is decided before the window opens: the player's choice, else the stored quality
+        // (kept by the frame-rate rules), never the monitor's height.
+        HostSettings.StartupQualityLevel = static () => Loopvault.Core.SaveData.AntiAliasing != 0
+            ? Loopvault.Core.SaveData.AntiAliasing
+            : QualityRules.StartupQuality(Loopvault.Core.SaveData.QualityControlAtStart == Loopvault.Core.SaveData.QualityNeverStored ? null : Loopvault.Core.SaveData.QualityControl);
+        Loopvault.Platform.Links.Opener = SystemBrowser.Open;
         return Run(args, Console.Out, Console.Error, world => Loopvault.Content.SceneBuilder.Build(world));
     }
+
+    /// <summary>The version the build was stamped with (the project's Version, and the commit where known).</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>The whole program for given arguments and scene; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<World> buildScene)
@@ -28,6 +37,15 @@ public static class Program
             return 2;
         }
         if (options.Help) { stdout.Write(CommandLine.Usage); return 0; }
+        if (options.Version) { stdout.WriteLine($"Loopvault {Version}"); return 0; }
+        // raylib dies of a segmentation fault on a display it cannot open, before it could say why.
+        // (The soak and the pattern check always run headless.)
+        bool window = !options.Headless && options.Soak == null && options.CheckPatterns == null;
+        if (window && DisplayCheck.Problem() is { } problem)
+        {
+            stderr.WriteLine($"Loopvault: {problem}");
+            return 1;
+        }
 
         if (options.Soak != null) options = options with { Headless = true, Autoplay = true };
         string dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
@@ -78,6 +96,7 @@ public static class Program
             {
                 Console.CancelKeyPress -= onCancel;
                 PreferenceStores.Close();
+                Log.ErrorConsole = errorConsole;
             }
         }
         if (options.Editor)

@@ -10,6 +10,8 @@ public static class Display
     public static int monitorHeight = 1920;
     /// <summary>The game asks for full screen; the host maps it onto its own window mode.</summary>
     public static bool fullScreen;
+    /// <summary>The window can switch anti-aliasing on and off while it runs (it opened with a multi-sample buffer).</summary>
+    public static bool antiAliasingLive;
 
-    public static void Reset() { monitorHeight = 1920; fullScreen = false; }
+    public static void Reset() { monitorHeight = 1920; fullScreen = false; antiAliasingLive = false; }
 }

@@ -109,9 +109,28 @@ public sealed class World : IDisposable
     public void MakeCurrent() => _current = this;
 
     /// <summary>Runs one fixed simulation step.</summary>
+    /// <summary>
+    /// While set, a step only takes the pointer's news (so the interface can still be pressed) and starts
+    /// what was just shown; the game stands still: no clock, updates, timers, tweens or physics.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public void Step()
     {
         _current = this;
+        if (Paused)
+        {
+            Input.BeginFrame();
+            // What was shown over the pause (the overlay itself) still gets its first frame: labels read their texts there.
+            int count = _components.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (!c.started && c.isActiveAndEnabled && c.awoken) c.DoStart();
+            }
+            ProcessDestroys();
+            return;
+        }
         Time.frameCount++;
         Time.timeAsDouble += Time.FixedDelta;
         Time.deltaTime = Time.FixedDelta;

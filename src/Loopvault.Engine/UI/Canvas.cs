@@ -28,11 +28,16 @@ public sealed class Canvas : Component
     /// <summary>World canvases: the size of one reference pixel in world units (before the object's scale).</summary>
     public float worldUnitsPerPixel = 0.01f;
     /// <summary>
-    /// World canvases: a label whose middle is on screen is shifted just enough to lie inside the
+    /// World canvases: a label that shows on screen, even in part, is shifted just enough to lie inside the
     /// interface's safe area (<see cref="UiSystem.WorldLabelSafeArea"/>) instead of being cut by an edge
     /// or running into the top bar.
     /// </summary>
     public bool keepInSafeArea = true;
+    /// <summary>
+    /// Screen canvases: while this one is up it covers the 3D view (a screen with its own backdrop in
+    /// front of the play scene), so labels floating in the world are not drawn over it.
+    /// </summary>
+    public bool hidesWorldLabels;
 
     /// <summary>Viewport pixels per reference pixel at the last layout.</summary>
     public float scaleFactor { get; internal set; } = 1f;

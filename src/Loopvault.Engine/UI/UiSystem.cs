@@ -66,10 +66,16 @@ public sealed class UiSystem
 
     // Modals of the last layout: the topmost open one and the objects that stay live beside them.
     private Modal? _topModal;
+    // The end of the top modal's canvas in the draw list, and that canvas' place among the canvases:
+    // what is drawn up to there is beneath the modal; canvases above it (a screen opened over a popup) are not.
+    private int _topModalEnd, _topModalRank = -1;
     private readonly Dictionary<GameObject, Modal> _alsoLive = new();
     private readonly List<Modal> _openModals = new();
 
-    private UiSystem(World world) { _world = world; }
+    private UiSystem(World world) { _world = world; Navigation = new UiFocus(this); }
+
+    /// <summary>The keyboard and pad focus over this world's interface.</summary>
+    public UiFocus Navigation { get; }
 
     /// <summary>
     /// Where world labels may lie, as insets from the viewport's edges in fractions of its size:
@@ -113,14 +119,23 @@ public sealed class UiSystem
         _viewport = new Vector2(MathF.Max(1f, viewport.X), MathF.Max(1f, viewport.Y));
         _items.Clear();
         _topModal = null;
+        _topModalEnd = 0;
+        _topModalRank = -1;
         CollectAlsoLive();
         SortCanvases();
-        foreach (var canvas in _sorted)
+        bool worldHidden = false;
+        foreach (var c in _sorted)
+            if (c.mode == CanvasMode.Screen && c.hidesWorldLabels && c.isActiveAndEnabled) { worldHidden = true; break; }
+        for (int r = 0; r < _sorted.Count; r++)
         {
+            var canvas = _sorted[r];
             if (!canvas.isActiveAndEnabled) continue;
+            if (worldHidden && canvas.mode == CanvasMode.World) { canvas.visible = false; continue; }
             if (!RootPlacement(canvas, out var toScreen, out var rectMin, out var rectSize)) continue;
             var ctx = new Context { alpha = 1f, hittable = true, interactable = true, tint = Colour.White };
+            var before = _topModal;
             Visit(canvas.transform, canvas, toScreen, rectMin, rectSize, ctx);
+            if (_topModal != before) { _topModalEnd = _items.Count; _topModalRank = r; }
         }
         return _items;
     }
@@ -128,17 +143,23 @@ public sealed class UiSystem
     /// <summary>The open modal that takes the pointer at the last layout, or null.</summary>
     public Modal? TopModal => _topModal is { IsAlive: true } ? _topModal : null;
 
-    /// <summary>Whether an open modal keeps <paramref name="go"/> from taking presses and focus (as of the last layout).</summary>
+    /// <summary>
+    /// Whether an open modal keeps <paramref name="go"/> from taking presses and focus (as of the last
+    /// layout): everything on the modal's canvas outside it, and every canvas beneath that one.
+    /// </summary>
     public bool IsBlockedByModal(GameObject go)
     {
         var top = TopModal;
         if (top == null) return false;
+        Canvas? canvas = null;
         for (var t = go.transform; t != null; t = t.parent)
         {
             if (t.gameObject == top.gameObject) return false;
             if (_alsoLive.TryGetValue(t.gameObject, out var m) && m == top) return false;
+            canvas ??= t.gameObject.GetComponent<Canvas>() is { enabled: true } c ? c : null;
         }
-        return true;
+        int rank = canvas == null ? -1 : _sorted.IndexOf(canvas);
+        return rank >= 0 && rank <= _topModalRank;
     }
 
     private void CollectAlsoLive()
@@ -218,9 +239,11 @@ public sealed class UiSystem
         var pivot = r?.pivot ?? new Vector2(0.5f, 0.5f);
         rectMin = -pivot * rectSize;
         toScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(v.X * _viewport.X, v.Y * _viewport.Y);
-        if (canvas.keepInSafeArea && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f)
+        if (canvas.keepInSafeArea)
         {
             Bounds(toScreen, rectMin, rectSize, out var bMin, out var bMax);
+            // Only a label that shows at least in part: one wholly off screen is not dragged into view.
+            if (bMax.X <= 0f || bMax.Y <= 0f || bMin.X >= _viewport.X || bMin.Y >= _viewport.Y) return true;
             var a = WorldLabelSafeArea;
             var safeMin = new Vector2(a.X, a.Y) * _viewport;
             var safeMax = _viewport - new Vector2(a.Z, a.W) * _viewport;
@@ -420,7 +443,7 @@ public sealed class UiSystem
         {
             ref var it = ref items[i];
             if (!it.hittable || !it.canvas.visible) continue;
-            if (top != null && it.modal != top) continue;
+            if (top != null && it.modal != top && i < _topModalEnd) continue;
             if (it.hasClip && (point.X < it.clipMin.X || point.Y < it.clipMin.Y || point.X > it.clipMax.X || point.Y > it.clipMax.Y)) continue;
             if (!Matrix3x2.Invert(it.toScreen, out var inv)) continue;
             var p = Vector2.Transform(point, inv) - it.rectMin;
@@ -436,7 +459,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The object that handles presses for a hit: the nearest with a widget or a pointer list.</summary>
-    private static GameObject? Handler(GameObject? hit)
+    internal static GameObject? Handler(GameObject? hit)
     {
         for (var t = hit?.transform; t != null; t = t.parent)
         {
@@ -545,7 +568,7 @@ public sealed class UiSystem
         _lastPos = pos;
     }
 
-    private static Selectable? Usable(GameObject go)
+    internal static Selectable? Usable(GameObject go)
     {
         var s = go.GetComponent<Selectable>();
         return s != null && s.isActiveAndEnabled && s.interactable ? s : null;

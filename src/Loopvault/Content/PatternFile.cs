@@ -149,32 +149,11 @@ public static class PatternFile
     }
 
     /// <summary>
-    /// Writes a pool crash-safely: the text goes to a temporary file beside the target, is forced to disk,
-    /// then renamed over the target, so a crash leaves either the old file or the new one, never half of one.
+    /// Writes a pool crash-safely through the durable writer: a crash leaves either the old file or the
+    /// new one, never half of one.
     /// </summary>
-    public static void Save(string path, string tier, IReadOnlyList<PatternTemplate> templates)
-    {
-        var text = Format(tier, templates);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
-        // A name of its own per writer, so two editors saving at once never share a temporary file.
-        var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
-        try
-        {
-            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(text);
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    public static void Save(string path, string tier, IReadOnlyList<PatternTemplate> templates) =>
+        Loopvault.Engine.Storage.DurableFile.Write(path, new UTF8Encoding(false).GetBytes(Format(tier, templates)));
 
     /// <summary>Adds <paramref name="template"/> at the end of the pool file at <paramref name="path"/> (made when missing); returns its index.</summary>
     public static int Append(string path, string pool, PatternTemplate template)

@@ -90,6 +90,7 @@ public class GameManager : Component
             SaveData.QualityControl = 1;
         }
         SetQuality(SaveData.QualityControl);
+        if (SaveData.AntiAliasing != 0) ApplyAntiAliasing(SaveData.AntiAliasing);
 
         ApplyFlagDefaults();
 
@@ -111,11 +112,28 @@ public class GameManager : Component
     /// <summary>The quality level a start would apply, from the saved data and the screen height (for the host, before the window opens).</summary>
     public static int StartupQualityLevel(int screenHeight)
     {
+        if (SaveData.AntiAliasing != 0) return SaveData.AntiAliasing;
         if (SaveData.QualityControlAtStart != SaveData.QualityNeverStored) return SaveData.QualityControl;
         return screenHeight >= TallScreenHeight ? 2 : 1;
     }
 
     private static void ApplyQualityLevel(int level) => RenderSettings.qualityLevel = level;
+
+    /// <summary>
+    /// The player's anti-aliasing choice from the settings panel (0 automatic, 1 off, 2 on): stored, and
+    /// it wins over the start-up rule and the frame-rate drop. Automatic goes back to what they chose.
+    /// </summary>
+    public void SetAntiAliasingChoice(int choice)
+    {
+        SaveData.AntiAliasing = choice;
+        ApplyAntiAliasing(SaveData.AntiAliasing != 0 ? SaveData.AntiAliasing : SaveData.QualityControl);
+    }
+
+    private static void ApplyAntiAliasing(int level)
+    {
+        ApplyQualityLevel(level);
+        if (Camera.main != null) Camera.main.msaa = level == 2;
+    }
 
     /// <summary>The 23 start-up assignments, then the golden-ball rule.</summary>
     public void ApplyFlagDefaults()
@@ -158,6 +176,8 @@ public class GameManager : Component
 
     public void CheckDevicePerformance()
     {
+        // A quality the player chose stays.
+        if (SaveData.AntiAliasing != 0) return;
         float rate = 1f / MathF.Max(Time.unscaledDeltaTime, 1e-6f);
         if (rate >= MinFrameRate) return;
         Log.Line("Decreasing Quality " + rate.ToString(CultureInfo.InvariantCulture));

@@ -262,26 +262,28 @@ public class HUD_Manager : Component
     public const int MaxStackedNearMiss = 4;
     /// <summary>Clear space kept between two stacked near-miss pop-ups, in canvas units.</summary>
     public const float NearMissGap = 4f;
+    /// <summary>Stacked pop-ups go no higher than this local y (scene data).</summary>
+    public float NearMissStackTop = 226f;
 
     private readonly List<GameObject> _nearMisses = new();
 
     /// <summary>
     /// A near-miss pop-up at the HUD spot; the position is not used. A pop-up that would overlap one
-    /// still on screen is stacked above it so that each stays readable; the first keeps the spot.
+    /// still on screen goes just above it instead, so that each stays readable; the first keeps the
+    /// spot. A pop-up on its own rises as it fades; stacked ones hold still, so none runs into another.
     /// </summary>
     public void GenerateNearMissObj(Vector3 position, int score)
     {
         if (NearMissTemplate == null) return;
         _nearMisses.RemoveAll(static g => g == null || g.IsDestroying);
         var (low, high) = VerticalSpan(NearMissTemplate, 0f);
-        float step = high - low + NearMissGap;
-        float y = FreeNearMissSlot(low, high, step);
+        float y = FreeNearMissSpot(low, high);
         while (float.IsNaN(y) && _nearMisses.Count > 0)
         {
-            // Every slot is taken (a burst of near misses): the oldest makes room.
+            // No room left (a burst of near misses): the oldest makes way.
             GameObject.Destroy(_nearMisses[0]);
             _nearMisses.RemoveAt(0);
-            y = FreeNearMissSlot(low, high, step);
+            y = FreeNearMissSpot(low, high);
         }
         if (float.IsNaN(y)) y = NearMissLocalPosition.Y;
 
@@ -291,23 +293,35 @@ public class HUD_Manager : Component
         copy.SetActive(true);
         copy.GetComponent<NearMissEffect>()?.SetText(score);
         _nearMisses.Add(copy);
+
+        if (_nearMisses.Count > 1)
+            foreach (var p in _nearMisses)
+                foreach (var t in p.GetComponentsInChildren<Text>(includeInactive: true)) Tweens.Kill(t.transform);
     }
 
-    /// <summary>The local y of the lowest stack slot whose pop-up would overlap none on screen, or NaN.</summary>
-    private float FreeNearMissSlot(float low, float high, float step)
+    /// <summary>
+    /// The local y of the lowest place, from the HUD spot up to the stack's top, where a pop-up with
+    /// that span overlaps none on screen; NaN when there is none (or the stack is full).
+    /// </summary>
+    private float FreeNearMissSpot(float low, float high)
     {
-        for (int k = 0; k < MaxStackedNearMiss; k++)
+        if (_nearMisses.Count >= MaxStackedNearMiss) return float.NaN;
+        float best = float.NaN;
+        // Candidates: the spot itself, and just above each pop-up on screen.
+        for (int i = -1; i < _nearMisses.Count; i++)
         {
-            float y = NearMissLocalPosition.Y + step * k;
+            float y = i < 0 ? NearMissLocalPosition.Y : VerticalSpan(_nearMisses[i], _nearMisses[i].transform.localPosition.Y).high + NearMissGap - low;
+            if (y < NearMissLocalPosition.Y || (y > NearMissLocalPosition.Y && y + high > NearMissStackTop)) continue;
+            if (!float.IsNaN(best) && y >= best) continue;
             bool free = true;
             foreach (var other in _nearMisses)
             {
                 var (ol, oh) = VerticalSpan(other, other.transform.localPosition.Y);
                 if (y + low < oh + NearMissGap && ol < y + high + NearMissGap) { free = false; break; }
             }
-            if (free) return y;
+            if (free) best = y;
         }
-        return float.NaN;
+        return best;
     }
 
     /// <summary>Lowest and highest local y covered by a pop-up's texts where they are now, for the pop-up at <paramref name="y"/>.</summary>

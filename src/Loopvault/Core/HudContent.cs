@@ -62,6 +62,7 @@ public static class HudContent
 
         hud.FireBallBarObj = BuildFireBallBar(root, s.fireBall);
         hud.NearMissTemplate = BuildNearMissTemplate(templates, s.nearMiss);
+        hud.NearMissStackTop = s.nearMiss.stackTop;
 
         hud.popScale = s.popScale;
         hud.popSeconds = s.popSeconds;

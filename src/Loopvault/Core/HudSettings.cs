@@ -84,6 +84,8 @@ public sealed class HudNearMiss
     public float[] size = { 200f, 70f };
     public HudLabel text = new() { key = "NEARMISS", position = new[] { 0f, 12f }, size = new[] { 200f, 36f }, fontSize = 28f, outline = "#00000080", outlineWidth = 2f };
     public HudLabel score = new() { text = "+10", font = "display", position = new[] { 0f, -18f }, size = new[] { 200f, 30f }, fontSize = 24f, outline = "#00000080", outlineWidth = 2f };
+    /// <summary>Pop-ups stacked over the first go no higher than this (the HUD's local y): clear of the dots and the top bar.</summary>
+    public float stackTop = 226f;
 }
 
 public sealed class HudHitText

@@ -86,6 +86,20 @@ public static class SaveData
         set => Plain.SetInt(QualityControlKey, value);
     }
 
+    /// <summary>The player's anti-aliasing choice of the desktop edition: 0 automatic, 1 off, 2 on (anything else is logged once and reads as automatic).</summary>
+    public const string AntiAliasingKey = "AntiAliasing";
+    public static int AntiAliasing
+    {
+        get
+        {
+            int v = Plain.GetInt(AntiAliasingKey, 0);
+            if (v is 0 or 1 or 2) return v;
+            ReportOnce(AntiAliasingKey, v.ToString(CultureInfo.InvariantCulture), "0");
+            return 0;
+        }
+        set => Plain.SetInt(AntiAliasingKey, value is 1 or 2 ? value : 0);
+    }
+
     public static int GetUnlockCannon(int n) => Flag(UnlockCannonKey(n), UnlockCannonDefault);
     public static void SetUnlockCannon(int n, int value) => Plain.SetInt(UnlockCannonKey(n), value);
     public static int GetSelectedOnce(int n) => Flag(SelectedOnceKey(n), SelectedOnceDefault);

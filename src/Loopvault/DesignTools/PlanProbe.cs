@@ -23,7 +23,9 @@ public static class PlanProbe
         plan.MediumPatterns = Pool("medium");
         plan.HardPatterns = Pool("hard");
         plan.ExpertPatterns = Pool("expert");
-        int saved = SaveData.CurrentLevel;
+        // The plan reads the level from the store; the probe's levels go to a scratch store, never the player's.
+        var store = Prefs.Plain;
+        Prefs.Plain = new MemoryPreferenceStore();
         try
         {
             // The plan stops short of pools it cannot draw from.
@@ -39,7 +41,7 @@ public static class PlanProbe
         }
         finally
         {
-            SaveData.CurrentLevel = saved;
+            Prefs.Plain = store;
             foreach (var p in plan.SelectedPatterns) if (p != null) GameObject.Destroy(p.gameObject);
             GameObject.Destroy(probe);
         }

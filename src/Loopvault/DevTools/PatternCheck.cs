@@ -117,7 +117,9 @@ public static class PatternCheck
             float seconds = run.PlaySteps / (float)Time.StepsPerSecond;
             var hud = HUD_Manager.instance;
             string left = hud == null ? "" : $", {Math.Max(0, hud.GetHitCount() - hud.rewardHitCount)} discs left";
-            string note = run.Cleared ? "" : (run.Strikes >= StrikeLimit ? $"stopped after {run.Strikes} strikes" : run.Started ? "time ran out" : "play never started") + left;
+            // How often a straight line through every ring stood open tells a hard pattern from a timid aim.
+            string line = run.PlaySteps == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", a straight line open {100f * run.OpenSteps / run.PlaySteps:0.0}% of the time");
+            string note = run.Cleared ? "" : (run.Strikes >= StrikeLimit ? $"stopped after {run.Strikes} strikes" : run.Started ? "time ran out" : "play never started") + left + line;
             return new PatternCheckResult(pool, index, template.name, tier, level, run.Cleared, run.Strikes, seconds, wall.Elapsed.TotalSeconds, note);
         }
         finally
@@ -140,7 +142,7 @@ public static class PatternCheck
         private int _tower = -1;
 
         public bool Started, Cleared, Done;
-        public int Strikes, PlaySteps;
+        public int Strikes, PlaySteps, OpenSteps;
 
         public Game(PatternTemplate template, string pool, int tier)
         {
@@ -160,6 +162,7 @@ public static class PatternCheck
             if (!Started) Started = balls.thisUpdate != null;
             if (!Started) return;
             PlaySteps++;
+            if (LineOpen(rings, balls)) OpenSteps++;
 
             // The first sub-level's tower is Easy-sized; a higher tier's own tower is shorter, so the
             // pattern counts as cleared once that many balls have gone through it.
@@ -180,6 +183,36 @@ public static class PatternCheck
                 _failWait = -1;
                 game.ContinueGame();
             }
+        }
+
+        /// <summary>
+        /// Whether the ring cells on the straight line from the fire point to the tower are all open now,
+        /// a ball's width either side: geometry only, with no look ahead at the turn.
+        /// </summary>
+        private bool LineOpen(RingsManager rings, BallsManager balls)
+        {
+            var container = rings.transform;
+            var local = Vector3.Transform(AutoPlayer.FirePoint() - container.position, Quaternion.Inverse(container.rotation));
+            float toShooter = MathF.Atan2(local.Z, local.X) * (180f / MathF.PI);
+            float ball = AutoPlayer.BallRadius(balls);
+            int n = Math.Min(container.childCount, _template.RingList.Count);
+            for (int i = 0; i < n; i++)
+            {
+                var ring = container.GetChild(i);
+                var f = Vector3.Transform(Vector3.UnitZ, ring.localRotation);
+                float yaw = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
+                float half = MathF.Asin(Math.Clamp(ball / RingsManager.InnerRadiusOf(i), 0f, 1f)) * (180f / MathF.PI);
+                var cells = _template.RingList[i].partArray;
+                // A ring turned by yaw shows its own angle toShooter + yaw on the line.
+                for (int k = -1; k <= 1; k++)
+                {
+                    float a = toShooter + yaw + k * half;
+                    int c = (int)MathF.Floor((a - 5f) / RingsManager.CellDegrees) % Parts.CellCount;
+                    if (c < 0) c += Parts.CellCount;
+                    if (cells[c] == 1) return false;
+                }
+            }
+            return true;
         }
 
         // Tiers 0 and 1 are what the plan itself gives the first sub-level. For a higher tier the

@@ -26,7 +26,7 @@ public class LevelClearScreen : Component
         instance ??= this;
         // Shown only where a game service keeps the leaderboard (the desktop keeps its own).
         LeaderboardBtn?.gameObject.SetActive(GameService.Current is not NoGameService);
-        RateBtnObj?.SetActive(Links.IsOpenable(Custom_IDN.GetRateLink()));
+        RateBtnObj?.SetActive(Links.IsReal(Custom_IDN.GetRateLink()));
         gameObject.SetActive(false);
     }
 
@@ -58,5 +58,8 @@ public class LevelClearScreen : Component
 
     public void LeaderboardBtnClick() => Leaderboard.instance?.ShowLeaderboard();
 
-    public void RateBtnClick() => Links.Open(Custom_IDN.GetRateLink());
+    public void RateBtnClick()
+    {
+        if (Links.IsReal(Custom_IDN.GetRateLink())) Links.Open(Custom_IDN.GetRateLink());
+    }
 }

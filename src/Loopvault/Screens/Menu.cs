@@ -29,6 +29,9 @@ public class Menu : Component
     public Text? HeartCountText;
     public GameObject? LayoutPlain, LayoutAB;
     public GameObject? RateBtnObj, RateBtnObjAB;
+    /// <summary>The anti-aliasing row of the settings panel: its caption, and the note that a change waits for the next start.</summary>
+    public Text? QualityText, QualityTextAB;
+    public GameObject? QualityNote, QualityNoteAB;
     /// <summary>Dims the menu behind an open settings panel; a tap on it closes the panel.</summary>
     public GameObject? SettingsShade, SettingsShadeAB;
     /// <summary>The render-scale button's value ("AUTO" or a percentage), per layout.</summary>
@@ -74,6 +77,7 @@ public class Menu : Component
         SetVolumeBtn();
         SetHapticBtn();
         SetRenderScaleBtn();
+        RefreshQuality();
 
         bool alt = AltLayout;
         Monetisation.Sdk.PrivacyConsentApplies(applies =>
@@ -121,7 +125,7 @@ public class Menu : Component
         if (RunningIdentifier() == ReleaseIdentifier) ABTestBtn?.gameObject.SetActive(false);
 
         // There is no store page to rate on the desktop: a rate button without a link would do nothing.
-        bool canRate = Links.IsOpenable(Custom_IDN.GetRateLink());
+        bool canRate = Links.IsReal(Custom_IDN.GetRateLink());
         RateBtnObj?.SetActive(canRate);
         RateBtnObjAB?.SetActive(canRate);
 
@@ -260,12 +264,38 @@ public class Menu : Component
         label.text = choice == 0 ? LocalizationManager.Get("AUTO") : choice.ToString(CultureInfo.InvariantCulture) + "%";
     }
 
+    /// <summary>Anti-aliasing: automatic → on → off → automatic.</summary>
+    public void QualityBtn()
+    {
+        int next = SaveData.AntiAliasing switch { 0 => 2, 2 => 1, _ => 0 };
+        Game?.SetAntiAliasingChoice(next);
+        RefreshQuality();
+    }
+
+    /// <summary>
+    /// Shows the choice, and the next-start note while anti-aliasing is wanted but the window cannot
+    /// turn it on until it opens again.
+    /// </summary>
+    public void RefreshQuality()
+    {
+        string state = SaveData.AntiAliasing switch { 1 => "OFF", 2 => "ON", _ => "AUTO" };
+        string caption = ScreenTexts.Of("ANTIALIAS") + " " + ScreenTexts.Of(state);
+        if (QualityText != null) QualityText.text = caption;
+        if (QualityTextAB != null) QualityTextAB.text = caption;
+        bool waits = RenderSettings.qualityLevel >= 2 && !Display.antiAliasingLive;
+        QualityNote?.SetActive(waits);
+        QualityNoteAB?.SetActive(waits);
+    }
+
     public void GDPRBtn() => Monetisation.Sdk.ShowPrivacySettings(null);
 
     /// <summary>The game service's leaderboard: on the desktop the achievements and best-levels screen.</summary>
     public void LeaderboardBtn() => Leaderboard.instance?.ShowLeaderboard();
 
-    public void RateBtn() => Links.Open(Custom_IDN.GetRateLink());
+    public void RateBtn()
+    {
+        if (Links.IsReal(Custom_IDN.GetRateLink())) Links.Open(Custom_IDN.GetRateLink());
+    }
 
     // ---- other screens ----
 

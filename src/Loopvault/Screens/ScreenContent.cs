@@ -12,7 +12,7 @@ namespace Loopvault.Screens;
 /// </summary>
 public static class ScreenContent
 {
-    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, StoreNoticeOrder = 45, AdvertOrder = 50;
+    public const int MenuOrder = 10, OverlayOrder = 20, PopupOrder = 30, NoticeOrder = 35, PauseOrder = 40, StoreNoticeOrder = 45, AdvertOrder = 50;
 
     public static void Build(World world)
     {
@@ -63,6 +63,10 @@ public static class ScreenContent
         if (Layout("notice.json", noticeGo, notice, style, StoreNoticeOrder)) noticeGo.SetActive(true);
         else GameObject.Destroy(noticeGo);
 
+        var pause = Screen<PauseScreen>("PauseScreen", out var pauseGo);
+        Layout("pause.json", pauseGo, pause, style, PauseOrder);
+        pauseGo.SetActive(true);
+
         var advert = Screen<AdvertPlaceholder>("AdvertPlaceholder", out var advertGo);
         advert.seconds = style.AdvertSeconds;
         advert.interstitialSeconds = style.InterstitialSeconds;
@@ -96,6 +100,7 @@ public static class ScreenContent
             UiTree.Build(node, host.transform, owner, style, shown);
             var canvas = host.GetComponent<Canvas>() ?? host.AddComponent<Canvas>();
             canvas.sortingOrder = order;
+            canvas.hidesWorldLabels = root.TryGetProperty("coversWorld", out var cw) && cw.ValueKind == JsonValueKind.True;
             return true;
         }
         catch (Exception e) when (e is ContentException or InvalidOperationException or FormatException)

@@ -91,8 +91,26 @@ public sealed class UiTree
         if (node.TryGetProperty("button", out var btn)) AddButton(btn, node, go, where);
         if (node.TryGetProperty("trigger", out var trig)) AddTriggers(trig, go, where);
         if (node.TryGetProperty("toggle", out var tog)) AddToggle(tog, go, where);
+        if (node.TryGetProperty("focus", out var focus)) AddFocusHint(focus, go, where);
         if (!Bool(node, "active", true, where)) go.SetActive(false);
         return go;
+    }
+
+    /// <summary>"focus": "back", "first", "skip" or a list of them (keyboard and pad navigation).</summary>
+    private void AddFocusHint(JsonElement e, GameObject go, string where)
+    {
+        var hint = go.AddComponent<FocusHint>();
+        var words = e.ValueKind == JsonValueKind.Array ? e.EnumerateArray().ToList() : new List<JsonElement> { e };
+        foreach (var w in words)
+        {
+            switch (w.ValueKind == JsonValueKind.String ? w.GetString() : null)
+            {
+                case "back": hint.back = true; break;
+                case "first": hint.first = true; break;
+                case "skip": hint.skip = true; break;
+                default: throw Bad(where, "\"focus\" takes \"back\", \"first\" or \"skip\"");
+            }
+        }
     }
 
     /// <summary>"modal": true, or the names of the other nodes of this tree that stay live beside it.</summary>

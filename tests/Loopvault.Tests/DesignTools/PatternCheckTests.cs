@@ -50,6 +50,7 @@ public class PatternCheckTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.Equal(10, lines.Count(l => l.StartsWith("cleared ") && l.Contains("failed shots  0")));
             var wall = Assert.Single(lines, l => l.StartsWith("NOT CLEARED"));
             Assert.Contains("expert  0 \"Wall\"", wall);
+            Assert.Contains("a straight line open 0.0% of the time", wall);
             Assert.Contains("11 runs of 4 patterns: 10 cleared, 1 not cleared", stdout.ToString());
 
             Assert.Equal(2, Loopvault.Desktop.Program.Run(new[] { "--data-dir", data, "--check-patterns", Path.Combine(dir.FullName, "none") }, new StringWriter(), new StringWriter(), _ => { }));

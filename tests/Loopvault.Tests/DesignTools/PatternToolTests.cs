@@ -90,6 +90,9 @@ public class PatternToolTests
             Assert.Equal(0, p.HitCounter);
         }
         Assert.Equal(12, SaveData.Number);
+        // Finding where play meets each saved pattern leaves the player's level alone.
+        Assert.Equal(1, SaveData.CurrentLevel);
+        Assert.Contains("first played at level", t.Screen.StatusText!.text);
     }
 
     [Fact]

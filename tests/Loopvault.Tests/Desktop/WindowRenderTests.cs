@@ -279,7 +279,9 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         int width = (png[16] << 24) | (png[17] << 16) | (png[18] << 8) | png[19];
         int height = (png[20] << 24) | (png[21] << 16) | (png[22] << 8) | png[23];
-        Assert.Equal((540, 960), (width, height));
+        // 540 × 960, or the largest 9:16 size that fits 90 % of a smaller screen.
+        Assert.InRange(height, WindowPlacement.MinHeight, WindowPlacement.PreferredHeight);
+        Assert.InRange(width * 16 - height * 9, -16, 16);
         Assert.Contains("screenshot saved", File.ReadAllText(Path.Combine(dir.Path, DataFolder.LogFile)));
     }
 }

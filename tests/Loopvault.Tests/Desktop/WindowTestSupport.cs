@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Loopvault.Tests.Desktop;
 
@@ -25,11 +26,17 @@ internal static class WindowTestEnvironment
 }
 
 /// <summary>A test that needs a window (and OpenGL); skipped, with the reason, where there is no display outside CI.</summary>
+/// <remarks>
+/// The test runner prints a skip's reason only at detailed verbosity, so a skipped test also carries
+/// it in its name, and a plain <c>dotnet test</c> shows why it did not run.
+/// </remarks>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([CallerMemberName] string test = "", [CallerFilePath] string file = "")
     {
-        if (WindowTestEnvironment.SkipReason is { } reason) Skip = reason;
+        if (WindowTestEnvironment.SkipReason is not { } reason) return;
+        Skip = reason;
+        DisplayName = $"{System.IO.Path.GetFileNameWithoutExtension(file)}.{test} (skipped: {reason})";
     }
 }
 
@@ -38,7 +45,10 @@ internal static class DesktopProcess
 {
     public static string BinDir => AppContext.BaseDirectory;
 
-    public static (int exitCode, string stdout, string stderr) Run(string appDir, params string[] args)
+    public static (int exitCode, string stdout, string stderr) Run(string appDir, params string[] args) => Run(appDir, null, args);
+
+    /// <summary>Runs with environment changes: a null value removes the variable.</summary>
+    public static (int exitCode, string stdout, string stderr) Run(string appDir, IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -52,6 +62,12 @@ internal static class DesktopProcess
         psi.ArgumentList.Add(Path.Combine(appDir, "Loopvault.Desktop.runtimeconfig.json"));
         psi.ArgumentList.Add(Path.Combine(appDir, "Loopvault.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

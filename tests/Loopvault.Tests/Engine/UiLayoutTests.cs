@@ -182,6 +182,14 @@ public class UiLayoutTests
         var items = s.Ui.Build();
         Assert.Same(text, items[0].graphic);
 
+        // A screen that covers the 3D view keeps the world's labels off it while it is up.
+        var cover = new GameObject("Selection").AddComponent<Canvas>();
+        cover.hidesWorldLabels = true;
+        Assert.DoesNotContain(s.Ui.Build(), i => i.graphic == text);
+        Assert.False(wc.visible);
+        cover.gameObject.SetActive(false);
+        Assert.Contains(s.Ui.Build(), i => i.graphic == text);
+
         label.transform.position = new Vector3(0, 0, -5);
         s.Ui.Build();
         Assert.False(wc.visible);
@@ -193,8 +201,9 @@ public class UiLayoutTests
     [InlineData(-3f, 0f, true, 1, 0)]     // cut by the left edge: moved right
     [InlineData(3f, -5.5f, true, -1, 1)]  // bottom-right corner: moved left and up
     [InlineData(0f, 4f, true, 0, -1)]     // in the top bar: moved down
-    [InlineData(-4f, 0f, false, 0, 0)]    // middle off screen: not dragged into view
-    public void World_labels_are_shifted_into_the_safe_area_when_their_middle_is_on_screen(float x, float y, bool inside, int sx, int sy)
+    [InlineData(-4f, 0f, true, 1, 0)]     // middle off screen, its edge showing: moved in whole
+    [InlineData(-6f, 0f, false, 0, 0)]    // wholly off screen: not dragged into view
+    public void World_labels_that_show_are_shifted_into_the_safe_area(float x, float y, bool inside, int sx, int sy)
     {
         using var s = new UiTestScene();
         var cam = new GameObject("cam").AddComponent<Camera>();

@@ -93,8 +93,25 @@ public class UiPointerTests
         Assert.Equal(new[] { 1, 2, 1 }, new[] { clicks["Behind"], clicks["Beside"], clicks["OnTop"] });
         Assert.False(s.Ui.IsBlockedByModal(behind.gameObject));
 
-        // Of two open modals, the one drawn on top wins.
+        // A screen opened over the modal, on a canvas sorted above it, answers; a canvas beneath does not.
         shade.gameObject.SetActive(true);
+        var aboveCanvas = new GameObject("Above").AddComponent<Canvas>();
+        aboveCanvas.sortingOrder = 10;
+        var over = s.AddButton("Over", new Vector2(200, 120), new Vector2(-300, 300), aboveCanvas.transform);
+        var belowCanvas = new GameObject("Below").AddComponent<Canvas>();
+        belowCanvas.sortingOrder = -10;
+        var under = s.AddButton("Under", new Vector2(200, 120), new Vector2(-300, -300), belowCanvas.transform);
+        int overs = 0, unders = 0;
+        over.onClick.AddListener(() => overs++);
+        under.onClick.AddListener(() => unders++);
+        s.Click(s.CentreOf(over));
+        s.Click(s.CentreOf(under));
+        Assert.Equal((1, 0), (overs, unders));
+        Assert.False(s.Ui.IsBlockedByModal(over.gameObject));
+        Assert.True(s.Ui.IsBlockedByModal(under.gameObject));
+        aboveCanvas.gameObject.SetActive(false);
+
+        // Of two open modals, the one drawn on top wins.
         var popup = s.AddImage("Popup", new Vector2(400, 400), new Vector2(-200, -200));
         popup.gameObject.AddComponent<Modal>();
         var ok = s.AddButton("Ok", new Vector2(100, 60), Vector2.Zero, popup.transform);

@@ -161,4 +161,41 @@ public class UiWindowTests
         }
         finally { Raylib.CloseWindow(); }
     }
+
+    [UiWindowFact]
+    public void A_huge_number_draws_with_sharp_edges_not_a_magnified_bitmap()
+    {
+        const int w = 540, h = 960;
+        var pixels = UiRendererDemo.Render(ShotPath("ui-big-number.png"), w, h, world =>
+        {
+            var top = new GameObject("Big").AddComponent<Canvas>();
+            top.sortingOrder = 100;
+            var back = new GameObject("Back", top.transform);
+            back.AddComponent<UiRect>().Stretch();
+            back.AddComponent<Loopvault.Engine.UI.Image>().colour = Loopvault.Engine.Mathx.Colour.Black;
+            var label = new GameObject("Count", top.transform);
+            label.AddComponent<UiRect>().size = new System.Numerics.Vector2(1000, 1200);
+            var text = label.AddComponent<Loopvault.Engine.UI.Text>();
+            text.text = "8";
+            text.font = "display";
+            text.fontSize = 900; // 450 window pixels: nearly five times the base atlas
+            text.colour = Loopvault.Engine.Mathx.Colour.White;
+            text.alignment = TextAlign.MiddleCenter;
+        });
+        // Across the middle of the "8", the pixels between ink and background are the edges' blur.
+        int edges = 0, blurred = 0;
+        for (int y = h / 2 - 60; y <= h / 2 + 60; y += 30)
+        {
+            bool inked = false;
+            for (int x = 0; x < w; x++)
+            {
+                int v = pixels[y * w + x].R;
+                if (v > 40 && v < 215) blurred++;
+                bool now = v >= 128;
+                if (now != inked) { edges++; inked = now; }
+            }
+        }
+        Assert.True(edges >= 10, $"{edges} edges: the number did not draw");
+        Assert.True(blurred <= edges * 2.5f, $"{blurred} blurred pixels over {edges} edges");
+    }
 }

@@ -97,9 +97,9 @@ public class HudWidgetTests
             p.gameObject.GetComponentsInChildren<Text>().Min(t => p.localPosition.Y + t.transform.localPosition.Y - t.gameObject.GetComponent<UiRect>()!.size.Y / 2),
             p.gameObject.GetComponentsInChildren<Text>().Max(t => p.localPosition.Y + t.transform.localPosition.Y + t.gameObject.GetComponent<UiRect>()!.size.Y / 2));
 
-        for (int i = 0; i < 3; i++) Hud.GenerateNearMissObj(new Vector3(5f - i, -2f, 9f), 30);
+        for (int i = 0; i < 2; i++) Hud.GenerateNearMissObj(new Vector3(5f - i, -2f, 9f), 30);
         var popups = Popups();
-        Assert.Equal(3, popups.Count);
+        Assert.Equal(2, popups.Count);
         Assert.Equal(new Vector3(0f, 80f, 0f), popups[0].localPosition);
         Assert.All(popups, p =>
         {
@@ -116,10 +116,27 @@ public class HudWidgetTests
                 Assert.True(popups[b].localPosition.Y > popups[a].localPosition.Y); // stacked upward
             }
 
+        // While they rise and fade, none runs into another.
+        for (int step = 0; step < 100; step++)
+        {
+            if (step % 6 == 0 && step < 24) Hud.GenerateNearMissObj(Vector3.Zero, 30);
+            g.World.Run(1);
+            var spans = Popups().SelectMany(p => p.gameObject.GetComponentsInChildren<Text>().Where(t => t.colour.A > 0.3f).Select(t =>
+            {
+                float c = p.localPosition.Y + t.transform.localPosition.Y, h = t.gameObject.GetComponent<UiRect>()!.size.Y / 2;
+                return (popup: p, low: c - h, high: c + h);
+            })).ToList();
+            foreach (var a in spans)
+                foreach (var b in spans)
+                    Assert.False(a.popup != b.popup && a.low < b.high && b.low < a.high, $"step {step}: texts of two pop-ups overlap: {string.Join(" ", spans.Select(x => (x.popup.localPosition.Y, x.low, x.high)))}");
+        }
+        g.Seconds(1.6f);
+
         // A burst keeps a bounded stack: the oldest makes room.
         for (int i = 0; i < 6; i++) Hud.GenerateNearMissObj(Vector3.Zero, 30);
         g.World.Run(1);
-        Assert.Equal(HUD_Manager.MaxStackedNearMiss, Popups().Count);
+        Assert.InRange(Popups().Count, 2, HUD_Manager.MaxStackedNearMiss);
+        Assert.All(Popups(), p => Assert.True(Span(p).high <= Hud.NearMissStackTop, "stacked past the top of the stack"));
 
         // Once they are gone the spot is free again.
         g.Seconds(1.6f);

@@ -107,10 +107,12 @@ public class MenuTests
     [Fact]
     public void Settings_panel_stacks_its_shown_buttons_and_grows_them_one_after_another()
     {
-        Custom_IDN.GooglePlay_Store_Link = "https://example.com/loopvault";
         try
         {
-            using var g = new GameFixture().Started();
+            using var g = new GameFixture();
+            // The shipped store-edition file has no real link yet, and the rate button shows only for one.
+            Custom_IDN.GooglePlay_Store_Link = "https://play.google.com/store/apps/details?id=loopvault";
+            g.Started();
             var panel = Menu.instance!.SettingsPanel!.transform;
             var privacy = panel.Find("GDPRBtnObj")!;
             var before = privacy.localPosition;
