@@ -22,6 +22,8 @@ public sealed record HostOptions
     /// <summary>Run as the developers' build (the variant test screen is reachable).</summary>
     public bool Dev { get; init; }
     public bool Version { get; init; }
+    /// <summary>Draw as fast as the machine goes (no frame cap, no vsync): for measuring the renderer.</summary>
+    public bool Uncapped { get; init; }
     public bool Help { get; init; }
 }
 
@@ -41,6 +43,7 @@ public static class CommandLine
         "  --check-patterns [DIR]  play every pattern of the pools (of DIR, else the shipped ones) and report\n" +
         "  --dev                   run as the developers' build (variant test screen)\n" +
         "  --version               print the version\n" +
+        "  --uncapped              draw without the frame cap or vsync (for measuring)\n" +
         "  --help                  show this help\n";
 
     private enum Arity { None, Required, Optional }
@@ -59,6 +62,7 @@ public static class CommandLine
         ["--check-patterns"] = Arity.Optional,
         ["--dev"] = Arity.None,
         ["--version"] = Arity.None,
+        ["--uncapped"] = Arity.None,
         ["--help"] = Arity.None,
     };
 
@@ -104,6 +108,7 @@ public static class CommandLine
                 case "--check-patterns": o = o with { CheckPatterns = value ?? "" }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--version": o = o with { Version = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--help": o = o with { Help = true }; break;
             }
         }

@@ -25,11 +25,25 @@ internal static class DesktopHost
         string dataDir = HostSettings.DataDirectory;
         var saved = dataDir.Length > 0 ? WindowPlacement.Load(dataDir) : null;
 
+        // The scene needs no window: it is built on a thread of its own while the window, the audio
+        // device, the shaders and the fonts come up.
+        var world = new World();
+        Camera.ScreenSize = Viewport.Fit(WindowPlacement.PreferredWidth, WindowPlacement.PreferredHeight).Size;
+        var build = SceneBuild.Start(world, buildScene);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never flashes at the wrong size.
-        Raylib.SetConfigFlags(WindowFlags(quality) | ConfigFlags.HiddenWindow);
+        var flags = WindowFlags(quality) | ConfigFlags.HiddenWindow;
+        if (options.Uncapped) flags &= ~ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowPlacement.PreferredWidth, WindowPlacement.PreferredHeight, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Raylib.IsWindowReady())
+        {
+            // Let the build finish (or fail) before the world goes.
+            try { build.Wait(); } catch (Exception e) { Log.Line($"the scene build failed too: {e.Message}"); }
+            world.Dispose();
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         int monitor = PlaceWindow(saved);
         SetIcon();
@@ -47,7 +61,7 @@ internal static class DesktopHost
         // Escape belongs to the game (back), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int fps = Time.targetFrameRate;
-        Raylib.SetTargetFPS(fps);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : fps);
 
         using var audio = RaylibAudio.Open();
         using var pads = Gamepads.Open();
@@ -55,7 +69,7 @@ internal static class DesktopHost
         // Drained every frame while the player has the pointer; the built-in player needs none.
         using var quickClicks = HostSettings.Autoplay ? null : QuickClicks.Open();
         var painter = new FramePainter();
-        var world = new World();
+        var qualityRules = new QualityRules();
         var controls = new DesktopControls(world);
         var viewport = CurrentViewport();
         Camera.ScreenSize = viewport.Size;
@@ -66,7 +80,8 @@ internal static class DesktopHost
         var keys = new KeyReader();
         try
         {
-            buildScene(world);
+            build.Wait();
+            world.MakeCurrent();
             driver = new FrameDriver(world, options.Frames ?? 0);
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds - Time.FixedDelta; // the first frame simulates one step
@@ -75,7 +90,7 @@ internal static class DesktopHost
             {
                 if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
                     windowed = new ScreenRect((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (Time.targetFrameRate != fps) { fps = Time.targetFrameRate; Raylib.SetTargetFPS(fps); }
+                if (Time.targetFrameRate != fps) { fps = Time.targetFrameRate; Raylib.SetTargetFPS(options.Uncapped ? 0 : fps); }
                 if (RenderSettings.qualityLevel != appliedQuality && multisample != null)
                 {
                     appliedQuality = RenderSettings.qualityLevel;
@@ -120,6 +135,9 @@ internal static class DesktopHost
                 driver.Advance(now - last);
                 last = now;
 
+                // Measuring runs (--uncapped) keep the resolution and anti-aliasing they were asked for.
+                if (!options.Uncapped) qualityRules.Frame(now, RenderSettings.qualityLevel >= 2 && multisample != null, LowerQuality);
+                painter.Scene.RenderScale = RenderScale.Current;
                 Raylib.BeginDrawing();
                 painter.Paint(world, viewport, Raylib.GetRenderHeight());
                 _shown = viewport;
@@ -149,6 +167,49 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return driver!.Stats;
+    }
+
+    /// <summary>Anti-aliasing too slow and not the player's own choice: off now (the loop applies it) and at the next start.</summary>
+    private static void LowerQuality()
+    {
+        if (Loopvault.Core.SaveData.AntiAliasing != 0 || RenderSettings.qualityLevel < 2) return;
+        Log.Line("frame rate too low with anti-aliasing: turned off");
+        Loopvault.Core.SaveData.QualityControl = 1;
+        RenderSettings.qualityLevel = 1;
+    }
+
+    /// <summary>Builds a world's scene on a thread of its own; <see cref="Wait"/> hands it back, or the build's error.</summary>
+    private sealed class SceneBuild
+    {
+        private readonly Thread _thread;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+        private SceneBuild(World world, Action<World> buildScene)
+        {
+            _thread = new Thread(() =>
+            {
+                try
+                {
+                    world.MakeCurrent();
+                    buildScene(world);
+                }
+                catch (Exception e) { _error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            })
+            { Name = "Scene build", IsBackground = true };
+        }
+
+        public static SceneBuild Start(World world, Action<World> buildScene)
+        {
+            var b = new SceneBuild(world, buildScene);
+            b._thread.Start();
+            return b;
+        }
+
+        public void Wait()
+        {
+            _thread.Join();
+            _error?.Throw();
+        }
     }
 
     /// <summary>

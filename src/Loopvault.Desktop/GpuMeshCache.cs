@@ -6,9 +6,19 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Loopvault.Desktop;
 
+/// <summary>How a mesh goes up to the GPU.</summary>
+internal enum GpuMeshForm
+{
+    /// <summary>Shared vertices with the mesh's own normals, interpolated across faces.</summary>
+    Smooth,
+    /// <summary>Three vertices per triangle, each with the triangle's own normal: low-poly facets.</summary>
+    Faceted,
+}
+
 /// <summary>
-/// GPU copies of engine meshes: uploaded on first use, refreshed when the mesh's version changes,
-/// released when a mesh has not been drawn for a while and on exit.
+/// GPU copies of engine meshes, one per mesh and form: uploaded on first use, refreshed when the
+/// mesh's version changes (only the vertex streams when the sizes stay), released when a copy has
+/// not been drawn for a while and on exit.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -25,11 +35,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int version;
         public long lastUsed;
         public bool reportedBroken;
+        /// <summary>Stable number of this copy, to sort draws by.</summary>
+        public int id;
+        /// <summary>A sphere around the mesh's vertices, in mesh space (for culling).</summary>
+        public Vector3 centre;
+        public float radius;
     }
 
-    private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> _evict = new();
+    private readonly Dictionary<(EngineMesh mesh, GpuMeshForm form), Entry> _entries = new(new KeyComparer());
+    private readonly List<(EngineMesh, GpuMeshForm)> _evict = new();
     private long _frame;
+    private int _nextId;
 
     public int Count => _entries.Count;
     /// <summary>Uploads done so far (tests watch re-uploads).</summary>
@@ -39,27 +55,26 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         _frame++;
         if (_frame % 120 != 0) return;
-        foreach (var (mesh, e) in _entries)
-            if (_frame - e.lastUsed > EvictAfterFrames) _evict.Add(mesh);
-        foreach (var mesh in _evict) { Release(_entries[mesh]); _entries.Remove(mesh); }
+        foreach (var (key, e) in _entries)
+            if (_frame - e.lastUsed > EvictAfterFrames) _evict.Add(key);
+        foreach (var key in _evict) { Release(_entries[key]); _entries.Remove(key); }
         _evict.Clear();
     }
 
-    /// <summary>The GPU mesh for <paramref name="mesh"/>, uploading it if needed; false when there is nothing to draw.</summary>
-    public bool TryGet(EngineMesh mesh, out RlMesh gpu)
+    /// <summary>The GPU copy of <paramref name="mesh"/> in <paramref name="form"/>, uploading it if needed; null when there is nothing to draw.</summary>
+    public Entry? Get(EngineMesh mesh, GpuMeshForm form)
     {
-        if (!_entries.TryGetValue(mesh, out var e))
+        if (!_entries.TryGetValue((mesh, form), out var e))
         {
-            e = new Entry { version = mesh.Version - 1 };
-            _entries.Add(mesh, e);
+            e = new Entry { version = mesh.Version - 1, id = _nextId++ };
+            _entries.Add((mesh, form), e);
         }
         e.lastUsed = _frame;
-        if (e.version != mesh.Version) Upload(mesh, e);
-        gpu = e.gpu;
-        return e.drawable;
+        if (e.version != mesh.Version) Upload(mesh, form, e);
+        return e.drawable ? e : null;
     }
 
-    private void Upload(EngineMesh mesh, Entry e)
+    private void Upload(EngineMesh mesh, GpuMeshForm form, Entry e)
     {
         e.version = mesh.Version;
         var v = mesh.vertices;
@@ -78,15 +93,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             return;
         }
         if (triCount == 0) { Release(e); e.drawable = false; return; }
+        Vector3 min = v[0], max = v[0];
+        for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+        e.centre = (min + max) * 0.5f;
+        e.radius = (max - min).Length() * 0.5f;
 
-        // Raylib draws 16-bit indices; bigger meshes go up as plain triangle lists.
-        bool indexed = v.Length <= MaxIndexedVertices;
+        // Raylib draws 16-bit indices; bigger smooth meshes go up as plain triangle lists.
+        bool indexed = form == GpuMeshForm.Smooth && v.Length <= MaxIndexedVertices;
         int vertexCount = indexed ? v.Length : triCount * 3;
         if (e.uploaded && e.gpu.VertexCount == vertexCount && e.gpu.TriangleCount == triCount && (e.gpu.Indices != null) == indexed)
         {
-            Fill(mesh, ref e.gpu, indexed);
+            Fill(mesh, form, ref e.gpu, indexed);
             Raylib.UpdateMeshBuffer(e.gpu, 0, e.gpu.Vertices, vertexCount * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(e.gpu, 1, e.gpu.TexCoords, vertexCount * 2 * sizeof(float), 0);
             Raylib.UpdateMeshBuffer(e.gpu, 2, e.gpu.Normals, vertexCount * 3 * sizeof(float), 0);
             if (indexed) Raylib.UpdateMeshBuffer(e.gpu, 6, e.gpu.Indices, triCount * 3 * sizeof(ushort), 0);
         }
@@ -95,10 +113,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Release(e);
             var gpu = new RlMesh(vertexCount, triCount);
             gpu.AllocVertices();
-            gpu.AllocTexCoords();
             gpu.AllocNormals();
             if (indexed) gpu.AllocIndices();
-            Fill(mesh, ref gpu, indexed);
+            Fill(mesh, form, ref gpu, indexed);
             Raylib.UploadMesh(ref gpu, false);
             e.gpu = gpu;
             e.uploaded = true;
@@ -107,35 +124,44 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Uploads++;
     }
 
-    private static void Fill(EngineMesh mesh, ref RlMesh gpu, bool indexed)
+    private static void Fill(EngineMesh mesh, GpuMeshForm form, ref RlMesh gpu, bool indexed)
     {
         var v = mesh.vertices;
         var n = mesh.normals.Length == v.Length ? mesh.normals : null;
-        var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
         var t = mesh.triangles;
         var pos = (Vector3*)gpu.Vertices;
         var nor = (Vector3*)gpu.Normals;
-        var tex = (Vector2*)gpu.TexCoords;
+        int count = gpu.TriangleCount * 3;
         if (indexed)
         {
             for (int i = 0; i < v.Length; i++)
             {
                 pos[i] = v[i];
                 nor[i] = n != null ? n[i] : Vector3.Zero;
-                tex[i] = uv != null ? uv[i] : Vector2.Zero;
             }
             var idx = gpu.Indices;
-            for (int i = 0; i < gpu.TriangleCount * 3; i++) idx[i] = (ushort)t[i];
+            for (int i = 0; i < count; i++) idx[i] = (ushort)t[i];
+            return;
         }
-        else
+        if (form == GpuMeshForm.Smooth)
         {
-            for (int i = 0; i < gpu.TriangleCount * 3; i++)
+            for (int i = 0; i < count; i++)
             {
                 int k = t[i];
                 pos[i] = v[k];
                 nor[i] = n != null ? n[k] : Vector3.Zero;
-                tex[i] = uv != null ? uv[k] : Vector2.Zero;
             }
+            return;
+        }
+        for (int i = 0; i < count; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            // A triangle faces the way cross(b − a, c − a) points; a degenerate one gets "up".
+            var fn = Vector3.Cross(b - a, c - a);
+            float len = fn.Length();
+            fn = len > 1e-20f ? fn / len : Vector3.UnitY;
+            pos[i] = a; pos[i + 1] = b; pos[i + 2] = c;
+            nor[i] = fn; nor[i + 1] = fn; nor[i + 2] = fn;
         }
     }
 
@@ -151,5 +177,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         foreach (var e in _entries.Values) Release(e);
         _entries.Clear();
+    }
+
+    private sealed class KeyComparer : IEqualityComparer<(EngineMesh mesh, GpuMeshForm form)>
+    {
+        public bool Equals((EngineMesh mesh, GpuMeshForm form) a, (EngineMesh mesh, GpuMeshForm form) b) =>
+            ReferenceEquals(a.mesh, b.mesh) && a.form == b.form;
+
+        public int GetHashCode((EngineMesh mesh, GpuMeshForm form) k) =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.mesh) * 3 + (int)k.form;
     }
 }

@@ -12,8 +12,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The saved quality (or, on a first start, the monitor height) decides anti-aliasing before the window opens.
-        HostSettings.StartupQualityLevel = static () => Loopvault.Core.GameManager.StartupQualityLevel(Loopvault.Engine.Rendering.Display.monitorHeight);
+        // Anti-aliasing is decided before the window opens: the player's choice, else the stored quality
+        // (kept by the frame-rate rules), never the monitor's height.
+        HostSettings.StartupQualityLevel = static () => Loopvault.Core.SaveData.AntiAliasing != 0
+            ? Loopvault.Core.SaveData.AntiAliasing
+            : QualityRules.StartupQuality(Loopvault.Core.SaveData.QualityControlAtStart == Loopvault.Core.SaveData.QualityNeverStored ? null : Loopvault.Core.SaveData.QualityControl);
         Loopvault.Platform.Links.Opener = SystemBrowser.Open;
         return Run(args, Console.Out, Console.Error, world => Loopvault.Content.SceneBuilder.Build(world));
     }

@@ -10,18 +10,50 @@ namespace Loopvault.Desktop;
 
 /// <summary>
 /// The 3D pass: clears the viewport to the camera's background and draws every enabled renderer of
-/// the world, opaque ones first, then see-through ones from far to near.
+/// the world, opaque ones first — one instanced draw for all renderers that share a mesh and a
+/// material — then see-through ones one by one from far to near. With a render scale below 1 the
+/// pass is drawn into a smaller target and stretched over the viewport.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Smallest render scale; below it the picture turns to mush.</summary>
+    public const float MinRenderScale = 0.25f;
+
+    private struct Item
+    {
+        public long key;
+        public int order;
+        public float distance;
+        public MeshRenderer renderer;
+        public GpuMeshCache.Entry entry;
+        public Matrix4x4 world;
+    }
+
     private readonly SceneShader _shader;
     private readonly GpuMeshCache _meshes = new();
     private RlMaterial _material;
-    private readonly List<(float distance, int order, MeshRenderer renderer)> _transparent = new();
+    private Item[] _opaque = new Item[256];
+    private int _opaqueCount;
+    private Item[] _transparent = new Item[64];
+    private int _transparentCount;
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    private (int start, int end, float distance)[] _groups = new (int, int, float)[64];
+    private static readonly NearFirst NearFirstComparer = new();
+    private readonly Vector4[] _planes = new Vector4[6];
     private static readonly FarFirst FarFirstComparer = new();
+    private static readonly ByKey ByKeyComparer = new();
+    private RenderTexture2D _target;
+    private bool _hasTarget;
 
     public GpuMeshCache Meshes => _meshes;
+    /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Renderers drawn in the last frame.</summary>
+    public int Drawn { get; private set; }
+    /// <summary>Vertices sent in the last frame.</summary>
+    public long Vertices { get; private set; }
+    /// <summary>Fraction of the viewport's resolution the 3D pass is drawn at (the interface stays sharp).</summary>
+    public float RenderScale { get; set; } = 1f;
 
     public SceneRenderer()
     {
@@ -34,7 +66,33 @@ internal sealed class SceneRenderer : IDisposable
     /// <param name="framebufferHeight">Height of the target in pixels, to place the viewport for GL.</param>
     public void Render(World world, Viewport viewport, int framebufferHeight)
     {
+        float scale = Math.Clamp(float.IsFinite(RenderScale) ? RenderScale : 1f, MinRenderScale, 1f);
+        int w = Math.Max(1, (int)MathF.Round(viewport.Width * scale)), h = Math.Max(1, (int)MathF.Round(viewport.Height * scale));
+        if (w >= viewport.Width || h >= viewport.Height)
+        {
+            Draw(world, viewport, framebufferHeight, viewport.Size);
+            return;
+        }
+        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            ReleaseTarget();
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_target);
+        Draw(world, new Viewport(0, 0, w, h), h, viewport.Size);
+        Raylib.EndTextureMode();
+        // Render textures come out upside down.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height), Vector2.Zero, 0f, Color.White);
+    }
+
+    private void Draw(World world, Viewport viewport, int framebufferHeight, Vector2 screenSize)
+    {
         DrawCalls = 0;
+        Drawn = 0;
+        Vertices = 0;
         _meshes.BeginFrame();
         var list = RenderList.For(world);
         var camera = list.Cameras.Count > 0 ? list.Cameras[0] : null;
@@ -45,7 +103,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndScissorMode();
         if (camera == null) return;
 
-        Camera.ScreenSize = viewport.Size;
+        Camera.ScreenSize = screenSize;
         Raylib.BeginMode3D(new RlCamera(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.Viewport(viewport.X, framebufferHeight - viewport.Y - viewport.Height, viewport.Width, viewport.Height);
         // Raylib multiplies column vectors; ours are rows, hence the transposes.
@@ -57,30 +115,121 @@ internal sealed class SceneRenderer : IDisposable
 
         SetFrameUniforms(list, camera);
         var camPos = camera.transform.position;
-        _transparent.Clear();
+        FrustumPlanes(camera.ViewMatrix * camera.ProjectionMatrix, _planes);
+        // Past the fog's end a surface is the fog colour; where the sky is too, it cannot be seen.
+        float hiddenBeyond = RenderSettings.fog && ToRl(RenderSettings.fogColour).Equals(ToRl(camera.backgroundColour))
+            ? RenderSettings.fogEnd : float.PositiveInfinity;
+        _opaqueCount = 0;
+        _transparentCount = 0;
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.mesh == null || r.material == null) continue;
-            if (r.material.colour.A < 1f)
+            var entry = _meshes.Get(r.mesh, FormOf(r));
+            if (entry == null) continue;
+            var world4 = r.transform.localToWorldMatrix;
+            var centre = Vector3.Transform(entry.centre, world4);
+            float radius = entry.radius * MaxScale(world4) + (r.waves?.amplitude ?? 0f);
+            if (!Visible(centre, radius)) continue;
+            float distance = Vector3.Distance(centre, camPos);
+            if (distance - radius > hiddenBeyond) continue;
+            var m = r.material;
+            // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
+            long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
+            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4 };
+            if (m.colour.A < 1f)
             {
-                _transparent.Add((Vector3.DistanceSquared(r.transform.position, camPos), i, r));
-                continue;
+                item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
+                Add(ref _transparent, ref _transparentCount, item);
             }
-            Draw(r);
+            else
+            {
+                // Backdrops (ground, water) go last, behind whatever already covers them.
+                item.distance = r.castShadow ? distance : distance + 1e6f;
+                Add(ref _opaque, ref _opaqueCount, item);
+            }
         }
-        if (_transparent.Count > 0)
+
+        Array.Sort(_opaque, 0, _opaqueCount, ByKeyComparer);
+        int groups = 0;
+        for (int start = 0; start < _opaqueCount;)
         {
-            _transparent.Sort(FarFirstComparer);
+            int end = start + 1;
+            float nearest = _opaque[start].distance;
+            while (end < _opaqueCount && _opaque[end].key == _opaque[start].key)
+            {
+                nearest = MathF.Min(nearest, _opaque[end].distance);
+                end++;
+            }
+            if (groups == _groups.Length) Array.Resize(ref _groups, groups * 2);
+            _groups[groups++] = (start, end, nearest);
+            start = end;
+        }
+        // Near groups first, so the depth test spares the shading of what they hide.
+        Array.Sort(_groups, 0, groups, NearFirstComparer);
+        for (int g = 0; g < groups; g++) DrawRun(_opaque, _groups[g].start, _groups[g].end);
+
+        if (_transparentCount > 0)
+        {
+            // Far to near, one by one, except neighbours in that order that share a mesh.
+            Array.Sort(_transparent, 0, _transparentCount, FarFirstComparer);
             Rlgl.DisableDepthMask();
-            foreach (var (_, _, r) in _transparent) Draw(r);
+            for (int start = 0; start < _transparentCount;)
+            {
+                int end = start + 1;
+                while (end < _transparentCount && _transparent[end].key == _transparent[start].key) end++;
+                DrawRun(_transparent, start, end);
+                start = end;
+            }
             Rlgl.EnableDepthMask();
         }
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
 
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private bool Visible(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < -radius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The six inward planes of a view-projection (row vectors, depth −1..1), normalised.</summary>
+    private static void FrustumPlanes(Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float len = new Vector3(p.X, p.Y, p.Z).Length();
+            planes[i] = len > 1e-12f ? p / len : new Vector4(0, 0, 0, 1);
+        }
+    }
+
+    private static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    private static GpuMeshForm FormOf(MeshRenderer r)
+    {
+        // The swells bring their own normals.
+        if (r.waves != null) return GpuMeshForm.Smooth;
+        // A mesh without its own normals can only be drawn faceted.
+        return r.material!.flatShading || r.mesh!.normals.Length != r.mesh.vertices.Length ? GpuMeshForm.Faceted : GpuMeshForm.Smooth;
     }
 
     private void SetFrameUniforms(RenderList list, Camera camera)
@@ -93,19 +242,37 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
     }
 
-    private void Draw(MeshRenderer r)
+    private static void Add(ref Item[] items, ref int count, in Item item)
     {
-        if (!_meshes.TryGet(r.mesh!, out var gpu)) return;
-        var m = r.material!;
-        var c = m.colour;
-        _shader.SetSurface(new Vector4(c.R, c.G, c.B, Math.Clamp(c.A, 0f, 1f)), m.unlit, m.flatShading);
-        var world = r.transform.localToWorldMatrix;
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = item;
+    }
+
+    private unsafe void DrawRun(Item[] items, int start, int end)
+    {
+        int n = end - start;
+        if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+        for (int k = 0; k < n; k++)
+        {
+            ref var item = ref items[start + k];
+            var t = Matrix4x4.Transpose(item.world);
+            // Transforms are affine, so their bottom row is free to carry the colour.
+            var c = item.renderer.material!.colour;
+            t.M41 = c.R; t.M42 = c.G; t.M43 = c.B; t.M44 = Math.Clamp(c.A, 0f, 1f);
+            _instances[k] = t;
+        }
+        ref var first = ref items[start];
+        var r = first.renderer;
+        _shader.SetUnlit(r.material!.unlit);
+        _shader.SetWaves(r.waves is { } w ? new Vector3(w.amplitude, w.wavenumber, w.phase) : null);
+        bool mirrored = (first.key & 1) != 0;
         // A mirroring scale turns the winding around.
-        bool mirrored = world.GetDeterminant() < 0f;
         if (mirrored) Rlgl.SetCullFace(1);
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        fixed (Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(first.entry.gpu, _material, transforms, n);
         if (mirrored) Rlgl.SetCullFace(0);
         DrawCalls++;
+        Drawn += n;
+        Vertices += first.entry.gpu.VertexCount * n;
     }
 
     private static Vector3 Rgb(Colour c) => new(c.R, c.G, c.B);
@@ -114,17 +281,43 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
 
-    private sealed class FarFirst : IComparer<(float distance, int order, MeshRenderer renderer)>
+    private sealed class FarFirst : IComparer<Item>
     {
-        public int Compare((float distance, int order, MeshRenderer renderer) a, (float distance, int order, MeshRenderer renderer) b)
+        public int Compare(Item a, Item b)
         {
             int d = b.distance.CompareTo(a.distance);
             return d != 0 ? d : a.order.CompareTo(b.order);
         }
     }
 
+    private sealed class NearFirst : IComparer<(int start, int end, float distance)>
+    {
+        public int Compare((int start, int end, float distance) a, (int start, int end, float distance) b)
+        {
+            int d = a.distance.CompareTo(b.distance);
+            return d != 0 ? d : a.start.CompareTo(b.start);
+        }
+    }
+
+    private sealed class ByKey : IComparer<Item>
+    {
+        // The enable order breaks ties, so a group's instances keep a stable order frame to frame.
+        public int Compare(Item a, Item b)
+        {
+            int d = a.key.CompareTo(b.key);
+            return d != 0 ? d : a.order.CompareTo(b.order);
+        }
+    }
+
+    private void ReleaseTarget()
+    {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+
     public unsafe void Dispose()
     {
+        ReleaseTarget();
         _meshes.Dispose();
         // The material's maps belong to raylib; the shader is ours and unloaded separately.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };

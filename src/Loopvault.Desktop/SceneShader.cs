@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Loopvault.Desktop;
 
 /// <summary>
-/// The one shader of the 3D pass: a directional light plus ambient, faceted by default, with linear
-/// distance fog towards the fog colour.
+/// The one shader of the 3D pass, drawn instanced: a directional light plus ambient, worked out per
+/// vertex from the normals of the uploaded mesh (faceted meshes arrive with one normal per triangle),
+/// and linear distance fog towards the fog colour per pixel. It can also lift a flat grid by the
+/// water's swells (the slopes are gentle, so the grid is lit by its smooth normals).
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -14,70 +16,84 @@ internal sealed class SceneShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        uniform float unlit;
+        uniform vec3 lightDir;
+        uniform vec3 lightColour;
+        uniform vec3 ambient;
+        uniform vec4 waves; // amplitude, wavenumber, phase, on
         out vec3 fragWorldPos;
-        out vec3 fragNormal;
+        out vec4 fragColour;
+
         void main()
         {
-            fragWorldPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = mat3(matNormal) * vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec3 pos = vertexPosition;
+            vec3 n = vertexNormal;
+            if (waves.w > 0.5)
+            {
+                // A flat grid lifted by the swells, its normal from their slope.
+                float a = pos.x * waves.y + waves.z, b = (pos.z * 0.8 - pos.x * 0.3) * waves.y - waves.z * 1.3;
+                pos.y = (sin(a) * 0.6 + sin(b) * 0.4) * waves.x;
+                float s = waves.x * waves.y;
+                n = vec3(-s * (0.6 * cos(a) - 0.12 * cos(b)), 1.0, -s * 0.32 * cos(b));
+            }
+            // Each instance's colour rides in the bottom row of its (affine) transform.
+            vec4 colour = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            vec4 world = model * vec4(pos, 1.0);
+            fragWorldPos = world.xyz;
+            vec3 rgb = colour.rgb;
+            if (unlit < 0.5)
+            {
+                // Normals turn with the inverse transpose: the cofactors, signed by the determinant.
+                mat3 m = mat3(model);
+                mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+                vec3 wn = cof * n * sign(dot(m[0], cof[0]));
+                float len = length(wn);
+                wn = len > 1e-12 ? wn / len : vec3(0.0, 1.0, 0.0);
+                rgb *= ambient + lightColour * max(dot(wn, -lightDir), 0.0);
+            }
+            fragColour = vec4(rgb, colour.a);
+            gl_Position = mvp * world;
         }
         """;
 
     private const string FragmentSource = """
         #version 330
         in vec3 fragWorldPos;
-        in vec3 fragNormal;
-        uniform vec4 baseColour;
-        uniform float unlit;
-        uniform float flatShading;
+        in vec4 fragColour;
         uniform vec3 cameraPos;
-        uniform vec3 lightDir;
-        uniform vec3 lightColour;
-        uniform vec3 ambient;
         uniform vec3 fogColour;
         uniform vec3 fogParams; // start, 1 / (end - start), on
         out vec4 finalColor;
         void main()
         {
-            vec3 toCamera = cameraPos - fragWorldPos;
-            vec3 rgb = baseColour.rgb;
-            if (unlit < 0.5)
-            {
-                // The triangle's own plane, turned to face the viewer: low-poly facets whatever the mesh normals.
-                vec3 faceN = cross(dFdx(fragWorldPos), dFdy(fragWorldPos));
-                faceN = dot(faceN, faceN) > 1e-20 ? normalize(faceN) : vec3(0.0, 1.0, 0.0);
-                if (dot(faceN, toCamera) < 0.0) faceN = -faceN;
-                vec3 n = faceN;
-                if (flatShading < 0.5)
-                {
-                    float len = length(fragNormal);
-                    if (len > 1e-4 && !isnan(len)) n = fragNormal / len;
-                }
-                float diffuse = max(dot(n, -lightDir), 0.0);
-                rgb *= ambient + lightColour * diffuse;
-            }
-            float fog = fogParams.z * clamp((length(toCamera) - fogParams.x) * fogParams.y, 0.0, 1.0);
-            rgb = mix(rgb, fogColour, fog);
-            finalColor = vec4(min(rgb, vec3(1.0)), baseColour.a);
+            float fog = fogParams.z * clamp((length(cameraPos - fragWorldPos) - fogParams.x) * fogParams.y, 0.0, 1.0);
+            finalColor = vec4(min(mix(fragColour.rgb, fogColour, fog), vec3(1.0)), fragColour.a);
         }
         """;
 
     public Shader Shader { get; }
     public bool Valid { get; }
-    private readonly int _baseColour, _unlit, _flat, _cameraPos, _lightDir, _lightColour, _ambient, _fogColour, _fogParams;
+    private readonly int _unlit, _waves, _cameraPos, _lightDir, _lightColour, _ambient, _fogColour, _fogParams;
+    // Uploaded only when they change; draws come sorted, so a frame changes them a few times at most.
+    private float _lastUnlit = float.NaN;
+    private Vector4 _lastWaves = new(float.NaN);
 
-    public SceneShader()
+    public unsafe SceneShader()
     {
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) Log.Line("3D shader did not compile; the scene is drawn with raylib's default shader");
-        _baseColour = Loc("baseColour");
+        else
+        {
+            // Raylib's instanced draw feeds the per-instance matrices to the model-matrix slot.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
         _unlit = Loc("unlit");
-        _flat = Loc("flatShading");
+        _waves = Loc("waves");
         _cameraPos = Loc("cameraPos");
         _lightDir = Loc("lightDir");
         _lightColour = Loc("lightColour");
@@ -98,11 +114,17 @@ internal sealed class SceneShader : IDisposable
         Raylib.SetShaderValue(Shader, _fogParams, fogParams, ShaderUniformDataType.Vec3);
     }
 
-    public void SetSurface(Vector4 colour, bool unlit, bool flatShading)
+    public void SetUnlit(bool unlit)
     {
-        Raylib.SetShaderValue(Shader, _baseColour, colour, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, _flat, flatShading ? 1f : 0f, ShaderUniformDataType.Float);
+        float u = unlit ? 1f : 0f;
+        if (u != _lastUnlit) { Raylib.SetShaderValue(Shader, _unlit, u, ShaderUniformDataType.Float); _lastUnlit = u; }
+    }
+
+    /// <summary>Swells for the next draws: amplitude, wavenumber, phase; null draws meshes as they are.</summary>
+    public void SetWaves(Vector3? swells)
+    {
+        var w = swells is { } s ? new Vector4(s, 1f) : Vector4.Zero;
+        if (w != _lastWaves) { Raylib.SetShaderValue(Shader, _waves, w, ShaderUniformDataType.Vec4); _lastWaves = w; }
     }
 
     public void Dispose()

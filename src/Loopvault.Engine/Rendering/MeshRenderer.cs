@@ -10,6 +10,8 @@ public sealed class MeshRenderer : Component
     public Material? material;
     /// <summary>Whether it casts into the shadow blob pass / draws at all when off-screen checks apply.</summary>
     public bool castShadow = true;
+    /// <summary>Set: the host lifts the mesh by these swells as it draws it (the mesh keeps its rest shape).</summary>
+    public MeshWaves? waves;
 
     protected override void OnEnable() => RenderList.For(world).renderers.Add(this);
     protected override void OnDisable() => RenderList.For(world).renderers.Remove(this);

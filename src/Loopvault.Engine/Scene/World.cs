@@ -105,6 +105,9 @@ public sealed class World : IDisposable
         _componentDestroyQueue.Add(c);
     }
 
+    /// <summary>Makes this the current world of the calling thread (a world built on one thread and run on another).</summary>
+    public void MakeCurrent() => _current = this;
+
     /// <summary>Runs one fixed simulation step.</summary>
     /// <summary>
     /// While set, a step only takes the pointer's news (so the interface can still be pressed) and starts

@@ -74,7 +74,7 @@ public sealed class TweenEngine
     internal Tween StartFill(IFillTarget f, float end, float duration)
     {
         var t = Begin(f, TweenProperty.Fill, duration);
-        t.fillTarget = f;
+        t.v.fillTarget = f;
         t.endF = end;
         return t;
     }
@@ -85,7 +85,7 @@ public sealed class TweenEngine
             throw new ArgumentOutOfRangeException(nameof(property), property, "not a vector property");
         var t = Begin(tr, property, duration);
         t.transform = tr;
-        t.endV = end;
+        t.v.endV = end;
         return t;
     }
 
@@ -93,9 +93,9 @@ public sealed class TweenEngine
     {
         var t = Begin(tr, local ? TweenProperty.LocalRotation : TweenProperty.Rotation, duration);
         t.transform = tr;
-        t.mode = mode;
-        t.endV = end;
-        t.endQ = Euler.ToQuaternion(end);
+        t.v.mode = mode;
+        t.v.endV = end;
+        t.v.endQ = Euler.ToQuaternion(end);
         return t;
     }
 
@@ -103,9 +103,9 @@ public sealed class TweenEngine
     {
         var t = Begin(tr, local ? TweenProperty.LocalRotation : TweenProperty.Rotation, duration);
         t.transform = tr;
-        t.mode = RotateMode.Fastest;
-        t.endQ = Quaternion.Normalize(end);
-        t.endV = Euler.FromQuaternion(t.endQ);
+        t.v.mode = RotateMode.Fastest;
+        t.v.endQ = Quaternion.Normalize(end);
+        t.v.endV = Euler.FromQuaternion(t.v.endQ);
         return t;
     }
 
@@ -113,8 +113,8 @@ public sealed class TweenEngine
     {
         var t = Begin(tr, TweenProperty.Euler, duration);
         t.transform = tr;
-        t.startV = from;
-        t.endV = end;
+        t.v.startV = from;
+        t.v.endV = end;
         return t;
     }
 
@@ -122,18 +122,18 @@ public sealed class TweenEngine
     {
         var t = Begin(tr, local ? TweenProperty.LocalJump : TweenProperty.Jump, duration);
         t.transform = tr;
-        t.endV = end;
-        t.power = power;
-        t.jumps = Math.Max(1, jumps);
+        t.v.endV = end;
+        t.v.power = power;
+        t.v.jumps = Math.Max(1, jumps);
         return t;
     }
 
     internal Tween StartColour(IColourTarget c, Colour end, float duration, bool alphaOnly)
     {
         var t = Begin(c, TweenProperty.Colour, duration);
-        t.colourTarget = c;
-        t.endC = end;
-        t.alphaOnly = alphaOnly;
+        t.v.colourTarget = c;
+        t.v.endC = end;
+        t.v.alphaOnly = alphaOnly;
         return t;
     }
 
@@ -318,69 +318,69 @@ public sealed class TweenEngine
         {
             case TweenProperty.Position:
             case TweenProperty.Jump:
-                t.startV = tr!.position;
-                t.changeV = t.endV - t.startV;
-                distance = t.changeV.Length();
+                t.v.startV = tr!.position;
+                t.v.changeV = t.v.endV - t.v.startV;
+                distance = t.v.changeV.Length();
                 break;
             case TweenProperty.LocalPosition:
             case TweenProperty.LocalJump:
-                t.startV = tr!.localPosition;
-                t.changeV = t.endV - t.startV;
-                distance = t.changeV.Length();
+                t.v.startV = tr!.localPosition;
+                t.v.changeV = t.v.endV - t.v.startV;
+                distance = t.v.changeV.Length();
                 break;
             case TweenProperty.LocalScale:
-                t.startV = tr!.localScale;
-                t.changeV = t.endV - t.startV;
-                distance = t.changeV.Length();
+                t.v.startV = tr!.localScale;
+                t.v.changeV = t.v.endV - t.v.startV;
+                distance = t.v.changeV.Length();
                 break;
             case TweenProperty.Euler:
                 // The start angles were given: the whole difference is turned through.
-                t.changeV = t.endV - t.startV;
-                distance = t.changeV.Length();
+                t.v.changeV = t.v.endV - t.v.startV;
+                distance = t.v.changeV.Length();
                 break;
             case TweenProperty.Rotation:
             case TweenProperty.LocalRotation:
                 {
                     var q = t.property == TweenProperty.LocalRotation ? tr!.localRotation : tr!.rotation;
-                    switch (t.mode)
+                    switch (t.v.mode)
                     {
                         case RotateMode.Fastest:
-                            t.startQ = q;
-                            distance = AngleBetween(q, t.endQ);
+                            t.v.startQ = q;
+                            distance = AngleBetween(q, t.v.endQ);
                             break;
                         case RotateMode.LocalAxisAdd:
-                            t.startQ = q;
-                            t.changeV = t.endV;
-                            distance = t.changeV.Length();
+                            t.v.startQ = q;
+                            t.v.changeV = t.v.endV;
+                            distance = t.v.changeV.Length();
                             break;
                         case RotateMode.ShortestWay:
-                            t.startV = Euler.FromQuaternion(q);
-                            t.changeV = new Vector3(
-                                Euler.DeltaAngle(t.startV.X, t.endV.X),
-                                Euler.DeltaAngle(t.startV.Y, t.endV.Y),
-                                Euler.DeltaAngle(t.startV.Z, t.endV.Z));
-                            distance = t.changeV.Length();
+                            t.v.startV = Euler.FromQuaternion(q);
+                            t.v.changeV = new Vector3(
+                                Euler.DeltaAngle(t.v.startV.X, t.v.endV.X),
+                                Euler.DeltaAngle(t.v.startV.Y, t.v.endV.Y),
+                                Euler.DeltaAngle(t.v.startV.Z, t.v.endV.Z));
+                            distance = t.v.changeV.Length();
                             break;
                         default: // FullTurn: the angles as given, so (0, 360, 0) is one whole turn
-                            t.startV = Euler.FromQuaternion(q);
-                            t.changeV = t.endV - t.startV;
-                            distance = t.changeV.Length();
+                            t.v.startV = Euler.FromQuaternion(q);
+                            t.v.changeV = t.v.endV - t.v.startV;
+                            distance = t.v.changeV.Length();
                             break;
                     }
                     break;
                 }
             case TweenProperty.Colour:
                 {
-                    t.startC = t.colourTarget!.colour;
-                    var e = t.endC;
-                    var s = t.startC;
-                    distance = t.alphaOnly
+                    t.v.startC = t.v.colourTarget!.colour;
+                    var e = t.v.endC;
+                    var s = t.v.startC;
+                    distance = t.v.alphaOnly
                         ? MathF.Abs(e.A - s.A)
                         : MathF.Sqrt((e.R - s.R) * (e.R - s.R) + (e.G - s.G) * (e.G - s.G) + (e.B - s.B) * (e.B - s.B) + (e.A - s.A) * (e.A - s.A));
                     break;
                 }
             case TweenProperty.Fill:
-                t.startF = t.fillTarget!.fillAmount;
+                t.startF = t.v.fillTarget!.fillAmount;
                 distance = MathF.Abs(t.endF - t.startF);
                 break;
             default:
@@ -405,21 +405,21 @@ public sealed class TweenEngine
         {
             case TweenProperty.Rotation:
             case TweenProperty.LocalRotation:
-                if (t.mode == RotateMode.Fastest)
+                if (t.v.mode == RotateMode.Fastest)
                 {
-                    var step = t.endQ * Quaternion.Inverse(t.startQ);
-                    t.startQ = t.endQ;
-                    t.endQ = Quaternion.Normalize(step * t.endQ);
+                    var step = t.v.endQ * Quaternion.Inverse(t.v.startQ);
+                    t.v.startQ = t.v.endQ;
+                    t.v.endQ = Quaternion.Normalize(step * t.v.endQ);
                 }
-                else if (t.mode == RotateMode.LocalAxisAdd) t.startQ = Quaternion.Normalize(t.startQ * Euler.ToQuaternion(t.changeV));
-                else t.startV += t.changeV;
+                else if (t.v.mode == RotateMode.LocalAxisAdd) t.v.startQ = Quaternion.Normalize(t.v.startQ * Euler.ToQuaternion(t.v.changeV));
+                else t.v.startV += t.v.changeV;
                 break;
             case TweenProperty.Colour:
                 {
-                    var s = t.startC;
-                    var e = t.endC;
-                    t.startC = e;
-                    t.endC = new Colour(2f * e.R - s.R, 2f * e.G - s.G, 2f * e.B - s.B, 2f * e.A - s.A);
+                    var s = t.v.startC;
+                    var e = t.v.endC;
+                    t.v.startC = e;
+                    t.v.endC = new Colour(2f * e.R - s.R, 2f * e.G - s.G, 2f * e.B - s.B, 2f * e.A - s.A);
                     break;
                 }
             case TweenProperty.Float:
@@ -431,7 +431,7 @@ public sealed class TweenEngine
                     break;
                 }
             default:
-                t.startV += t.changeV;
+                t.v.startV += t.v.changeV;
                 break;
         }
     }
@@ -446,13 +446,13 @@ public sealed class TweenEngine
         switch (t.property)
         {
             case TweenProperty.Position:
-                tr!.position = t.startV + t.changeV * e;
+                tr!.position = t.v.startV + t.v.changeV * e;
                 break;
             case TweenProperty.LocalPosition:
-                tr!.localPosition = t.startV + t.changeV * e;
+                tr!.localPosition = t.v.startV + t.v.changeV * e;
                 break;
             case TweenProperty.LocalScale:
-                tr!.localScale = t.startV + t.changeV * e;
+                tr!.localScale = t.v.startV + t.v.changeV * e;
                 break;
             case TweenProperty.Jump:
                 tr!.position = JumpPoint(t, e);
@@ -461,16 +461,16 @@ public sealed class TweenEngine
                 tr!.localPosition = JumpPoint(t, e);
                 break;
             case TweenProperty.Euler:
-                tr!.localRotation = Euler.ToQuaternion(t.startV + t.changeV * e);
+                tr!.localRotation = Euler.ToQuaternion(t.v.startV + t.v.changeV * e);
                 break;
             case TweenProperty.Rotation:
             case TweenProperty.LocalRotation:
                 {
-                    var q = t.mode switch
+                    var q = t.v.mode switch
                     {
-                        RotateMode.Fastest => Quaternion.Slerp(t.startQ, t.endQ, e),
-                        RotateMode.LocalAxisAdd => t.startQ * Euler.ToQuaternion(t.changeV * e),
-                        _ => Euler.ToQuaternion(t.startV + t.changeV * e),
+                        RotateMode.Fastest => Quaternion.Slerp(t.v.startQ, t.v.endQ, e),
+                        RotateMode.LocalAxisAdd => t.v.startQ * Euler.ToQuaternion(t.v.changeV * e),
+                        _ => Euler.ToQuaternion(t.v.startV + t.v.changeV * e),
                     };
                     if (t.property == TweenProperty.LocalRotation) tr!.localRotation = q;
                     else tr!.rotation = q;
@@ -478,14 +478,14 @@ public sealed class TweenEngine
                 }
             case TweenProperty.Colour:
                 {
-                    var c = t.colourTarget!;
-                    float a = t.startC.A + (t.endC.A - t.startC.A) * e;
+                    var c = t.v.colourTarget!;
+                    float a = t.v.startC.A + (t.v.endC.A - t.v.startC.A) * e;
                     // A fade leaves the colour channels to whoever else drives them.
-                    c.colour = t.alphaOnly ? c.colour.WithAlpha(a) : Colour.LerpUnclamped(t.startC, t.endC, e);
+                    c.colour = t.v.alphaOnly ? c.colour.WithAlpha(a) : Colour.LerpUnclamped(t.v.startC, t.v.endC, e);
                     break;
                 }
             case TweenProperty.Fill:
-                t.fillTarget!.fillAmount = t.startF + (t.endF - t.startF) * e;
+                t.v.fillTarget!.fillAmount = t.startF + (t.endF - t.startF) * e;
                 break;
             default:
                 t.setter!(t.startF + (t.endF - t.startF) * e);
@@ -496,11 +496,11 @@ public sealed class TweenEngine
     /// <summary>Straight line from start to end plus <c>jumps</c> parabolic arcs of height <c>power</c> on y.</summary>
     private static Vector3 JumpPoint(Tween t, float e)
     {
-        var v = t.startV + t.changeV * e;
-        float s = Math.Clamp(e, 0f, 1f) * t.jumps;
+        var v = t.v.startV + t.v.changeV * e;
+        float s = Math.Clamp(e, 0f, 1f) * t.v.jumps;
         float f = s - MathF.Floor(s);
-        if (s >= t.jumps) f = 0f;
-        v.Y += t.power * 4f * f * (1f - f);
+        if (s >= t.v.jumps) f = 0f;
+        v.Y += t.v.power * 4f * f * (1f - f);
         return v;
     }
 

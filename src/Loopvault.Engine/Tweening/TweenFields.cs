@@ -24,27 +24,15 @@ public sealed partial class Tween
 
     // What is driven.
     internal TweenProperty property;
-    internal RotateMode mode;
     internal Transform? transform;
     internal Component? component;
-    internal IColourTarget? colourTarget;
-    internal IFillTarget? fillTarget;
     internal Func<float>? getter;
     internal Action<float>? setter;
-    internal bool alphaOnly;
-    internal bool endIsQuaternion;
-
-    // End values as given; start values are captured when the tween starts.
-    internal Vector3 endV;
-    internal Quaternion endQ;
-    internal Colour endC;
     internal float endF;
-    internal Vector3 startV, changeV;
-    internal Quaternion startQ;
-    internal Colour startC;
     internal float startF;
-    internal float power;
-    internal int jumps;
+    // The values of vector, rotation, colour and fill tweens live apart, so that a step over many
+    // float tweens reads a small object each (half the memory traffic of one big object).
+    internal readonly TweenValues v = new();
 
     // Playback.
     internal bool delayDone;
@@ -71,23 +59,48 @@ public sealed partial class Tween
         intId = int.MinValue;
         onComplete = null;
         property = TweenProperty.Float;
-        mode = RotateMode.Fastest;
         transform = null;
         component = null;
-        colourTarget = null;
-        fillTarget = null;
         getter = null;
         setter = null;
-        alphaOnly = false;
-        endIsQuaternion = false;
-        endV = default; endQ = Quaternion.Identity; endC = default; endF = 0f;
-        startV = default; changeV = default; startQ = Quaternion.Identity; startC = default; startF = 0f;
-        power = 0f;
-        jumps = 1;
+        endF = 0f;
+        startF = 0f;
+        v.Reset();
         delayDone = false;
         started = false;
         delayElapsed = 0f;
         elapsed = 0f;
         completedLoops = 0;
+    }
+}
+
+/// <summary>What a non-float tween drives and its start and end values.</summary>
+internal sealed class TweenValues
+{
+    internal RotateMode mode;
+    internal IColourTarget? colourTarget;
+    internal IFillTarget? fillTarget;
+    internal bool alphaOnly;
+    internal bool endIsQuaternion;
+    internal Vector3 endV;
+    internal Quaternion endQ;
+    internal Colour endC;
+    internal Vector3 startV, changeV;
+    internal Quaternion startQ;
+    internal Colour startC;
+    internal float power;
+    internal int jumps;
+
+    internal void Reset()
+    {
+        mode = RotateMode.Fastest;
+        colourTarget = null;
+        fillTarget = null;
+        alphaOnly = false;
+        endIsQuaternion = false;
+        endV = default; endQ = Quaternion.Identity; endC = default;
+        startV = default; changeV = default; startQ = Quaternion.Identity; startC = default;
+        power = 0f;
+        jumps = 1;
     }
 }

@@ -190,6 +190,7 @@ public class GameManager : Component
 
     public void StartNewLevel()
     {
+        Loopvault.Engine.Hosting.FrameStats.Builds++;
         int level = SaveData.CurrentLevel;
         if (isV110_CameraSmoothMovement) CameraManager.instance?.DisableSmoothFollow();
         ThemeManager.instance?.SetTheme();
@@ -218,6 +219,7 @@ public class GameManager : Component
 
     public void StartSubLevel()
     {
+        Loopvault.Engine.Hosting.FrameStats.Builds++;
         var levels = LevelManager.instance;
         var bases = BaseManager.instance;
         int cur = levels?.currentPatternNo ?? 0;

@@ -133,7 +133,7 @@ public class HUD_Manager : Component
     {
         var label = CurrentHitText;
         if (label == null) return;
-        label.text = hitCount.ToString(CultureInfo.InvariantCulture);
+        label.text = NumberText.Of(hitCount);
         Punch(label.transform, popScale, popSeconds);
     }
 
@@ -152,7 +152,7 @@ public class HUD_Manager : Component
     public void SetHitTextAnim()
     {
         var label = CurrentHitText;
-        if (label != null) label.text = hitAnimCounter.ToString(CultureInfo.InvariantCulture);
+        if (label != null) label.text = NumberText.Of(hitAnimCounter);
         if (hitAnimCounter < finalHitNum)
         {
             hitAnimCounter++;
@@ -220,10 +220,10 @@ public class HUD_Manager : Component
     public void UpdateScoreText()
     {
         long score = GameManager.instance?.score ?? 0;
-        SetNumber(scoreText, score.ToString(CultureInfo.InvariantCulture));
+        SetNumber(scoreText, NumberText.Of(score));
     }
 
-    public void UpdateGemText() => SetNumber(gemText, SaveData.Gem.ToString(CultureInfo.InvariantCulture));
+    public void UpdateGemText() => SetNumber(gemText, NumberText.Of(SaveData.Gem));
 
     private void SetNumber(Text? label, string value)
     {

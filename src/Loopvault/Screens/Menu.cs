@@ -34,6 +34,8 @@ public class Menu : Component
     public GameObject? QualityNote, QualityNoteAB;
     /// <summary>Dims the menu behind an open settings panel; a tap on it closes the panel.</summary>
     public GameObject? SettingsShade, SettingsShadeAB;
+    /// <summary>The render-scale button's value ("AUTO" or a percentage), per layout.</summary>
+    public Text? RenderScaleValue, RenderScaleValueAB;
 
     /// <summary>Identifier of the release build; a build with it never shows the variant test button.</summary>
     public string ReleaseIdentifier = "";
@@ -74,6 +76,7 @@ public class Menu : Component
         }
         SetVolumeBtn();
         SetHapticBtn();
+        SetRenderScaleBtn();
         RefreshQuality();
 
         bool alt = AltLayout;
@@ -245,6 +248,21 @@ public class Menu : Component
 
     public void SetVolumeBtn() => (AltLayout ? VolumeCrossAB : VolumeCross)?.SetActive(SaveData.Sound != 1);
     public void SetHapticBtn() => (AltLayout ? HapticCrossAB : HapticCross)?.SetActive(SaveData.Haptic != 1);
+
+    /// <summary>Steps the 3D resolution: automatic, 100 %, 75 %, 50 %.</summary>
+    public void RenderScaleBtn()
+    {
+        RenderScale.Next();
+        SetRenderScaleBtn();
+    }
+
+    public void SetRenderScaleBtn()
+    {
+        var label = AltLayout ? RenderScaleValueAB : RenderScaleValue;
+        if (label == null) return;
+        int choice = RenderScale.Choice;
+        label.text = choice == 0 ? LocalizationManager.Get("AUTO") : choice.ToString(CultureInfo.InvariantCulture) + "%";
+    }
 
     /// <summary>Anti-aliasing: automatic → on → off → automatic.</summary>
     public void QualityBtn()

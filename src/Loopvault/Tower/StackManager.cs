@@ -79,6 +79,33 @@ public class StackManager : Component
         else StartDownEffect();
     }
 
+    // Per disc template and shape: a copy of the template holding only that shape's child, so a build
+    // copies one shape per disc instead of every shape and then destroying all but one.
+    private readonly Dictionary<(GameObject template, int shape), GameObject> _leanTemplates = new();
+
+    private GameObject LeanTemplate(GameObject template, int shape)
+    {
+        if (_leanTemplates.TryGetValue((template, shape), out var lean) && lean.IsAlive) return lean;
+        lean = GameObject.Instantiate(template, template.transform.parent);
+        lean.name = template.name;
+        lean.SetActive(template.activeSelf);
+        var element = lean.GetComponent<StackElement>();
+        if (element != null)
+        {
+            var children = element.ChildsArray;
+            for (int i = 0; i < children.Length; i++)
+            {
+                if (i == shape || children[i] == null) continue;
+                // Out of the tree at once, so copies made before the end of the frame leave it out too.
+                children[i].transform.SetParent(null);
+                GameObject.Destroy(children[i]);
+                children[i] = null!;
+            }
+        }
+        _leanTemplates[(template, shape)] = lean;
+        return lean;
+    }
+
     public void GenerateStack(int number)
     {
         stackRotateDir = SharedRandom.Range(0, 1) == 1 ? -1 : 1;
@@ -113,9 +140,10 @@ public class StackManager : Component
         int shape = tower != null && (int)tower.StackType >= 0 && (int)tower.StackType < childCount ? (int)tower.StackType : 0;
         bool randomSize = GameManager.instance?.isV110_RandomTowerSize == true;
         _builtCount = number;
-        for (int k = 0; k < number && DiscTemplate != null; k++)
+        var template = DiscTemplate != null ? LeanTemplate(DiscTemplate, shape) : null;
+        for (int k = 0; k < number && template != null; k++)
         {
-            var disc = GameObject.Instantiate(DiscTemplate, transform);
+            var disc = GameObject.Instantiate(template, transform);
             disc.name = "Disc_" + k;
             stackList.Add(disc);
 

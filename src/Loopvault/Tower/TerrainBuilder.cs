@@ -48,7 +48,10 @@ public sealed class TerrainBuilder
         return root;
     }
 
-    /// <summary>The sea's water: a large grid that rolls gently in the water material.</summary>
+    /// <summary>
+    /// The sea's water: a large grid that rolls gently in the water material, cut into tiles so that
+    /// the renderer skips the ones out of view or lost in the fog.
+    /// </summary>
     public GameObject BuildWater(JsonElement? theme, Transform parent)
     {
         var water = new GameObject("Water", parent);
@@ -57,11 +60,18 @@ public sealed class TerrainBuilder
         var size = has ? Pair(w, "size", new Vector2(260, 260)) : new Vector2(260, 260);
         var centre = has ? Pair(w, "center", new Vector2(0, 45)) : new Vector2(0, 45);
         int cells = has ? (int)TowerContentFiles.Number(w, "cells", 56, 1, 200, _shown) : 56;
-        var mesh = TerrainMeshes.Grid(size.X, size.Y, cells, "Water");
-        var renderer = water.AddComponent<MeshRenderer>();
-        renderer.mesh = mesh;
-        renderer.material = _shared.TryGetValue("water", out var m) ? m : new Material("Water", Colour.Blue);
-        renderer.castShadow = false;
+        int tiles = has ? (int)TowerContentFiles.Number(w, "tiles", 4, 1, cells, _shown) : 4;
+        var material = _shared.TryGetValue("water", out var m) ? m : new Material("Water", Colour.Blue);
+        int step = (cells + tiles - 1) / tiles;
+        for (int tz = 0; tz * step < cells; tz++)
+            for (int tx = 0; tx * step < cells; tx++)
+            {
+                var tile = new GameObject($"WaterTile_{tx}_{tz}", water.transform);
+                var renderer = tile.AddComponent<MeshRenderer>();
+                renderer.mesh = TerrainMeshes.Grid(size.X, size.Y, cells, tile.name, tx * step, tz * step, step, step);
+                renderer.material = material;
+                renderer.castShadow = false;
+            }
         water.transform.localPosition = new Vector3(centre.X, has ? Y(w) : -4.6f, centre.Y);
         var waves = water.AddComponent<WaterWaves>();
         if (has)
@@ -343,9 +353,8 @@ public sealed class TerrainBuilder
 }
 
 /// <summary>
-/// Rolls the water grid gently: two crossing swells, written into the same vertex array every frame.
-/// On the square grid the builder makes, the swells are split into per-row and per-column sines, so
-/// a frame costs a few hundred sines rather than two per vertex.
+/// Rolls the water gently: two crossing swells that the renderer applies to the grid as it draws it,
+/// so the mesh keeps its rest shape and no vertex is rewritten or uploaded per frame.
 /// </summary>
 public sealed class WaterWaves : Component
 {
@@ -353,72 +362,34 @@ public sealed class WaterWaves : Component
     public float wavelength = 16f;
     public float speed = 0.7f;
 
-    private Mesh? _mesh;
-    private Vector3[] _rest = Array.Empty<Vector3>();
-    private Vector3[] _moving = Array.Empty<Vector3>();
-    private int _side;
-    private float[] _colA = Array.Empty<float>(), _colSin = Array.Empty<float>(), _colCos = Array.Empty<float>();
-    private float[] _rowSin = Array.Empty<float>(), _rowCos = Array.Empty<float>();
+    private readonly MeshWaves _state = new();
     private float _time;
 
     /// <summary>Seconds the swell has run.</summary>
     public float Elapsed => _time;
+    /// <summary>The swells as the renderer draws them now.</summary>
+    public MeshWaves State => _state;
 
     protected override void Start()
     {
-        _mesh = GetComponent<MeshRenderer>()?.mesh;
-        if (_mesh == null) return;
-        _rest = (Vector3[])_mesh.vertices.Clone();
-        _moving = (Vector3[])_rest.Clone();
-        int side = (int)MathF.Round(MathF.Sqrt(_rest.Length));
-        _side = side * side == _rest.Length && side > 1 ? side : 0;
-        _colA = new float[_side]; _colSin = new float[_side]; _colCos = new float[_side];
-        _rowSin = new float[_side]; _rowCos = new float[_side];
+        // The water's tiles, all lifted by the same swells in the water's own frame.
+        foreach (var renderer in GetComponentsInChildren<MeshRenderer>(true)) renderer.waves = _state;
+        Publish();
     }
 
     protected override void Update()
     {
-        if (_mesh == null || amplitude <= 0f) return;
         _time += Time.deltaTime;
-        float k = MathF.Tau / wavelength, w = _time * speed * MathF.Tau / 4f;
-        if (_side == 0)
-        {
-            for (int i = 0; i < _rest.Length; i++)
-            {
-                var p = _rest[i];
-                _moving[i] = new Vector3(p.X, Height(p.X, p.Z, k, w) * amplitude, p.Z);
-            }
-        }
-        else
-        {
-            // sin(a + b) = sin a cos b + cos a sin b, with a from the row (z) and b from the column (x).
-            for (int c = 0; c < _side; c++)
-            {
-                float x = _rest[c].X;
-                _colA[c] = MathF.Sin(x * k + w) * 0.6f;
-                float b = -0.3f * x * k;
-                _colSin[c] = MathF.Sin(b); _colCos[c] = MathF.Cos(b);
-            }
-            for (int r = 0; r < _side; r++)
-            {
-                float a = 0.8f * _rest[r * _side].Z * k - w * 1.3f;
-                _rowSin[r] = MathF.Sin(a); _rowCos[r] = MathF.Cos(a);
-            }
-            for (int r = 0, i = 0; r < _side; r++)
-            {
-                float sa = _rowSin[r], ca = _rowCos[r];
-                for (int c = 0; c < _side; c++, i++)
-                {
-                    float y = _colA[c] + (sa * _colCos[c] + ca * _colSin[c]) * 0.4f;
-                    var p = _rest[i];
-                    _moving[i] = new Vector3(p.X, y * amplitude, p.Z);
-                }
-            }
-        }
-        _mesh.vertices = _moving;
+        Publish();
+    }
+
+    private void Publish()
+    {
+        _state.amplitude = MathF.Max(0f, amplitude);
+        _state.wavenumber = MathF.Tau / wavelength;
+        _state.phase = _time * speed * MathF.Tau / 4f;
     }
 
     /// <summary>The swell height (before the amplitude) at a rest point.</summary>
-    public static float Height(float x, float z, float k, float w) =>
-        MathF.Sin(x * k + w) * 0.6f + MathF.Sin((z * 0.8f - x * 0.3f) * k - w * 1.3f) * 0.4f;
+    public static float Height(float x, float z, float k, float w) => MeshWaves.Swell(x, z, k, w);
 }

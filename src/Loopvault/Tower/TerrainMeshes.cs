@@ -53,27 +53,37 @@ public static class TerrainMeshes
     }
 
     /// <summary>A flat grid facing up, <paramref name="cells"/> squares a side, centred on the origin.</summary>
-    public static Mesh Grid(float width, float depth, int cells, string name)
+    public static Mesh Grid(float width, float depth, int cells, string name) => Grid(width, depth, cells, name, 0, 0, int.MaxValue, int.MaxValue);
+
+    /// <summary>
+    /// Part of that grid: the squares from column <paramref name="x0"/> and row <paramref name="z0"/>, at
+    /// most <paramref name="nx"/> × <paramref name="nz"/> of them, with the vertices exactly where the whole grid has them.
+    /// </summary>
+    public static Mesh Grid(float width, float depth, int cells, string name, int x0, int z0, int nx, int nz)
     {
         cells = Math.Clamp(cells, 1, 250);
-        int n = cells + 1;
-        var verts = new Vector3[n * n];
-        var normals = new Vector3[n * n];
-        var uv = new Vector2[n * n];
-        for (int z = 0; z < n; z++)
-            for (int x = 0; x < n; x++)
+        x0 = Math.Clamp(x0, 0, cells - 1);
+        z0 = Math.Clamp(z0, 0, cells - 1);
+        nx = Math.Clamp(nx, 1, cells - x0);
+        nz = Math.Clamp(nz, 1, cells - z0);
+        int wx = nx + 1, wz = nz + 1;
+        var verts = new Vector3[wx * wz];
+        var normals = new Vector3[wx * wz];
+        var uv = new Vector2[wx * wz];
+        for (int z = 0; z < wz; z++)
+            for (int x = 0; x < wx; x++)
             {
-                int i = z * n + x;
-                verts[i] = new Vector3((x / (float)cells - 0.5f) * width, 0f, (z / (float)cells - 0.5f) * depth);
+                int i = z * wx + x, gx = x0 + x, gz = z0 + z;
+                verts[i] = new Vector3((gx / (float)cells - 0.5f) * width, 0f, (gz / (float)cells - 0.5f) * depth);
                 normals[i] = Vector3.UnitY;
-                uv[i] = new Vector2(x / (float)cells, z / (float)cells);
+                uv[i] = new Vector2(gx / (float)cells, gz / (float)cells);
             }
-        var tris = new int[cells * cells * 6];
+        var tris = new int[nx * nz * 6];
         int t = 0;
-        for (int z = 0; z < cells; z++)
-            for (int x = 0; x < cells; x++)
+        for (int z = 0; z < nz; z++)
+            for (int x = 0; x < nx; x++)
             {
-                int a = z * n + x, b = a + 1, c = a + n, d = c + 1;
+                int a = z * wx + x, b = a + 1, c = a + wx, d = c + 1;
                 // Faces up: cross(b − a, c − a) must point to +y.
                 tris[t++] = a; tris[t++] = c; tris[t++] = b;
                 tris[t++] = b; tris[t++] = c; tris[t++] = d;

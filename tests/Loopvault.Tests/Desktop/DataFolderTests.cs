@@ -99,8 +99,9 @@ public class DataFolderTests(ITestOutputHelper output)
             var stdout = new StringWriter();
             var stderr = new StringWriter();
             int code = -1;
+            // Long enough to outlast the log's five-second reopen wait after the room is made, however fast the steps run.
             var game = new Thread(() => code = Program.Run(
-                ["--headless", "--autoplay", "--frames", "40000", "--data-dir", mount], stdout, stderr,
+                ["--headless", "--autoplay", "--frames", "120000", "--data-dir", mount], stdout, stderr,
                 world => Loopvault.Content.SceneBuilder.Build(world)));
             game.Start();
             // Let the game find the disk full for a while, then make room.

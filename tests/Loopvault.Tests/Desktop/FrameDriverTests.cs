@@ -54,5 +54,34 @@ public class FrameDriverTests
         Assert.Equal(198, s.PercentileSimulationMs(99));
         Assert.Equal(200, s.PercentileSimulationMs(100));
         Assert.InRange(s.AllocatedBytesPerFrame, 10_000 / 200.0, 10_000 / 200.0 + 2);
+        Assert.Contains("p99.9 200.000 ms, max 200.000 ms", s.Report());
+    }
+
+    [Fact]
+    public void Stats_stay_fixed_in_size_and_set_build_frames_apart()
+    {
+        var s = new FrameStats();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // A long run of fast frames with rare slow ones: percentiles land on the slow ones' own values.
+        for (int i = 0; i < 100_000; i++)
+        {
+            s.BeginFrame();
+            s.AddSimulation(i % 1000 == 999 ? 7.5 : 0.05 + (i % 7) * 0.01);
+            if (i % 25_000 == 0) { FrameStats.Builds++; _ = new byte[50_000]; s.AddSimulation(3); }
+            s.EndFrame();
+        }
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 * 50_100, "the samples themselves take no memory per frame");
+        Assert.Equal(7.5, s.PercentileSimulationMs(99.95), 6);
+        Assert.InRange(s.PercentileSimulationMs(50), 0.08, 0.0802);
+        Assert.Equal(7.5, s.MaxSimulationMs);
+        Assert.Equal(4, s.BuildFrames);
+        Assert.InRange(s.MaxBuildBytes, 50_000, 50_200);
+        Assert.Equal(3.11, s.MaxBuildMs, 6); // frame 50,000: 0.05 + 6 × 0.01, plus the build
+        // Settled play starts 180 frames after the first build (frame 0) and still holds the later builds.
+        Assert.Equal(100_000 - FrameStats.SettleFrames, s.SettledFrames);
+        Assert.Equal(7.5, s.SettledPercentileSimulationMs(100), 6);
+        Assert.InRange(s.PlayAllocatedBytesPerFrame, 0, 1);
+        Assert.Contains("level builds: 4 frames", s.Report());
+        Assert.Contains("once the first level stands", s.Report());
     }
 }

@@ -208,6 +208,66 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
     }
 
     [WindowFact]
+    public void Renderers_sharing_a_mesh_draw_in_one_call_each_in_its_own_colour_and_unseen_ones_not_at_all()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            RenderSettings.fog = false;
+            var mesh = Primitives.Box(Vector3.One);
+            var colours = new[] { new Colour(0.9f, 0.1f, 0.1f), new Colour(0.1f, 0.8f, 0.2f), new Colour(0.2f, 0.3f, 0.9f) };
+            var at = new[] { new Vector3(-1.5f, 0f, 6f), new Vector3(0f, 0f, 6f), new Vector3(1.5f, 0f, 6f) };
+            for (int i = 0; i < 3; i++)
+            {
+                var (go, r) = Cube(at[i], 1f, colours[i], unlit: true);
+                r.mesh = mesh;
+                // A mirrored one must still show its front faces.
+                if (i == 2) go.transform.localScale = new Vector3(-1f, 1f, 1f);
+            }
+            // Behind the camera, and past the far plane: never sent.
+            Cube(new Vector3(0f, 0f, -6f), 1f, Colour.White, unlit: true).r.mesh = mesh;
+            Cube(new Vector3(0f, 0f, 500f), 1f, Colour.White, unlit: true).r.mesh = mesh;
+
+            var px = _window.Render(world, out var vp);
+            for (int i = 0; i < 3; i++)
+            {
+                var (x, y) = PixelOf(cam, vp, at[i] - new Vector3(0f, 0f, 0.5f));
+                AssertColour(colours[i], px[x, y], $"cube {i}");
+            }
+            var scene = _window.Painter!.Scene;
+            Assert.Equal(3, scene.Drawn);
+            Assert.Equal(2, scene.DrawCalls);   // the mirrored one draws apart, with its winding turned
+        }
+        finally { RenderSettings.Reset(); }
+    }
+
+    [WindowFact]
+    public void A_lower_render_scale_draws_the_same_scene_smaller_and_stretches_it_over_the_picture()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            RenderSettings.fog = false;
+            var colour = new Colour(0.9f, 0.6f, 0.1f);
+            Cube(new Vector3(0f, 0f, 6f), 1f, colour, unlit: true);
+            _window.Painter!.Scene.RenderScale = 0.5f;
+            var px = _window.Render(world, out var vp);
+            var (cx, cy) = PixelOf(cam, vp, new Vector3(0f, 0f, 5.5f));
+            var (ox, oy) = PixelOf(cam, vp, new Vector3(1.5f, 0f, 5.5f));
+            AssertColour(colour, px[cx, cy], "cube at half resolution");
+            AssertColour(Background, px[ox, oy], "beside it");
+            AssertColour(Colour.Black, px[vp.X / 2, RenderWindow.Size / 2], "letterbox bar");
+        }
+        finally
+        {
+            _window.Painter!.Scene.RenderScale = 1f;
+            RenderSettings.Reset();
+        }
+    }
+
+    [WindowFact]
     public void The_window_executable_saves_its_last_frame()
     {
         using var dir = new TempDir();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loopvault.Core;
+using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Storage;
 using Loopvault.Screens;
 using Loopvault.Services;
@@ -80,6 +81,27 @@ public class MenuTests
         g.Click(button);
         Assert.Equal(after, Prefs.Plain.GetInt(key, -1));
         Assert.Equal(after != 1, g.IsShown(mark));
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 100, 75, 50, 0 })]
+    [InlineData(75, new[] { 50, 0, 100 })]
+    [InlineData(33, new[] { 100, 75 })]   // a stored value that is no choice reads as automatic
+    public void Render_scale_button_steps_through_automatic_and_three_sizes_and_shows_the_choice(int stored, int[] after)
+    {
+        using var g = new GameFixture(() => Prefs.Plain.SetInt(RenderScale.ChoiceKey, stored)).Started();
+        g.Click("SettingsBtn");
+        g.Seconds(0.5f);
+        var label = Menu.instance!.RenderScaleValue!;
+        Assert.Equal(stored == 75 ? "75%" : LocalizationManager.Get("AUTO"), label.text);
+        foreach (int choice in after)
+        {
+            g.Click("RenderScaleBtn");
+            Assert.Equal(choice, Prefs.Plain.GetInt(RenderScale.ChoiceKey, -1));
+            Assert.Equal(choice == 0 ? LocalizationManager.Get("AUTO") : choice + "%", label.text);
+            Assert.Equal(choice == 0 ? RenderScale.Automatic / 100f : choice / 100f, RenderScale.Current);
+        }
+        Assert.NotEqual("AUTO", LocalizationManager.Get("AUTO"));
     }
 
     [Fact]

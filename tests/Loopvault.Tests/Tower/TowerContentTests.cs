@@ -248,26 +248,33 @@ public class TowerContentTests
     }
 
     [Fact]
-    public void The_water_rolls_gently_in_place()
+    public void The_water_rolls_gently_in_place_in_tiles_that_meet_without_gaps()
     {
         using var g = new Loopvault.Tests.Core.GameFixture().Started();
         var waterObj = ThemeManager.instance!.Water!;
-        var water = waterObj.GetComponent<MeshRenderer>()!.mesh!;
         var waves = waterObj.GetComponent<WaterWaves>()!;
-        var rest = water.vertices.Select(v => new Vector3(v.X, 0f, v.Z)).ToArray();
-        float y0 = water.vertices[500].Y;
-        int v0 = water.Version;
+        var tiles = waterObj.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.True(tiles.Count > 1, "the water is cut into tiles");
+        // The renderer lifts the grid; the tiles keep their flat rest shape and are never rewritten.
+        Assert.All(tiles, r => Assert.Same(waves.State, r.waves));
+        var versions = tiles.Select(r => r.mesh!.Version).ToArray();
+        // Together the tiles are one grid: every square once, every shared edge on the same vertices.
+        var squares = tiles.Sum(r => r.mesh!.triangles.Length / 6);
+        var all = tiles.SelectMany(r => r.mesh!.vertices).ToArray();
+        int side = (int)MathF.Round(MathF.Sqrt(squares));
+        Assert.Equal(side * side, squares);
+        Assert.Equal((side + 1) * (side + 1), all.Distinct().Count());
+        var p = all[500];
+        float y0 = waves.State.HeightAt(p.X, p.Z);
         g.World.Run(30);
-        Assert.NotEqual(y0, water.vertices[500].Y);
-        Assert.True(water.Version > v0);
-        // The row-and-column split gives the two swells exactly.
+        Assert.Equal(versions, tiles.Select(r => r.mesh!.Version).ToArray());
+        Assert.All(all, v => Assert.Equal(0f, v.Y));
+        Assert.NotEqual(y0, waves.State.HeightAt(p.X, p.Z));
         float k = MathF.Tau / waves.wavelength, w = waves.Elapsed * waves.speed * MathF.Tau / 4f;
-        foreach (int i in new[] { 0, 500, 4321, water.vertexCount - 1 })
-        {
-            Assert.Equal(rest[i].X, water.vertices[i].X);
-            Assert.Equal(WaterWaves.Height(rest[i].X, rest[i].Z, k, w) * waves.amplitude, water.vertices[i].Y, 4);
-        }
-        Assert.All(water.vertices, v => Assert.InRange(v.Y, -waves.amplitude, waves.amplitude));
+        Assert.Equal(k, waves.State.wavenumber, 5);
+        Assert.Equal(w, waves.State.phase, 5);
+        Assert.Equal(WaterWaves.Height(p.X, p.Z, k, w) * waves.amplitude, waves.State.HeightAt(p.X, p.Z), 5);
+        Assert.All(all, v => Assert.InRange(waves.State.HeightAt(v.X, v.Z), -waves.amplitude, waves.amplitude));
     }
 
     private static float Distance(Colour a, Colour b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
