@@ -58,7 +58,7 @@ public sealed partial class Tween
     public int CompletedLoops => completedLoops;
 
     /// <summary>Stops the tween; when <paramref name="complete"/> it jumps to its end value and runs its completion action.</summary>
-    public void Kill(bool complete = false) { if (active) owner?.Kill(this, complete); }
+    public void Kill(bool complete = false) { if (active) owner.Kill(this, complete); }
     public void Pause() { paused = true; }
     public void Play() { paused = false; }
 }

@@ -18,14 +18,36 @@ public sealed class TweenEngine
     // A huge step through a very short looping tween must not spin for ever.
     private const int MaxLoopsPerTick = 64;
 
-    private Tween?[] _items = new Tween?[64];
-    private int _count;          // entries in _items, dead ones included until the next compaction
+    internal const byte FlagActive = 1, FlagPaused = 2, FlagDelayDone = 4, FlagStarted = 8,
+        // A float tween whose target needs no liveness check: the step can run it from the arrays alone.
+        FlagPlainFloat = 16;
+
+    // Slots in start order, dead ones included until the next compaction.
+    private int[] _order = new int[64];
+    private int _count;
     private int _live;
     private bool _dirty;
-    private int _iterating;      // compaction waits while any loop over _items is running
+    private int _iterating;      // compaction waits while any loop over _order is running
     private bool _ticking;
-    private Tween?[] _pool = new Tween?[64];
+    // Slots whose tween is finished and waiting for reuse.
+    private int[] _free = new int[64];
     private int _poolCount;
+
+    // Per-slot state, one array per field (see Tween for the meaning of each).
+    private int _slots;
+    private Tween[] _handle = new Tween[64];
+    internal byte[] _flags = new byte[64];
+    internal float[] _elapsed = new float[64];
+    internal float[] _duration = new float[64];
+    internal float[] _delay = new float[64];
+    internal float[] _delayElapsed = new float[64];
+    internal float[] _startF = new float[64];
+    internal float[] _endF = new float[64];
+    internal Ease[] _ease = new Ease[64];
+    internal LoopType[] _loopType = new LoopType[64];
+    internal int[] _loops = new int[64];
+    internal int[] _completedLoops = new int[64];
+    internal Action<float>?[] _setter = new Action<float>?[64];
     // Live tweens per target: makes IsTweening cheap, and lets the destroy of an untweened object skip the scan.
     private readonly Dictionary<object, int> _perTarget = new(ReferenceEqualityComparer.Instance);
 
@@ -46,8 +68,27 @@ public sealed class TweenEngine
             int n = _count;
             for (int i = 0; i < n; i++)
             {
-                var t = _items[i]!;
-                if (t.active && !t.paused) Advance(t, dt);
+                int s = _order[i];
+                int f = _flags[s];
+                if ((f & (FlagActive | FlagPaused)) != FlagActive) continue;
+                if ((f & (FlagPlainFloat | FlagDelayDone | FlagStarted)) == (FlagPlainFloat | FlagDelayDone | FlagStarted)
+                    && _ease[s] != Ease.Custom)
+                {
+                    // Mid-loop step of a plain float tween: the same sums as Advance, straight from the arrays.
+                    float el = _elapsed[s] + dt;
+                    float d = _duration[s];
+                    if (el + Slack < d)
+                    {
+                        _elapsed[s] = el;
+                        float p = el / d;
+                        if (_loopType[s] == LoopType.Yoyo && (_completedLoops[s] & 1) == 1) p = 1f - p;
+                        float e = Easing.Evaluate(_ease[s], p);
+                        float a = _startF[s];
+                        _setter[s]!(a + (_endF[s] - a) * e);
+                        continue;
+                    }
+                }
+                Advance(_handle[s], dt);
             }
         }
         finally
@@ -68,6 +109,7 @@ public sealed class TweenEngine
         t.getter = getter;
         t.setter = setter;
         t.endF = end;
+        if (t.component == null) _flags[t.slot] |= FlagPlainFloat;
         return t;
     }
 
@@ -140,31 +182,59 @@ public sealed class TweenEngine
     private Tween Begin(object target, TweenProperty property, float duration)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Tween t;
-        if (_poolCount > 0)
-        {
-            t = _pool[--_poolCount]!;
-            _pool[_poolCount] = null;
-        }
-        else t = new Tween();
-        t.Reset(this);
+        Tween t = _poolCount > 0 ? _handle[_free[--_poolCount]] : NewSlot();
+        t.Reset();
         t.target = target;
         t.component = target as Component;
         t.property = property;
         t.duration = duration > 0f ? duration : 0f;
         t.active = true;
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_count++] = t;
+        if (_count == _order.Length) Array.Resize(ref _order, _order.Length * 2);
+        _order[_count++] = t.slot;
         _live++;
         _perTarget[target] = _perTarget.TryGetValue(target, out int n) ? n + 1 : 1;
         return t;
+    }
+
+    private Tween NewSlot()
+    {
+        int s = _slots;
+        if (s == _handle.Length)
+        {
+            int size = s * 2;
+            Array.Resize(ref _handle, size);
+            Array.Resize(ref _flags, size);
+            Array.Resize(ref _elapsed, size);
+            Array.Resize(ref _duration, size);
+            Array.Resize(ref _delay, size);
+            Array.Resize(ref _delayElapsed, size);
+            Array.Resize(ref _startF, size);
+            Array.Resize(ref _endF, size);
+            Array.Resize(ref _ease, size);
+            Array.Resize(ref _loopType, size);
+            Array.Resize(ref _loops, size);
+            Array.Resize(ref _completedLoops, size);
+            Array.Resize(ref _setter, size);
+        }
+        _slots = s + 1;
+        var t = new Tween(this, s);
+        _handle[s] = t;
+        return t;
+    }
+
+    internal bool GetFlag(int slot, byte flag) => (_flags[slot] & flag) != 0;
+
+    internal void SetFlag(int slot, byte flag, bool on)
+    {
+        if (on) _flags[slot] |= flag;
+        else _flags[slot] &= (byte)~flag;
     }
 
     // ---- control ----
 
     internal void Kill(Tween t, bool complete)
     {
-        if (!t.active || t.owner != this) return;
+        if (!t.active || !ReferenceEquals(t.owner, this)) return;
         Retire(t);
         if (!complete) return;
         if (!TargetGone(t)) JumpToEnd(t);
@@ -205,7 +275,7 @@ public sealed class TweenEngine
             int n = _count;
             for (int i = 0; i < n && killed < limit; i++)
             {
-                var t = _items[i]!;
+                var t = _handle[_order[i]];
                 if (!t.active || !match.Matches(t)) continue;
                 killed++;
                 Kill(t, complete);
@@ -228,7 +298,7 @@ public sealed class TweenEngine
         int changed = 0;
         for (int i = 0; i < _count; i++)
         {
-            var t = _items[i]!;
+            var t = _handle[_order[i]];
             if (!t.active || !ReferenceEquals(t.target, target)) continue;
             t.paused = pause;
             changed++;
@@ -252,20 +322,19 @@ public sealed class TweenEngine
         }
     }
 
-    /// <summary>Drops dead tweens from the list (keeping start order) and returns them to the pool.</summary>
+    /// <summary>Drops dead tweens from the order (keeping start order) and returns their slots to the pool.</summary>
     private void Compact()
     {
         if (!_dirty || _iterating > 0) return;
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            var t = _items[r]!;
-            if (t.active) { _items[w++] = t; continue; }
-            t.Reset(this);
-            if (_poolCount == _pool.Length) Array.Resize(ref _pool, _pool.Length * 2);
-            _pool[_poolCount++] = t;
+            int s = _order[r];
+            if ((_flags[s] & FlagActive) != 0) { _order[w++] = s; continue; }
+            _handle[s].Reset();
+            if (_poolCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+            _free[_poolCount++] = s;
         }
-        Array.Clear(_items, w, _count - w);
         _count = w;
         _dirty = false;
     }

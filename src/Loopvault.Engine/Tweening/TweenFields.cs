@@ -6,17 +6,28 @@ namespace Loopvault.Engine.Tweening;
 
 public sealed partial class Tween
 {
+    // A tween is a handle on one slot of its engine. The state the step reads every frame lives in
+    // the engine's parallel arrays at that slot, so a step over many float tweens walks a few dense
+    // arrays instead of one object per tween; only what a tween touches rarely stays here.
+    internal readonly TweenEngine owner;
+    internal readonly int slot;
+
+    internal Tween(TweenEngine owner, int slot)
+    {
+        this.owner = owner;
+        this.slot = slot;
+    }
+
     // Configuration (set at start and by the fluent setters).
-    internal TweenEngine? owner;
     internal object? target;
-    internal bool active;
-    internal bool paused;
-    internal Ease ease = Ease.OutQuad;
+    internal bool active { get => owner.GetFlag(slot, TweenEngine.FlagActive); set => owner.SetFlag(slot, TweenEngine.FlagActive, value); }
+    internal bool paused { get => owner.GetFlag(slot, TweenEngine.FlagPaused); set => owner.SetFlag(slot, TweenEngine.FlagPaused, value); }
+    internal Ease ease { get => owner._ease[slot]; set => owner._ease[slot] = value; }
     internal Func<float, float>? customCurve;
-    internal int loops = 1;
-    internal LoopType loopType;
-    internal float delay;
-    internal float duration;
+    internal int loops { get => owner._loops[slot]; set => owner._loops[slot] = value; }
+    internal LoopType loopType { get => owner._loopType[slot]; set => owner._loopType[slot] = value; }
+    internal float delay { get => owner._delay[slot]; set => owner._delay[slot] = value; }
+    internal float duration { get => owner._duration[slot]; set => owner._duration[slot] = value; }
     internal bool speedBased;
     internal string? stringId;
     internal int intId = int.MinValue;
@@ -27,27 +38,24 @@ public sealed partial class Tween
     internal Transform? transform;
     internal Component? component;
     internal Func<float>? getter;
-    internal Action<float>? setter;
-    internal float endF;
-    internal float startF;
-    // The values of vector, rotation, colour and fill tweens live apart, so that a step over many
-    // float tweens reads a small object each (half the memory traffic of one big object).
+    internal Action<float>? setter { get => owner._setter[slot]; set => owner._setter[slot] = value; }
+    internal float endF { get => owner._endF[slot]; set => owner._endF[slot] = value; }
+    internal float startF { get => owner._startF[slot]; set => owner._startF[slot] = value; }
+    // The values of vector, rotation, colour and fill tweens live apart; the float step never reads them.
     internal readonly TweenValues v = new();
 
     // Playback.
-    internal bool delayDone;
-    internal bool started;
-    internal float delayElapsed;
-    internal float elapsed;
-    internal int completedLoops;
+    internal bool delayDone { get => owner.GetFlag(slot, TweenEngine.FlagDelayDone); set => owner.SetFlag(slot, TweenEngine.FlagDelayDone, value); }
+    internal bool started { get => owner.GetFlag(slot, TweenEngine.FlagStarted); set => owner.SetFlag(slot, TweenEngine.FlagStarted, value); }
+    internal float delayElapsed { get => owner._delayElapsed[slot]; set => owner._delayElapsed[slot] = value; }
+    internal float elapsed { get => owner._elapsed[slot]; set => owner._elapsed[slot] = value; }
+    internal int completedLoops { get => owner._completedLoops[slot]; set => owner._completedLoops[slot] = value; }
 
-    /// <summary>Back to a fresh tween of <paramref name="engine"/>; drops every reference so pooled tweens keep nothing alive.</summary>
-    internal void Reset(TweenEngine engine)
+    /// <summary>Back to a fresh tween; drops every reference so pooled tweens keep nothing alive.</summary>
+    internal void Reset()
     {
-        owner = engine;
         target = null;
-        active = false;
-        paused = false;
+        owner._flags[slot] = 0;
         ease = Ease.OutQuad;
         customCurve = null;
         loops = 1;
