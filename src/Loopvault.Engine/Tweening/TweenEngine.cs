@@ -43,8 +43,8 @@ public sealed class TweenEngine
     internal float[] _delayElapsed = new float[64];
     internal float[] _startF = new float[64];
     internal float[] _endF = new float[64];
-    internal Ease[] _ease = new Ease[64];
-    internal LoopType[] _loopType = new LoopType[64];
+    internal byte[] _ease = new byte[64];
+    internal byte[] _loopType = new byte[64];
     internal int[] _loops = new int[64];
     internal int[] _completedLoops = new int[64];
     internal Action<float>?[] _setter = new Action<float>?[64];
@@ -72,7 +72,7 @@ public sealed class TweenEngine
                 int f = _flags[s];
                 if ((f & (FlagActive | FlagPaused)) != FlagActive) continue;
                 if ((f & (FlagPlainFloat | FlagDelayDone | FlagStarted)) == (FlagPlainFloat | FlagDelayDone | FlagStarted)
-                    && _ease[s] != Ease.Custom)
+                    && _ease[s] != (byte)Ease.Custom)
                 {
                     // Mid-loop step of a plain float tween: the same sums as Advance, straight from the arrays.
                     float el = _elapsed[s] + dt;
@@ -81,8 +81,8 @@ public sealed class TweenEngine
                     {
                         _elapsed[s] = el;
                         float p = el / d;
-                        if (_loopType[s] == LoopType.Yoyo && (_completedLoops[s] & 1) == 1) p = 1f - p;
-                        float e = Easing.Evaluate(_ease[s], p);
+                        if (_loopType[s] == (byte)LoopType.Yoyo && (_completedLoops[s] & 1) == 1) p = 1f - p;
+                        float e = Easing.Evaluate((Ease)_ease[s], p);
                         float a = _startF[s];
                         _setter[s]!(a + (_endF[s] - a) * e);
                         continue;

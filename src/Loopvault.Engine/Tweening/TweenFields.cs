@@ -22,10 +22,10 @@ public sealed partial class Tween
     internal object? target;
     internal bool active { get => owner.GetFlag(slot, TweenEngine.FlagActive); set => owner.SetFlag(slot, TweenEngine.FlagActive, value); }
     internal bool paused { get => owner.GetFlag(slot, TweenEngine.FlagPaused); set => owner.SetFlag(slot, TweenEngine.FlagPaused, value); }
-    internal Ease ease { get => owner._ease[slot]; set => owner._ease[slot] = value; }
+    internal Ease ease { get => (Ease)owner._ease[slot]; set => owner._ease[slot] = (byte)value; }
     internal Func<float, float>? customCurve;
     internal int loops { get => owner._loops[slot]; set => owner._loops[slot] = value; }
-    internal LoopType loopType { get => owner._loopType[slot]; set => owner._loopType[slot] = value; }
+    internal LoopType loopType { get => (LoopType)owner._loopType[slot]; set => owner._loopType[slot] = (byte)value; }
     internal float delay { get => owner._delay[slot]; set => owner._delay[slot] = value; }
     internal float duration { get => owner._duration[slot]; set => owner._duration[slot] = value; }
     internal bool speedBased;
@@ -42,7 +42,9 @@ public sealed partial class Tween
     internal float endF { get => owner._endF[slot]; set => owner._endF[slot] = value; }
     internal float startF { get => owner._startF[slot]; set => owner._startF[slot] = value; }
     // The values of vector, rotation, colour and fill tweens live apart; the float step never reads them.
-    internal readonly TweenValues v = new();
+    // Made on first use and kept through pooling, so a float tween carries none.
+    internal TweenValues v => _v ??= new TweenValues();
+    private TweenValues? _v;
 
     // Playback.
     internal bool delayDone { get => owner.GetFlag(slot, TweenEngine.FlagDelayDone); set => owner.SetFlag(slot, TweenEngine.FlagDelayDone, value); }
@@ -73,7 +75,7 @@ public sealed partial class Tween
         setter = null;
         endF = 0f;
         startF = 0f;
-        v.Reset();
+        _v?.Reset();
         delayDone = false;
         started = false;
         delayElapsed = 0f;
