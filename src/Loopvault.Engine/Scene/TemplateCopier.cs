@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -104,43 +103,13 @@ internal static class TemplateCopier
         return list.ToArray();
     });
 
-    private static readonly ConcurrentDictionary<Type, Action<Component, Component, Dictionary<object, object>>> CopierCache = new();
-    private static readonly MethodInfo MapValueMethod = typeof(TemplateCopier).GetMethod(nameof(MapValue), BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map) =>
-        CopierCache.GetOrAdd(src.GetType(), static t => BuildCopier(t))(src, dst, map);
-
-    /// <summary>
-    /// One compiled copy per component type: plain values are assigned as they are (no boxing through
-    /// reflection, which made every copy allocate per field); references go through <see cref="MapValue"/>.
-    /// </summary>
-    private static Action<Component, Component, Dictionary<object, object>> BuildCopier(Type type)
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        var src = Expression.Parameter(typeof(Component), "src");
-        var dst = Expression.Parameter(typeof(Component), "dst");
-        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        var s = Expression.Variable(type, "s");
-        var d = Expression.Variable(type, "d");
-        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
-        var reflected = new List<FieldInfo>();
-        foreach (var f in FieldsOf(type))
+        foreach (var f in FieldsOf(src.GetType()))
         {
-            bool plain = f.FieldType.IsValueType && !typeof(ICopyable).IsAssignableFrom(f.FieldType) && !typeof(IRemappedCopyable).IsAssignableFrom(f.FieldType);
-            // Read-only fields cannot be assigned by an expression; they keep the reflection path.
-            if (f.IsInitOnly) { reflected.Add(f); continue; }
-            Expression value = plain
-                ? Expression.Field(s, f)
-                : Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(Expression.Field(s, f), typeof(object)), map), f.FieldType);
-            body.Add(Expression.Assign(Expression.Field(d, f), value));
+            var v = f.GetValue(src);
+            f.SetValue(dst, MapValue(v, map));
         }
-        var fast = Expression.Lambda<Action<Component, Component, Dictionary<object, object>>>(Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
-        if (reflected.Count == 0) return fast;
-        var slow = reflected.ToArray();
-        return (a, b, m) =>
-        {
-            fast(a, b, m);
-            foreach (var f in slow) f.SetValue(b, MapValue(f.GetValue(a), m));
-        };
     }
 
     private static object? MapValue(object? v, Dictionary<object, object> map)
