@@ -275,16 +275,8 @@ public sealed class AutoPlayer : Component
         return Aim.IsOpen(world.Physics, Rings, RingsManager.instance?.transform, from, to, BallRadius(balls));
     }
 
-    /// <summary>Where balls leave the character: the current skin's fire point, else the character, else the launcher.</summary>
-    public static Vector3 FirePoint()
-    {
-        var tank = TankAnimation.instance;
-        var skin = tank?.CurrentTank;
-        if (skin?.FirePos != null) return skin.FirePos.position;
-        if (skin != null) return skin.transform.position;
-        if (tank != null) return tank.transform.position;
-        return BallsManager.instance?.transform.position ?? Vector3.Zero;
-    }
+    /// <summary>Where balls leave the character: the shooter's own answer, so aim and fire never disagree.</summary>
+    public static Vector3 FirePoint() => BallsManager.FirePoint();
 
     /// <summary>The world radius of the next ball, from the ball template.</summary>
     public static float BallRadius(BallsManager balls)
