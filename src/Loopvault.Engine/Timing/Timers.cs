@@ -34,8 +34,42 @@ public sealed class Timers
             Log.Line($"Trying to invoke method {target.GetType().Name}.{name} couldn't be called.");
             return;
         }
-        var call = (Action)Delegate.CreateDelegate(typeof(Action), target, m);
-        _entries.Add(new Entry { target = target, name = name, call = call, due = Time.timeAsDouble + Math.Max(0f, delay), interval = interval });
+        var e = TakeFree(target, name) ?? new Entry();
+        // A call that re-schedules itself (a count-up, a poll) finds its own spent entry and keeps the bound delegate.
+        if (!ReferenceEquals(e.target, target) || e.name != name || e.call == null)
+            e.call = (Action)Delegate.CreateDelegate(typeof(Action), target, m);
+        e.target = target;
+        e.name = name;
+        e.due = Time.timeAsDouble + Math.Max(0f, delay);
+        e.interval = interval;
+        e.cancelled = false;
+        _entries.Add(e);
+    }
+
+    // Spent entries kept for reuse; bounded so that a burst does not hold memory (or dead targets) for long.
+    private const int MaxFree = 32;
+    private readonly List<Entry> _free = new();
+
+    private Entry? TakeFree(Component target, string name)
+    {
+        int pick = -1;
+        for (int i = _free.Count - 1; i >= 0; i--)
+        {
+            var f = _free[i];
+            if (ReferenceEquals(f.target, target) && f.name == name) { pick = i; break; }
+            if (pick < 0) pick = i;
+        }
+        if (pick < 0) return null;
+        var e = _free[pick];
+        _free[pick] = _free[^1];
+        _free.RemoveAt(_free.Count - 1);
+        return e;
+    }
+
+    private void Release(Entry e)
+    {
+        if (_free.Count >= MaxFree) return;
+        _free.Add(e);
     }
 
     internal void Cancel(Component target, string name)
@@ -67,6 +101,13 @@ public sealed class Timers
             if (e.interval > 0f) e.due += e.interval; else e.cancelled = true;
             e.call();
         }
-        _entries.RemoveAll(static e => e.cancelled);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.cancelled) { Release(e); continue; }
+            _entries[kept++] = e;
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 }

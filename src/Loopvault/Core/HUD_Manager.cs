@@ -296,7 +296,11 @@ public class HUD_Manager : Component
 
         if (_nearMisses.Count > 1)
             foreach (var p in _nearMisses)
-                foreach (var t in p.GetComponentsInChildren<Text>(includeInactive: true)) Tweens.Kill(t.transform);
+            {
+                p.GetComponentsInChildren(SpanTexts, includeInactive: true);
+                foreach (var t in SpanTexts) Tweens.Kill(t.transform);
+            }
+        SpanTexts.Clear();
     }
 
     /// <summary>
@@ -325,10 +329,15 @@ public class HUD_Manager : Component
     }
 
     /// <summary>Lowest and highest local y covered by a pop-up's texts where they are now, for the pop-up at <paramref name="y"/>.</summary>
+    // Reused by the pop-up layout; per thread, as worlds may run on several.
+    [ThreadStatic] private static List<Text>? _spanTexts;
+    private static List<Text> SpanTexts => _spanTexts ??= new();
+
     private static (float low, float high) VerticalSpan(GameObject popup, float y)
     {
         float low = float.PositiveInfinity, high = float.NegativeInfinity;
-        foreach (var t in popup.GetComponentsInChildren<Text>(includeInactive: true))
+        popup.GetComponentsInChildren(SpanTexts, includeInactive: true);
+        foreach (var t in SpanTexts)
         {
             var rect = t.gameObject.GetComponent<UiRect>();
             float half = (rect?.size.Y ?? t.fontSize) * 0.5f;
@@ -337,6 +346,7 @@ public class HUD_Manager : Component
             low = MathF.Min(low, centre - half);
             high = MathF.Max(high, centre + half);
         }
+        SpanTexts.Clear();
         return float.IsInfinity(low) ? (y - 35f, y + 35f) : (low, high);
     }
 

@@ -97,16 +97,25 @@ public class Leaderboard : Component
     {
         string id = isScoreBased ? GetIphoneAchievementIDByScore(score) : GetIphoneAchievementIDByGamePlay(gameplay);
         if (id.Length == 0) return;
-        GameService.Current.ReportAchievement(id, SuccessAchievement);
+        GameService.Current.ReportAchievement(id, _successAchievement ??= SuccessAchievement);
     }
+
+    [NoCopy] private Action<bool>? _successAchievement;
+    // While a game's end reports its achievements, the completed list is read once after the last report
+    // instead of after each one (the result is the same: each completed one stored as 1).
+    [NoCopy] private bool _reporting, _loadAfterReports;
 
     public void SuccessAchievement(bool isSuccess)
     {
-        if (isSuccess) LoadAchievements();
+        if (!isSuccess) return;
+        if (_reporting) _loadAfterReports = true;
+        else LoadAchievements();
     }
 
     /// <summary>Every completed achievement becomes its tamper-checked key with the value 1; nothing is ever cleared.</summary>
-    public void LoadAchievements() => GameService.Current.LoadAchievements(StoreCompleted);
+    public void LoadAchievements() => GameService.Current.LoadAchievements(StoreCompletedCall);
+
+    private static readonly Action<AchievementState[]?> StoreCompletedCall = StoreCompleted;
 
     public static void StoreCompleted(AchievementState[]? list)
     {
@@ -126,7 +135,14 @@ public class Leaderboard : Component
         Prefs.SetInt(GamesPlayedKey, played);
         // Every threshold reached is reported, lowest first, so a run that jumps past several earns each of them.
         int s = (int)Math.Clamp(score, 0, int.MaxValue);
-        for (int i = ByScore.Length - 1; i >= 0; i--) if (s >= ByScore[i].from) ReportAchievement(true, ByScore[i].from, 0);
-        for (int i = ByGamePlay.Length - 1; i >= 0; i--) if (played >= ByGamePlay[i].from) ReportAchievement(false, 0, ByGamePlay[i].from);
+        _reporting = true;
+        _loadAfterReports = false;
+        try
+        {
+            for (int i = ByScore.Length - 1; i >= 0; i--) if (s >= ByScore[i].from) ReportAchievement(true, ByScore[i].from, 0);
+            for (int i = ByGamePlay.Length - 1; i >= 0; i--) if (played >= ByGamePlay[i].from) ReportAchievement(false, 0, ByGamePlay[i].from);
+        }
+        finally { _reporting = false; }
+        if (_loadAfterReports) { _loadAfterReports = false; LoadAchievements(); }
     }
 }

@@ -140,11 +140,27 @@ public class Particles_Manager : Component
     public void PlayFireExplosionParticle(Transform _ballTransform)
     {
         if (!FeverFlags(GameManager.instance) || FeverExplosionParticle == null || _ballTransform == null) return;
-        var copy = GameObject.Instantiate(FeverExplosionParticle.gameObject);
-        copy.transform.position = _ballTransform.position;
-        copy.SetActive(true);
-        copy.GetComponent<ParticleBurst>()?.Play();
+        // Bursts overlap (one per ball in fever): copies are kept and reused once played out.
+        ParticleBurst? burst = null;
+        for (int i = _feverExplosions.Count - 1; i >= 0; i--)
+        {
+            var c = _feverExplosions[i];
+            if (c == null || !c.IsAlive || c.gameObject.IsDestroying) { _feverExplosions.RemoveAt(i); continue; }
+            if (burst == null && !c.isPlaying) burst = c;
+        }
+        if (burst == null)
+        {
+            burst = GameObject.Instantiate(FeverExplosionParticle.gameObject).GetComponent<ParticleBurst>();
+            if (burst == null) return;
+            burst.destroyWhenDone = false;
+            _feverExplosions.Add(burst);
+        }
+        burst.transform.position = _ballTransform.position;
+        burst.gameObject.SetActive(true);
+        burst.Play();
     }
+
+    private readonly List<ParticleBurst> _feverExplosions = new();
 
     public void PlayBoostEffect(bool _isEnable)
     {

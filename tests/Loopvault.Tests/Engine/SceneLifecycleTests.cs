@@ -20,6 +20,30 @@ public class SceneLifecycleTests
         protected override void Update() => Calls.Add(label + ":update");
         protected override void OnDestroy() => Calls.Add(label + ":destroy");
         public void Ping() => Calls.Add(label + ":ping");
+        public int repeats;
+        public void Again()
+        {
+            Calls.Add(label + ":again");
+            if (--repeats > 0) Invoke(nameof(Again), 0.1f);
+        }
+    }
+
+    private struct Pair { public int n; public GameObject? go; }
+
+    private class Plain : Component
+    {
+        public System.Numerics.Vector3 v;
+        public int i;
+        protected bool flag;
+        public bool Flag { get => flag; set => flag = value; }
+    }
+
+    private sealed class PlainLeaf : Plain
+    {
+        public Pair pair;
+        public readonly System.Numerics.Vector2 fixedAt = default;
+        public float? maybe;
+        [NoCopy] public int skipped;
     }
 
     [Fact]
@@ -72,6 +96,52 @@ public class SceneLifecycleTests
         Assert.Equal("A", ca.label);
         Assert.NotSame(a.list, ca.list);
         Assert.Same(cb.transform, ca.list[0]);
+    }
+
+    [Fact]
+    public void Template_copy_carries_plain_values_of_every_kind_and_skips_marked_ones()
+    {
+        using var world = new World();
+        var template = new GameObject("t");
+        var leaf = template.AddComponent<PlainLeaf>();
+        leaf.v = new(1, 2, 3); leaf.i = 7; leaf.Flag = true; leaf.maybe = 2.5f; leaf.skipped = 9;
+        typeof(PlainLeaf).GetField(nameof(PlainLeaf.fixedAt))!.SetValue(leaf, new System.Numerics.Vector2(3, 4));
+        leaf.pair = new Pair { n = 5, go = template };
+        var copy = GameObject.Instantiate(template).GetComponent<PlainLeaf>()!;
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.v);
+        Assert.Equal(7, copy.i);
+        Assert.True(copy.Flag); // a protected field of the base type
+        Assert.Equal(2.5f, copy.maybe);
+        Assert.Equal(new System.Numerics.Vector2(3, 4), copy.fixedAt);
+        Assert.Equal(5, copy.pair.n);
+        Assert.Same(template, copy.pair.go); // a reference inside a value is copied as it stands
+        Assert.Equal(0, copy.skipped);
+    }
+
+    [Fact]
+    public void Delayed_calls_that_reschedule_themselves_keep_their_own_target()
+    {
+        using var world = new World();
+        Probe.Calls.Clear();
+        var a = new GameObject("a").AddComponent<Probe>();
+        var b = new GameObject("b").AddComponent<Probe>();
+        a.label = "a"; a.repeats = 4;
+        b.label = "b"; b.repeats = 3;
+        a.Invoke(nameof(Probe.Again), 0.1f);
+        world.Run(8);
+        b.Invoke(nameof(Probe.Again), 0.1f);
+        // A spent entry of one target and name is taken for another target and name.
+        b.Invoke(nameof(Probe.Ping), 0.1f);
+        world.Run(60);
+        Assert.Equal(4, Probe.Calls.Count(c => c == "a:again"));
+        Assert.Equal(3, Probe.Calls.Count(c => c == "b:again"));
+        Assert.Single(Probe.Calls, "b:ping");
+        Assert.DoesNotContain("a:ping", Probe.Calls);
+        a.repeats = 2;
+        a.Invoke(nameof(Probe.Again), 0.1f);
+        a.CancelInvoke(nameof(Probe.Again));
+        world.Run(30);
+        Assert.Equal(4, Probe.Calls.Count(c => c == "a:again"));
     }
 
     [Fact]
