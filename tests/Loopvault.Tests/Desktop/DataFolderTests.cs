@@ -81,51 +81,38 @@ public class DataFolderTests(ITestOutputHelper output)
     public void A_full_disk_neither_crashes_nor_floods_and_the_saves_are_written_once_there_is_room()
     {
         using var dir = new TempDir();
-        var mount = Path.Combine(dir.Path, "disk");
-        Directory.CreateDirectory(mount);
-        if (!Tmpfs.Mount(mount, "512k", out var why))
+        using var disk = TmpfsDataFolder.TryMount(dir, "512k", out var why);
+        if (disk == null)
         {
             // Refused writes are played by an injected disk in the store's own tests.
             output.WriteLine($"no tmpfs here ({why}); the full disk is covered by the store tests' injected disk only");
             return;
         }
-        var plain = Prefs.Plain;
-        var secure = Prefs.Secure;
-        try
-        {
-            var filler = Path.Combine(mount, "filler");
-            Tmpfs.Fill(filler);
-            Log.ClearRecent();
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
-            int code = -1;
-            // Long enough to outlast the log's five-second reopen wait after the room is made, however fast the steps run.
-            var game = new Thread(() => code = Program.Run(
-                ["--headless", "--autoplay", "--frames", "120000", "--data-dir", mount], stdout, stderr,
-                world => Loopvault.Content.SceneBuilder.Build(world)));
-            game.Start();
-            // Let the game find the disk full for a while, then make room.
-            Assert.True(SpinWait.SpinUntil(() => Log.Contains("Preferences could not be saved"), 60_000), "no refused save seen");
-            Thread.Sleep(500);
-            File.Delete(filler);
-            Assert.True(game.Join(120_000), "the game did not finish");
+        var mount = disk.Path;
+        var filler = Path.Combine(mount, "filler");
+        Tmpfs.Fill(filler);
+        Log.ClearRecent();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = -1;
+        // Long enough to outlast the log's five-second reopen wait after the room is made, however fast the steps run.
+        var game = new Thread(() => code = Program.Run(
+            ["--headless", "--autoplay", "--frames", "120000", "--data-dir", mount], stdout, stderr,
+            world => Loopvault.Content.SceneBuilder.Build(world)));
+        game.Start();
+        // Let the game find the disk full for a while, then make room.
+        Assert.True(SpinWait.SpinUntil(() => Log.Contains("Preferences could not be saved"), 60_000), "no refused save seen");
+        Thread.Sleep(500);
+        File.Delete(filler);
+        Assert.True(game.Join(120_000), "the game did not finish");
 
-            Assert.True(code == 0, stderr.ToString());
-            Assert.Equal(1, Log.Count("Preferences could not be saved"));
-            using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(mount, "prefs.json")));
-            Assert.True(doc.RootElement.GetProperty("CurrentLevel").GetInt32() >= 2);
-            Assert.Equal(["loopvault.lock", "loopvault.log", "prefs.json"], Directory.GetFiles(mount).Select(f => Path.GetFileName(f)).Order());
-            // The log resumed once there was room.
-            Assert.Contains("exiting after", File.ReadAllText(Path.Combine(mount, DataFolder.LogFile)));
-        }
-        finally
-        {
-            HostSettings.Autoplay = false;
-            Prefs.Plain = plain;
-            Prefs.Secure = secure;
-            Log.Close();
-            Tmpfs.Unmount(mount);
-        }
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Equal(1, Log.Count("Preferences could not be saved"));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(mount, "prefs.json")));
+        Assert.True(doc.RootElement.GetProperty("CurrentLevel").GetInt32() >= 2);
+        Assert.Equal(["loopvault.lock", "loopvault.log", "prefs.json"], Directory.GetFiles(mount).Select(f => Path.GetFileName(f)).Order());
+        // The log resumed once there was room.
+        Assert.Contains("exiting after", File.ReadAllText(Path.Combine(mount, DataFolder.LogFile)));
     }
 
     [Theory]
@@ -134,42 +121,59 @@ public class DataFolderTests(ITestOutputHelper output)
     public void A_read_only_data_folder_plays_on_from_the_saves_with_one_line_and_leaves_them_alone(bool lockFileThere)
     {
         using var dir = new TempDir();
-        var mount = Path.Combine(dir.Path, "disk");
-        Directory.CreateDirectory(mount);
-        if (!Tmpfs.Mount(mount, "1m", out var why))
+        using var disk = TmpfsDataFolder.TryMount(dir, "1m", out var why);
+        if (disk == null)
         {
             output.WriteLine($"no tmpfs here ({why}); refused writes are covered by the store tests' injected disk only");
             return;
         }
-        var plain = Prefs.Plain;
-        var secure = Prefs.Secure;
-        try
-        {
-            const string saved = """{ "CurrentLevel": 40, "Gem": 500 }""";
-            File.WriteAllText(Path.Combine(mount, "prefs.json"), saved);
-            if (lockFileThere) File.WriteAllText(Path.Combine(mount, DataFolderLock.FileName), "1\n");
-            Assert.True(Tmpfs.Remount(mount, "ro"));
-            Log.ClearRecent();
-            var stderr = new StringWriter();
-            var clock = Stopwatch.StartNew();
-            int code = Program.Run(["--headless", "--autoplay", "--frames", "6000", "--data-dir", mount], new StringWriter(), stderr,
-                world => Loopvault.Content.SceneBuilder.Build(world));
-            output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s; " + string.Join(" | ", Log.Recent.Where(l => l.Contains("Preferences") || l.Contains("lock"))));
+        var mount = disk.Path;
+        const string saved = """{ "CurrentLevel": 40, "Gem": 500 }""";
+        File.WriteAllText(Path.Combine(mount, "prefs.json"), saved);
+        if (lockFileThere) File.WriteAllText(Path.Combine(mount, DataFolderLock.FileName), "1\n");
+        Assert.True(Tmpfs.Remount(mount, "ro"));
+        Log.ClearRecent();
+        var stderr = new StringWriter();
+        var clock = Stopwatch.StartNew();
+        int code = Program.Run(["--headless", "--autoplay", "--frames", "6000", "--data-dir", mount], new StringWriter(), stderr,
+            world => Loopvault.Content.SceneBuilder.Build(world));
+        output.WriteLine($"{clock.Elapsed.TotalSeconds:0.0} s; " + string.Join(" | ", Log.Recent.Where(l => l.Contains("Preferences") || l.Contains("lock"))));
 
-            Assert.True(code == 0, stderr.ToString());
-            Assert.Equal(1, Log.Count("Preferences could not be saved"));
-            Assert.Equal(lockFileThere ? 0 : 1, Log.Count("running without it"));
-            Assert.Equal(saved, File.ReadAllText(Path.Combine(mount, "prefs.json")));
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "refused writes slowed the run");
-        }
-        finally
-        {
-            HostSettings.Autoplay = false;
-            Prefs.Plain = plain;
-            Prefs.Secure = secure;
-            Log.Close();
-            Tmpfs.Unmount(mount);
-        }
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Equal(1, Log.Count("Preferences could not be saved"));
+        Assert.Equal(lockFileThere ? 0 : 1, Log.Count("running without it"));
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(mount, "prefs.json")));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "refused writes slowed the run");
+    }
+}
+
+/// <summary>
+/// A tmpfs data folder for one game run; disposing puts back the stores and the log the run replaced
+/// and unmounts the disk.
+/// </summary>
+internal sealed class TmpfsDataFolder : IDisposable
+{
+    private readonly IPreferenceStore _plain = Prefs.Plain, _secure = Prefs.Secure;
+
+    public string Path { get; }
+
+    private TmpfsDataFolder(string path) => Path = path;
+
+    /// <summary>Mounts a tmpfs of that size under the folder, or gives null and the reason.</summary>
+    public static TmpfsDataFolder? TryMount(TempDir dir, string size, out string why)
+    {
+        var mount = System.IO.Path.Combine(dir.Path, "disk");
+        Directory.CreateDirectory(mount);
+        return Tmpfs.Mount(mount, size, out why) ? new TmpfsDataFolder(mount) : null;
+    }
+
+    public void Dispose()
+    {
+        HostSettings.Autoplay = false;
+        Prefs.Plain = _plain;
+        Prefs.Secure = _secure;
+        Log.Close();
+        Tmpfs.Unmount(Path);
     }
 }
 
