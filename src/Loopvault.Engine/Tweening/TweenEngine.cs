@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Scene;
 
@@ -48,6 +50,12 @@ public sealed class TweenEngine
     internal int[] _loops = new int[64];
     internal int[] _completedLoops = new int[64];
     internal Action<float>?[] _setter = new Action<float>?[64];
+    // The batched step's results by slot, valid where _stamp holds the current tick (see Precompute).
+    private Pending[] _pending = new Pending[64];
+    private float[] _prevElapsed = new float[64];
+    // The batch's mark for this tick; it moves on after every tick, so a mark is live only while its tick runs.
+    private int _tick = 1;
+    private struct Pending { public float value; public int stamp; }
     // Live tweens per target: makes IsTweening cheap, and lets the destroy of an untweened object skip the scan.
     private readonly Dictionary<object, int> _perTarget = new(ReferenceEqualityComparer.Instance);
 
@@ -55,6 +63,8 @@ public sealed class TweenEngine
     public int ActiveCount => _live;
     /// <summary>Finished tweens waiting for reuse.</summary>
     public int PooledCount => _poolCount;
+    /// <summary>Whether mid-loop float steps are worked out in batches before the ordered loop; off where the CPU lacks the vector instructions.</summary>
+    internal bool BatchStep = Avx2.IsSupported;
 
     /// <summary>Advances every live, unpaused tween by <paramref name="dt"/> seconds. Tweens started during the tick begin on the next one.</summary>
     public void Tick(float dt)
@@ -63,12 +73,21 @@ public sealed class TweenEngine
         Compact();
         _ticking = true;
         _iterating++;
+        int tick = BatchStep ? _tick : -1; // stamps are never negative
+        int n = _count, i = 0;
         try
         {
-            int n = _count;
-            for (int i = 0; i < n; i++)
+            if (tick > 0) Precompute(dt, tick);
+            for (; i < n; i++)
             {
                 int s = _order[i];
+                // Stepped by the batch and untouched since: only the write is left.
+                ref var q = ref _pending[s];
+                if (q.stamp == tick)
+                {
+                    _setter[s]!(q.value);
+                    continue;
+                }
                 int f = _flags[s];
                 if ((f & (FlagActive | FlagPaused)) != FlagActive) continue;
                 if ((f & (FlagPlainFloat | FlagDelayDone | FlagStarted)) == (FlagPlainFloat | FlagDelayDone | FlagStarted)
@@ -93,10 +112,93 @@ public sealed class TweenEngine
         }
         finally
         {
+            // A setter that threw leaves the tweens after it unstepped, as if the batch had not run.
+            if (tick > 0)
+            {
+                for (int j = i + 1; j < n; j++)
+                {
+                    int s = _order[j];
+                    if (_pending[s].stamp == tick) _elapsed[s] = _prevElapsed[s];
+                }
+                _tick = tick == int.MaxValue ? 1 : tick + 1;
+            }
             _iterating--;
             _ticking = false;
         }
         Compact();
+    }
+
+    /// <summary>
+    /// Before any setter or completion runs, steps every started, mid-loop plain float tween eight
+    /// slots at a time: the new elapsed time goes straight in (the old one is kept in
+    /// <see cref="_prevElapsed"/>) and the new value waits in <see cref="_pending"/>, marked with this
+    /// tick, for the loop in start order to write it. Whatever changes a marked slot before its turn (a
+    /// completion or setter pausing, killing or re-easing it) first puts its elapsed time back and
+    /// clears the mark (<see cref="Touch"/>), so that tween is stepped the ordinary way.
+    /// </summary>
+    private unsafe void Precompute(float dt, int tick)
+    {
+        // The arrays are at least 64 long and grow by doubling, so whole groups of eight fit; slots
+        // past the last in use have no flags and are skipped.
+        int end = _slots;
+        const int fastFlags = FlagActive | FlagDelayDone | FlagStarted | FlagPlainFloat;
+        fixed (byte* flags = _flags, ease = _ease, loopType = _loopType)
+        fixed (float* elapsed = _elapsed, prev = _prevElapsed, duration = _duration, start = _startF, finish = _endF)
+        fixed (int* completed = _completedLoops)
+        fixed (Pending* pending = _pending)
+        {
+            var wanted = Vector256.Create(fastFlags);
+            var custom = Vector256.Create((int)Ease.Custom);
+            var yoyo = Vector256.Create((int)LoopType.Yoyo);
+            var oneI = Vector256<int>.One;
+            var one = Vector256<float>.One;
+            var step = Vector256.Create(dt);
+            var slack = Vector256.Create(Slack);
+            var mark = Vector256.Create(tick);
+            for (int s = 0; s < end; s += 8)
+            {
+                if (*(ulong*)(flags + s) == 0) continue;
+                var e = Avx2.ConvertToVector256Int32(ease + s);
+                var ok = Vector256.Equals(Avx2.ConvertToVector256Int32(flags + s), wanted) & ~Vector256.Equals(e, custom);
+                if (ok == Vector256<int>.Zero) continue;
+                var old = Vector256.Load(elapsed + s);
+                var el = old + step;
+                var d = Vector256.Load(duration + s);
+                // Lanes that end a loop this step (or run backwards) take the ordinary step.
+                ok &= (Vector256.LessThan(el + slack, d) & Vector256.GreaterThanOrEqual(el, Vector256<float>.Zero)).AsInt32();
+                if (ok == Vector256<int>.Zero) continue;
+                var p = el / d;
+                var back = Vector256.Equals(Avx2.ConvertToVector256Int32(loopType + s), yoyo) & Vector256.Equals(Vector256.Load(completed + s) & oneI, oneI);
+                p = Vector256.ConditionalSelect(back.AsSingle(), one - p, p);
+
+                // One pass per curve present among the lanes; usually there is only one.
+                var bits = Avx2.ShiftLeftLogicalVariable(oneI, e.AsUInt32()) & ok;
+                var half = bits.GetLower() | bits.GetUpper();
+                half |= Sse2.Shuffle(half, 0b01_00_11_10);
+                half |= Sse2.Shuffle(half, 0b10_11_00_01);
+                int present = half.ToScalar();
+                var eased = p;
+                do
+                {
+                    int k = BitOperations.TrailingZeroCount(present);
+                    present &= present - 1;
+                    eased = Vector256.ConditionalSelect(Vector256.Equals(e, Vector256.Create(k)).AsSingle(), EasingLanes.Evaluate((Ease)k, p), eased);
+                }
+                while (present != 0);
+
+                var a = Vector256.Load(start + s);
+                var value = a + (Vector256.Load(finish + s) - a) * eased;
+                old.Store(prev + s);
+                Vector256.ConditionalSelect(ok.AsSingle(), el, old).Store(elapsed + s);
+                // (value, mark) pairs; lanes not stepped get mark 0.
+                var marks = (mark & ok).AsSingle();
+                var low = Avx.UnpackLow(value, marks);
+                var high = Avx.UnpackHigh(value, marks);
+                var to = (float*)(pending + s);
+                Avx.Permute2x128(low, high, 0x20).Store(to);
+                Avx.Permute2x128(low, high, 0x31).Store(to + 8);
+            }
+        }
     }
 
     // ---- starting ----
@@ -215,6 +317,8 @@ public sealed class TweenEngine
             Array.Resize(ref _loops, size);
             Array.Resize(ref _completedLoops, size);
             Array.Resize(ref _setter, size);
+            Array.Resize(ref _pending, size);
+            Array.Resize(ref _prevElapsed, size);
         }
         _slots = s + 1;
         var t = new Tween(this, s);
@@ -224,8 +328,21 @@ public sealed class TweenEngine
 
     internal bool GetFlag(int slot, byte flag) => (_flags[slot] & flag) != 0;
 
+    /// <summary>
+    /// Call before changing a slot's state: if the running tick's batch already stepped it, that step
+    /// is undone and the slot is left to the ordinary step.
+    /// </summary>
+    internal void Touch(int slot)
+    {
+        ref var q = ref _pending[slot];
+        if (q.stamp != _tick) return;
+        q.stamp = 0;
+        _elapsed[slot] = _prevElapsed[slot];
+    }
+
     internal void SetFlag(int slot, byte flag, bool on)
     {
+        Touch(slot);
         if (on) _flags[slot] |= flag;
         else _flags[slot] &= (byte)~flag;
     }

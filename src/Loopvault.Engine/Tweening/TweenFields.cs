@@ -22,12 +22,12 @@ public sealed partial class Tween
     internal object? target;
     internal bool active { get => owner.GetFlag(slot, TweenEngine.FlagActive); set => owner.SetFlag(slot, TweenEngine.FlagActive, value); }
     internal bool paused { get => owner.GetFlag(slot, TweenEngine.FlagPaused); set => owner.SetFlag(slot, TweenEngine.FlagPaused, value); }
-    internal Ease ease { get => (Ease)owner._ease[slot]; set => owner._ease[slot] = (byte)value; }
+    internal Ease ease { get => (Ease)owner._ease[slot]; set { owner.Touch(slot); owner._ease[slot] = (byte)value; } }
     internal Func<float, float>? customCurve;
-    internal int loops { get => owner._loops[slot]; set => owner._loops[slot] = value; }
-    internal LoopType loopType { get => (LoopType)owner._loopType[slot]; set => owner._loopType[slot] = (byte)value; }
+    internal int loops { get => owner._loops[slot]; set { owner.Touch(slot); owner._loops[slot] = value; } }
+    internal LoopType loopType { get => (LoopType)owner._loopType[slot]; set { owner.Touch(slot); owner._loopType[slot] = (byte)value; } }
     internal float delay { get => owner._delay[slot]; set => owner._delay[slot] = value; }
-    internal float duration { get => owner._duration[slot]; set => owner._duration[slot] = value; }
+    internal float duration { get => owner._duration[slot]; set { owner.Touch(slot); owner._duration[slot] = value; } }
     internal bool speedBased;
     internal string? stringId;
     internal int intId = int.MinValue;
@@ -38,9 +38,9 @@ public sealed partial class Tween
     internal Transform? transform;
     internal Component? component;
     internal Func<float>? getter;
-    internal Action<float>? setter { get => owner._setter[slot]; set => owner._setter[slot] = value; }
-    internal float endF { get => owner._endF[slot]; set => owner._endF[slot] = value; }
-    internal float startF { get => owner._startF[slot]; set => owner._startF[slot] = value; }
+    internal Action<float>? setter { get => owner._setter[slot]; set { owner.Touch(slot); owner._setter[slot] = value; } }
+    internal float endF { get => owner._endF[slot]; set { owner.Touch(slot); owner._endF[slot] = value; } }
+    internal float startF { get => owner._startF[slot]; set { owner.Touch(slot); owner._startF[slot] = value; } }
     // The values of vector, rotation, colour and fill tweens live apart; the float step never reads them.
     // Made on first use and kept through pooling, so a float tween carries none.
     internal TweenValues v => _v ??= new TweenValues();
@@ -50,12 +50,13 @@ public sealed partial class Tween
     internal bool delayDone { get => owner.GetFlag(slot, TweenEngine.FlagDelayDone); set => owner.SetFlag(slot, TweenEngine.FlagDelayDone, value); }
     internal bool started { get => owner.GetFlag(slot, TweenEngine.FlagStarted); set => owner.SetFlag(slot, TweenEngine.FlagStarted, value); }
     internal float delayElapsed { get => owner._delayElapsed[slot]; set => owner._delayElapsed[slot] = value; }
-    internal float elapsed { get => owner._elapsed[slot]; set => owner._elapsed[slot] = value; }
-    internal int completedLoops { get => owner._completedLoops[slot]; set => owner._completedLoops[slot] = value; }
+    internal float elapsed { get => owner._elapsed[slot]; set { owner.Touch(slot); owner._elapsed[slot] = value; } }
+    internal int completedLoops { get => owner._completedLoops[slot]; set { owner.Touch(slot); owner._completedLoops[slot] = value; } }
 
     /// <summary>Back to a fresh tween; drops every reference so pooled tweens keep nothing alive.</summary>
     internal void Reset()
     {
+        owner.Touch(slot);
         target = null;
         owner._flags[slot] = 0;
         ease = Ease.OutQuad;

@@ -17,16 +17,24 @@ public class TweenSlotTests
     private sealed class Holder : Component { }
 
     // A float tween on a scene component takes the general step (its target is checked for life each
-    // step); the same tween on a plain object takes the quick one. Both must write the same values.
+    // step); the same tween on a plain object takes the quick one: batched eight at a time where the
+    // CPU allows, else one by one. Each must write the same values.
     [Theory]
-    [InlineData(Ease.Linear, 1, LoopType.Restart, 0f, false)]
-    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 0f, false)]
-    [InlineData(Ease.InOutBounce, -1, LoopType.Yoyo, 0.3f, false)]
-    [InlineData(Ease.InOutSine, 4, LoopType.Incremental, 0.25f, false)]
-    [InlineData(Ease.OutExpo, 2, LoopType.Restart, 0.1f, true)]
-    public void Quick_and_general_steps_write_the_same_values(Ease ease, int loops, LoopType type, float delay, bool speedBased)
+    [InlineData(Ease.Linear, 1, LoopType.Restart, 0f, false, true)]
+    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 0f, false, true)]
+    [InlineData(Ease.InOutBounce, -1, LoopType.Yoyo, 0.3f, false, true)]
+    [InlineData(Ease.InOutSine, 4, LoopType.Incremental, 0.25f, false, true)]
+    [InlineData(Ease.OutExpo, 2, LoopType.Restart, 0.1f, true, true)]
+    [InlineData(Ease.InOutExpo, -1, LoopType.Yoyo, 0f, false, true)]
+    [InlineData(Ease.Linear, 1, LoopType.Restart, 0f, false, false)]
+    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 0f, false, false)]
+    [InlineData(Ease.InOutBounce, -1, LoopType.Yoyo, 0.3f, false, false)]
+    [InlineData(Ease.InOutSine, 4, LoopType.Incremental, 0.25f, false, false)]
+    [InlineData(Ease.OutExpo, 2, LoopType.Restart, 0.1f, true, false)]
+    public void Quick_and_general_steps_write_the_same_values(Ease ease, int loops, LoopType type, float delay, bool speedBased, bool batched)
     {
         using var world = new World();
+        world.Tweens.BatchStep &= batched;
         var plain = new Box { v = 2f };
         var onComponent = new Box { v = 2f };
         var component = new GameObject("holder").AddComponent<Holder>();
@@ -106,5 +114,73 @@ public class TweenSlotTests
         Assert.Equal(300, finished);
         for (int i = 0; i < 300; i++) Assert.Equal(i < 100 ? 1f : 2f, boxes[i].v);
         Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    // Every curve side by side, so groups of eight hold mixed curves, with the twins on components
+    // stepping the general way. Completions and setters of earlier tweens change later ones in the
+    // middle of a step, after the batch has already stepped them.
+    [Fact]
+    public void Batched_steps_with_mixed_curves_and_changes_mid_step_match_the_general_step()
+    {
+        using var world = new World();
+        Assert.True(world.Tweens.BatchStep || !System.Runtime.Intrinsics.X86.Avx2.IsSupported);
+        var eases = Enum.GetValues<Ease>().Where(e => e != Ease.Custom).ToArray();
+        var plain = new Box[eases.Length];
+        var twin = new Box[eases.Length];
+        var plainTweens = new Tween[eases.Length];
+        var twinTweens = new Tween[eases.Length];
+        int step = 0;
+        for (int side = 0; side < 2; side++)
+        {
+            var boxes = side == 0 ? plain : twin;
+            var tweens = side == 0 ? plainTweens : twinTweens;
+            // The first tween of each side drives the changes: its completion at step 12 re-eases,
+            // pauses, kills and re-loops later tweens; its setter (every step) resumes a paused one.
+            var trigger = new Box();
+            object triggerTarget = side == 0 ? trigger : new GameObject("trigger" + side).AddComponent<Holder>();
+            Tweens.To(triggerTarget, trigger.Get, x => { trigger.Set(x); if (step == 30) tweens[3].Play(); }, 1f, 0.2f).OnComplete(() =>
+            {
+                tweens[1].SetEase(Ease.InOutBounce);
+                tweens[6].Pause();
+                tweens[2].Kill();
+                tweens[3].Pause();
+                tweens[4].SetLoops(-1, LoopType.Yoyo);
+                tweens[5].Kill(complete: true);
+            });
+            for (int i = 0; i < eases.Length; i++)
+            {
+                var b = boxes[i] = new Box { v = i };
+                object target = side == 0 ? b : new GameObject("holder" + i).AddComponent<Holder>();
+                tweens[i] = Tweens.To(target, b.Get, b.Set, 10f + i, 0.35f + 0.05f * i).SetEase(eases[i]).SetLoops(-1, (i & 1) == 0 ? LoopType.Yoyo : LoopType.Restart);
+            }
+        }
+        for (step = 0; step < 300; step++)
+        {
+            world.Run(1);
+            for (int i = 0; i < eases.Length; i++) Assert.True(plain[i].v == twin[i].v, $"curve {eases[i]} at step {step}: {plain[i].v:R} against {twin[i].v:R}");
+        }
+        Assert.Equal(10f + 5, plain[5].v);
+    }
+
+    [Fact]
+    public void A_setter_that_throws_leaves_the_tweens_after_it_unstepped()
+    {
+        using var world = new World();
+        bool fail = false;
+        var bad = new Box();
+        Tweens.To(bad, bad.Get, x => { if (fail) throw new InvalidOperationException("setter failed"); bad.Set(x); }, 1f, 5f).SetEase(Ease.Linear);
+        var plain = new Box();
+        var twin = new Box();
+        Tweens.To(plain, plain.Get, plain.Set, 1f, 2f).SetEase(Ease.OutQuad);
+        Tweens.To(new GameObject("holder").AddComponent<Holder>(), twin.Get, twin.Set, 1f, 2f).SetEase(Ease.OutQuad);
+        world.Run(10);
+        fail = true;
+        Assert.Throws<InvalidOperationException>(() => world.Tweens.Tick(1f / 60f));
+        fail = false;
+        for (int i = 0; i < 60; i++)
+        {
+            world.Run(1);
+            Assert.Equal(twin.v, plain.v);
+        }
     }
 }
