@@ -25,9 +25,11 @@ internal static class EasingLanes
             case Ease.OutQuad: return t * (Vector256.Create(2f) - t);
             case Ease.InOutQuad:
                 {
-                    var two = Vector256.Create(2f);
-                    var u = one - t;
-                    return Select(Vector256.LessThan(t, half), two * t * t, one - two * u * u);
+                    // Each half is the other mirrored: one curve on the near half's argument, then flipped.
+                    var low = Vector256.LessThan(t, half);
+                    var u = Select(low, t, one - t);
+                    var c = Vector256.Create(2f) * u * u;
+                    return Select(low, c, one - c);
                 }
             case Ease.InCubic: return t * t * t;
             case Ease.OutCubic:
@@ -37,9 +39,10 @@ internal static class EasingLanes
                 }
             case Ease.InOutCubic:
                 {
-                    var four = Vector256.Create(4f);
-                    var u = one - t;
-                    return Select(Vector256.LessThan(t, half), four * t * t * t, one - four * u * u * u);
+                    var low = Vector256.LessThan(t, half);
+                    var u = Select(low, t, one - t);
+                    var c = Vector256.Create(4f) * u * u * u;
+                    return Select(low, c, one - c);
                 }
             case Ease.InExpo:
                 return Select(Vector256.LessThanOrEqual(t, Vector256<float>.Zero), Vector256<float>.Zero, Exp2(Vector256.Create(10f) * (t - one)));
@@ -49,9 +52,9 @@ internal static class EasingLanes
                 {
                     var twenty = Vector256.Create(20f);
                     var ten = Vector256.Create(10f);
-                    var low = half * Exp2(twenty * t - ten);
-                    var high = one - half * Exp2(ten - twenty * t);
-                    var v = Select(Vector256.LessThan(t, half), low, high);
+                    var low = Vector256.LessThan(t, half);
+                    var r = half * Exp2(Select(low, twenty * t - ten, ten - twenty * t));
+                    var v = Select(low, r, one - r);
                     v = Select(Vector256.GreaterThanOrEqual(t, one), one, v);
                     return Select(Vector256.LessThanOrEqual(t, Vector256<float>.Zero), Vector256<float>.Zero, v);
                 }
@@ -63,9 +66,9 @@ internal static class EasingLanes
             case Ease.InOutBounce:
                 {
                     var two = Vector256.Create(2f);
-                    var low = half * (one - OutBounce(one - two * t));
-                    var high = half * (one + OutBounce(two * t - one));
-                    return Select(Vector256.LessThan(t, half), low, high);
+                    var low = Vector256.LessThan(t, half);
+                    var r = OutBounce(Select(low, one - two * t, two * t - one));
+                    return half * Select(low, one - r, one + r);
                 }
             default: return t;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Loopvault.Engine.Mathx;
@@ -22,7 +23,11 @@ public sealed class TweenEngine
 
     internal const byte FlagActive = 1, FlagPaused = 2, FlagDelayDone = 4, FlagStarted = 8,
         // A float tween whose target needs no liveness check: the step can run it from the arrays alone.
-        FlagPlainFloat = 16;
+        FlagPlainFloat = 16,
+        // A yoyo on an odd loop, playing backwards (kept with the loop kind and count).
+        FlagBackwards = 32;
+    // Started, past its delay, running and plain: the flags of a tween the batched step may take.
+    private const int FastFlags = FlagActive | FlagDelayDone | FlagStarted | FlagPlainFloat;
 
     // Slots in start order, dead ones included until the next compaction.
     private int[] _order = new int[64];
@@ -50,12 +55,13 @@ public sealed class TweenEngine
     internal int[] _loops = new int[64];
     internal int[] _completedLoops = new int[64];
     internal Action<float>?[] _setter = new Action<float>?[64];
-    // The batched step's results by slot, valid where _stamp holds the current tick (see Precompute).
-    private Pending[] _pending = new Pending[64];
+    // The batched step (see Precompute): one bit per slot it stepped this tick, the values it waits to
+    // write, and the elapsed times it replaced.
+    private byte[] _stepped = new byte[8];
+    private float[] _stepValue = new float[64];
     private float[] _prevElapsed = new float[64];
-    // The batch's mark for this tick; it moves on after every tick, so a mark is live only while its tick runs.
-    private int _tick = 1;
-    private struct Pending { public float value; public int stamp; }
+    private bool _batchLive;     // the bits are this tick's until the ordered loop is done
+    private int _position;       // where the ordered loop is, for undoing the batch after a throw
     // Live tweens per target: makes IsTweening cheap, and lets the destroy of an untweened object skip the scan.
     private readonly Dictionary<object, int> _perTarget = new(ReferenceEqualityComparer.Instance);
 
@@ -63,7 +69,7 @@ public sealed class TweenEngine
     public int ActiveCount => _live;
     /// <summary>Finished tweens waiting for reuse.</summary>
     public int PooledCount => _poolCount;
-    /// <summary>Whether mid-loop float steps are worked out in batches before the ordered loop; off where the CPU lacks the vector instructions.</summary>
+    /// <summary>Whether mid-loop float steps are done eight at a time before the ordered loop (see Precompute); off where the CPU lacks the vector instructions.</summary>
     internal bool BatchStep = Avx2.IsSupported;
 
     /// <summary>Advances every live, unpaused tween by <paramref name="dt"/> seconds. Tweens started during the tick begin on the next one.</summary>
@@ -73,54 +79,29 @@ public sealed class TweenEngine
         Compact();
         _ticking = true;
         _iterating++;
-        int tick = BatchStep ? _tick : -1; // stamps are never negative
-        int n = _count, i = 0;
+        bool batch = BatchStep;
+        int n = _count;
+        _position = 0;
         try
         {
-            if (tick > 0) Precompute(dt, tick);
-            for (; i < n; i++)
+            if (batch)
             {
-                int s = _order[i];
-                // Stepped by the batch and untouched since: only the write is left.
-                ref var q = ref _pending[s];
-                if (q.stamp == tick)
-                {
-                    _setter[s]!(q.value);
-                    continue;
-                }
-                int f = _flags[s];
-                if ((f & (FlagActive | FlagPaused)) != FlagActive) continue;
-                if ((f & (FlagPlainFloat | FlagDelayDone | FlagStarted)) == (FlagPlainFloat | FlagDelayDone | FlagStarted)
-                    && _ease[s] != (byte)Ease.Custom)
-                {
-                    // Mid-loop step of a plain float tween: the same sums as Advance, straight from the arrays.
-                    float el = _elapsed[s] + dt;
-                    float d = _duration[s];
-                    if (el + Slack < d)
-                    {
-                        _elapsed[s] = el;
-                        float p = el / d;
-                        if (_loopType[s] == (byte)LoopType.Yoyo && (_completedLoops[s] & 1) == 1) p = 1f - p;
-                        float e = Easing.Evaluate((Ease)_ease[s], p);
-                        float a = _startF[s];
-                        _setter[s]!(a + (_endF[s] - a) * e);
-                        continue;
-                    }
-                }
-                Advance(_handle[s], dt);
+                Precompute(dt);
+                _batchLive = true;
             }
+            StepInOrder(n, dt, batch);
         }
         finally
         {
-            // A setter that threw leaves the tweens after it unstepped, as if the batch had not run.
-            if (tick > 0)
+            if (_batchLive)
             {
-                for (int j = i + 1; j < n; j++)
+                // A setter that threw leaves the tweens after it unstepped, as if the batch had not run.
+                for (int j = _position + 1; j < n; j++)
                 {
                     int s = _order[j];
-                    if (_pending[s].stamp == tick) _elapsed[s] = _prevElapsed[s];
+                    if (Stepped(s)) _elapsed[s] = _prevElapsed[s];
                 }
-                _tick = tick == int.MaxValue ? 1 : tick + 1;
+                _batchLive = false;
             }
             _iterating--;
             _ticking = false;
@@ -128,38 +109,80 @@ public sealed class TweenEngine
         Compact();
     }
 
+    private bool Stepped(int slot) => (_stepped[slot >> 3] & (1 << (slot & 7))) != 0;
+
+    // Kept apart from Tick's try/finally so the loop's counters stay in registers.
+    private void StepInOrder(int n, float dt, bool batch)
+    {
+        // Tweens started meanwhile go after n, so a grown copy of the order leaves 0..n as they were.
+        var order = _order;
+        for (int i = 0; i < n; i++)
+        {
+            int s = order[i];
+            _position = i;
+            // Stepped by the batch and untouched since: only the write is left.
+            if (batch && Stepped(s)) _setter[s]!(_stepValue[s]);
+            else StepOne(s, dt);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StepOne(int s, float dt)
+    {
+        int f = _flags[s];
+        if ((f & (FlagActive | FlagPaused)) != FlagActive) return;
+        if ((f & (FlagPlainFloat | FlagDelayDone | FlagStarted)) == (FlagPlainFloat | FlagDelayDone | FlagStarted)
+            && _ease[s] != (byte)Ease.Custom)
+        {
+            // Mid-loop step of a plain float tween: the same sums as Advance, straight from the arrays.
+            float el = _elapsed[s] + dt;
+            float d = _duration[s];
+            if (el + Slack < d)
+            {
+                _elapsed[s] = el;
+                float p = el / d;
+                if (_loopType[s] == (byte)LoopType.Yoyo && (_completedLoops[s] & 1) == 1) p = 1f - p;
+                float e = Easing.Evaluate((Ease)_ease[s], p);
+                float a = _startF[s];
+                _setter[s]!(a + (_endF[s] - a) * e);
+                return;
+            }
+        }
+        Advance(_handle[s], dt);
+    }
+
     /// <summary>
     /// Before any setter or completion runs, steps every started, mid-loop plain float tween eight
     /// slots at a time: the new elapsed time goes straight in (the old one is kept in
-    /// <see cref="_prevElapsed"/>) and the new value waits in <see cref="_pending"/>, marked with this
-    /// tick, for the loop in start order to write it. Whatever changes a marked slot before its turn (a
-    /// completion or setter pausing, killing or re-easing it) first puts its elapsed time back and
-    /// clears the mark (<see cref="Touch"/>), so that tween is stepped the ordinary way.
+    /// <see cref="_prevElapsed"/>), the new value waits in <see cref="_stepValue"/> for the loop in
+    /// start order to write it, and the slot's bit in <see cref="_stepped"/> is set. Whatever changes a
+    /// stepped slot before its turn (a completion or setter pausing, killing or re-easing it) first
+    /// puts its elapsed time back and clears the bit (<see cref="Touch"/>), so that tween is stepped
+    /// the ordinary way.
     /// </summary>
-    private unsafe void Precompute(float dt, int tick)
+    private unsafe void Precompute(float dt)
     {
         // The arrays are at least 64 long and grow by doubling, so whole groups of eight fit; slots
         // past the last in use have no flags and are skipped.
         int end = _slots;
-        const int fastFlags = FlagActive | FlagDelayDone | FlagStarted | FlagPlainFloat;
-        fixed (byte* flags = _flags, ease = _ease, loopType = _loopType)
-        fixed (float* elapsed = _elapsed, prev = _prevElapsed, duration = _duration, start = _startF, finish = _endF)
-        fixed (int* completed = _completedLoops)
-        fixed (Pending* pending = _pending)
+        fixed (byte* flags = _flags, ease = _ease, stepped = _stepped)
+        fixed (float* elapsed = _elapsed, prev = _prevElapsed, duration = _duration, start = _startF, finish = _endF, value = _stepValue)
         {
-            var wanted = Vector256.Create(fastFlags);
+            var mask = Vector256.Create(FastFlags | FlagPaused);
+            var wanted = Vector256.Create(FastFlags);
+            var backwards = Vector256.Create((int)FlagBackwards);
             var custom = Vector256.Create((int)Ease.Custom);
-            var yoyo = Vector256.Create((int)LoopType.Yoyo);
             var oneI = Vector256<int>.One;
             var one = Vector256<float>.One;
             var step = Vector256.Create(dt);
             var slack = Vector256.Create(Slack);
-            var mark = Vector256.Create(tick);
             for (int s = 0; s < end; s += 8)
             {
+                stepped[s >> 3] = 0;
                 if (*(ulong*)(flags + s) == 0) continue;
+                var f = Avx2.ConvertToVector256Int32(flags + s);
                 var e = Avx2.ConvertToVector256Int32(ease + s);
-                var ok = Vector256.Equals(Avx2.ConvertToVector256Int32(flags + s), wanted) & ~Vector256.Equals(e, custom);
+                var ok = Vector256.Equals(f & mask, wanted) & ~Vector256.Equals(e, custom);
                 if (ok == Vector256<int>.Zero) continue;
                 var old = Vector256.Load(elapsed + s);
                 var el = old + step;
@@ -168,8 +191,7 @@ public sealed class TweenEngine
                 ok &= (Vector256.LessThan(el + slack, d) & Vector256.GreaterThanOrEqual(el, Vector256<float>.Zero)).AsInt32();
                 if (ok == Vector256<int>.Zero) continue;
                 var p = el / d;
-                var back = Vector256.Equals(Avx2.ConvertToVector256Int32(loopType + s), yoyo) & Vector256.Equals(Vector256.Load(completed + s) & oneI, oneI);
-                p = Vector256.ConditionalSelect(back.AsSingle(), one - p, p);
+                p = Vector256.ConditionalSelect(Vector256.Equals(f & backwards, backwards).AsSingle(), one - p, p);
 
                 // One pass per curve present among the lanes; usually there is only one.
                 var bits = Avx2.ShiftLeftLogicalVariable(oneI, e.AsUInt32()) & ok;
@@ -187,16 +209,10 @@ public sealed class TweenEngine
                 while (present != 0);
 
                 var a = Vector256.Load(start + s);
-                var value = a + (Vector256.Load(finish + s) - a) * eased;
+                (a + (Vector256.Load(finish + s) - a) * eased).Store(value + s);
                 old.Store(prev + s);
                 Vector256.ConditionalSelect(ok.AsSingle(), el, old).Store(elapsed + s);
-                // (value, mark) pairs; lanes not stepped get mark 0.
-                var marks = (mark & ok).AsSingle();
-                var low = Avx.UnpackLow(value, marks);
-                var high = Avx.UnpackHigh(value, marks);
-                var to = (float*)(pending + s);
-                Avx.Permute2x128(low, high, 0x20).Store(to);
-                Avx.Permute2x128(low, high, 0x31).Store(to + 8);
+                stepped[s >> 3] = (byte)ok.ExtractMostSignificantBits();
             }
         }
     }
@@ -317,7 +333,8 @@ public sealed class TweenEngine
             Array.Resize(ref _loops, size);
             Array.Resize(ref _completedLoops, size);
             Array.Resize(ref _setter, size);
-            Array.Resize(ref _pending, size);
+            Array.Resize(ref _stepped, size / 8);
+            Array.Resize(ref _stepValue, size);
             Array.Resize(ref _prevElapsed, size);
         }
         _slots = s + 1;
@@ -334,10 +351,17 @@ public sealed class TweenEngine
     /// </summary>
     internal void Touch(int slot)
     {
-        ref var q = ref _pending[slot];
-        if (q.stamp != _tick) return;
-        q.stamp = 0;
+        if (!_batchLive || !Stepped(slot)) return;
+        _stepped[slot >> 3] &= (byte)~(1 << (slot & 7));
         _elapsed[slot] = _prevElapsed[slot];
+    }
+
+    /// <summary>Keeps <see cref="FlagBackwards"/> in step with the loop kind and count.</summary>
+    internal void SyncBackwards(int slot)
+    {
+        bool back = _loopType[slot] == (byte)LoopType.Yoyo && (_completedLoops[slot] & 1) == 1;
+        if (back) _flags[slot] |= FlagBackwards;
+        else _flags[slot] &= unchecked((byte)~FlagBackwards);
     }
 
     internal void SetFlag(int slot, byte flag, bool on)

@@ -25,7 +25,7 @@ public sealed partial class Tween
     internal Ease ease { get => (Ease)owner._ease[slot]; set { owner.Touch(slot); owner._ease[slot] = (byte)value; } }
     internal Func<float, float>? customCurve;
     internal int loops { get => owner._loops[slot]; set { owner.Touch(slot); owner._loops[slot] = value; } }
-    internal LoopType loopType { get => (LoopType)owner._loopType[slot]; set { owner.Touch(slot); owner._loopType[slot] = (byte)value; } }
+    internal LoopType loopType { get => (LoopType)owner._loopType[slot]; set { owner.Touch(slot); owner._loopType[slot] = (byte)value; owner.SyncBackwards(slot); } }
     internal float delay { get => owner._delay[slot]; set => owner._delay[slot] = value; }
     internal float duration { get => owner._duration[slot]; set { owner.Touch(slot); owner._duration[slot] = value; } }
     internal bool speedBased;
@@ -51,7 +51,7 @@ public sealed partial class Tween
     internal bool started { get => owner.GetFlag(slot, TweenEngine.FlagStarted); set => owner.SetFlag(slot, TweenEngine.FlagStarted, value); }
     internal float delayElapsed { get => owner._delayElapsed[slot]; set => owner._delayElapsed[slot] = value; }
     internal float elapsed { get => owner._elapsed[slot]; set { owner.Touch(slot); owner._elapsed[slot] = value; } }
-    internal int completedLoops { get => owner._completedLoops[slot]; set { owner.Touch(slot); owner._completedLoops[slot] = value; } }
+    internal int completedLoops { get => owner._completedLoops[slot]; set { owner.Touch(slot); owner._completedLoops[slot] = value; owner.SyncBackwards(slot); } }
 
     /// <summary>Back to a fresh tween; drops every reference so pooled tweens keep nothing alive.</summary>
     internal void Reset()
