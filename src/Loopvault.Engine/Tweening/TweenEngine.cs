@@ -55,13 +55,10 @@ public sealed class TweenEngine
     internal int[] _loops = new int[64];
     internal int[] _completedLoops = new int[64];
     internal Action<float>?[] _setter = new Action<float>?[64];
-    // The batched step (see Precompute): one bit per slot it stepped this tick, the values it waits to
-    // write, and the elapsed times it replaced.
+    // The batched step (see Precompute): one bit per slot it stepped this tick and the values it waits to write.
     private byte[] _stepped = new byte[8];
     private float[] _stepValue = new float[64];
-    private float[] _prevElapsed = new float[64];
     private bool _batchLive;     // the bits are this tick's until the ordered loop is done
-    private int _position;       // where the ordered loop is, for undoing the batch after a throw
     // Live tweens per target: makes IsTweening cheap, and lets the destroy of an untweened object skip the scan.
     private readonly Dictionary<object, int> _perTarget = new(ReferenceEqualityComparer.Instance);
 
@@ -80,8 +77,6 @@ public sealed class TweenEngine
         _ticking = true;
         _iterating++;
         bool batch = BatchStep;
-        int n = _count;
-        _position = 0;
         try
         {
             if (batch)
@@ -89,20 +84,11 @@ public sealed class TweenEngine
                 Precompute(dt);
                 _batchLive = true;
             }
-            StepInOrder(n, dt, batch);
+            StepInOrder(_count, dt, batch);
         }
         finally
         {
-            if (_batchLive)
-            {
-                // A setter that threw leaves the tweens after it unstepped, as if the batch had not run.
-                for (int j = _position + 1; j < n; j++)
-                {
-                    int s = _order[j];
-                    if (Stepped(s)) _elapsed[s] = _prevElapsed[s];
-                }
-                _batchLive = false;
-            }
+            _batchLive = false;
             _iterating--;
             _ticking = false;
         }
@@ -119,9 +105,13 @@ public sealed class TweenEngine
         for (int i = 0; i < n; i++)
         {
             int s = order[i];
-            _position = i;
-            // Stepped by the batch and untouched since: only the write is left.
-            if (batch && Stepped(s)) _setter[s]!(_stepValue[s]);
+            // Worked out by the batch and untouched since: only the writes are left (the same sum
+            // for the elapsed time as the batch's, so the same bits).
+            if (batch && Stepped(s))
+            {
+                _elapsed[s] += dt;
+                _setter[s]!(_stepValue[s]);
+            }
             else StepOne(s, dt);
         }
     }
@@ -152,13 +142,11 @@ public sealed class TweenEngine
     }
 
     /// <summary>
-    /// Before any setter or completion runs, steps every started, mid-loop plain float tween eight
-    /// slots at a time: the new elapsed time goes straight in (the old one is kept in
-    /// <see cref="_prevElapsed"/>), the new value waits in <see cref="_stepValue"/> for the loop in
-    /// start order to write it, and the slot's bit in <see cref="_stepped"/> is set. Whatever changes a
-    /// stepped slot before its turn (a completion or setter pausing, killing or re-easing it) first
-    /// puts its elapsed time back and clears the bit (<see cref="Touch"/>), so that tween is stepped
-    /// the ordinary way.
+    /// Before any setter or completion runs, works out the step of every started, mid-loop plain float
+    /// tween eight slots at a time, changing nothing: the new value waits in <see cref="_stepValue"/>
+    /// for the loop in start order to write it, and the slot's bit in <see cref="_stepped"/> is set.
+    /// Whatever changes a slot before its turn (a completion or setter pausing, killing or re-easing
+    /// it) clears the bit (<see cref="Touch"/>), so that tween is stepped the ordinary way.
     /// </summary>
     private unsafe void Precompute(float dt)
     {
@@ -166,7 +154,7 @@ public sealed class TweenEngine
         // past the last in use have no flags and are skipped.
         int end = _slots;
         fixed (byte* flags = _flags, ease = _ease, stepped = _stepped)
-        fixed (float* elapsed = _elapsed, prev = _prevElapsed, duration = _duration, start = _startF, finish = _endF, value = _stepValue)
+        fixed (float* elapsed = _elapsed, duration = _duration, start = _startF, finish = _endF, value = _stepValue)
         {
             var mask = Vector256.Create(FastFlags | FlagPaused);
             var wanted = Vector256.Create(FastFlags);
@@ -184,8 +172,7 @@ public sealed class TweenEngine
                 var e = Avx2.ConvertToVector256Int32(ease + s);
                 var ok = Vector256.Equals(f & mask, wanted) & ~Vector256.Equals(e, custom);
                 if (ok == Vector256<int>.Zero) continue;
-                var old = Vector256.Load(elapsed + s);
-                var el = old + step;
+                var el = Vector256.Load(elapsed + s) + step;
                 var d = Vector256.Load(duration + s);
                 // Lanes that end a loop this step (or run backwards) take the ordinary step.
                 ok &= (Vector256.LessThan(el + slack, d) & Vector256.GreaterThanOrEqual(el, Vector256<float>.Zero)).AsInt32();
@@ -210,8 +197,6 @@ public sealed class TweenEngine
 
                 var a = Vector256.Load(start + s);
                 (a + (Vector256.Load(finish + s) - a) * eased).Store(value + s);
-                old.Store(prev + s);
-                Vector256.ConditionalSelect(ok.AsSingle(), el, old).Store(elapsed + s);
                 stepped[s >> 3] = (byte)ok.ExtractMostSignificantBits();
             }
         }
@@ -335,7 +320,6 @@ public sealed class TweenEngine
             Array.Resize(ref _setter, size);
             Array.Resize(ref _stepped, size / 8);
             Array.Resize(ref _stepValue, size);
-            Array.Resize(ref _prevElapsed, size);
         }
         _slots = s + 1;
         var t = new Tween(this, s);
@@ -345,15 +329,10 @@ public sealed class TweenEngine
 
     internal bool GetFlag(int slot, byte flag) => (_flags[slot] & flag) != 0;
 
-    /// <summary>
-    /// Call before changing a slot's state: if the running tick's batch already stepped it, that step
-    /// is undone and the slot is left to the ordinary step.
-    /// </summary>
+    /// <summary>Call on changing a slot's state: the running tick's batch, if it worked the slot out, must not write it.</summary>
     internal void Touch(int slot)
     {
-        if (!_batchLive || !Stepped(slot)) return;
-        _stepped[slot >> 3] &= (byte)~(1 << (slot & 7));
-        _elapsed[slot] = _prevElapsed[slot];
+        if (_batchLive) _stepped[slot >> 3] &= (byte)~(1 << (slot & 7));
     }
 
     /// <summary>Keeps <see cref="FlagBackwards"/> in step with the loop kind and count.</summary>
