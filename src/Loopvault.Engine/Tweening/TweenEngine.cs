@@ -55,6 +55,9 @@ public sealed class TweenEngine
     internal int[] _loops = new int[64];
     internal int[] _completedLoops = new int[64];
     internal Action<float>?[] _setter = new Action<float>?[64];
+    // Or, for a tween on an element of a float array, the array and the index (no setter).
+    internal float[]?[] _values = new float[]?[64];
+    internal int[] _index = new int[64];
     // The batched step (see Precompute): one bit per slot it stepped this tick and the values it waits to write.
     private byte[] _stepped = new byte[8];
     private float[] _stepValue = new float[64];
@@ -95,6 +98,13 @@ public sealed class TweenEngine
         Compact();
     }
 
+    private void Write(int s, float value)
+    {
+        var set = _setter[s];
+        if (set != null) set(value);
+        else _values[s]![_index[s]] = value;
+    }
+
     private bool Stepped(int slot) => (_stepped[slot >> 3] & (1 << (slot & 7))) != 0;
 
     // Kept apart from Tick's try/finally so the loop's counters stay in registers.
@@ -110,7 +120,7 @@ public sealed class TweenEngine
             if (batch && Stepped(s))
             {
                 _elapsed[s] += dt;
-                _setter[s]!(_stepValue[s]);
+                Write(s, _stepValue[s]);
             }
             else StepOne(s, dt);
         }
@@ -134,7 +144,7 @@ public sealed class TweenEngine
                 if (_loopType[s] == (byte)LoopType.Yoyo && (_completedLoops[s] & 1) == 1) p = 1f - p;
                 float e = Easing.Evaluate((Ease)_ease[s], p);
                 float a = _startF[s];
-                _setter[s]!(a + (_endF[s] - a) * e);
+                Write(s, a + (_endF[s] - a) * e);
                 return;
             }
         }
@@ -213,6 +223,19 @@ public sealed class TweenEngine
         t.setter = setter;
         t.endF = end;
         if (t.component == null) _flags[t.slot] |= FlagPlainFloat;
+        return t;
+    }
+
+    internal Tween StartElement(float[] values, int index, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, values.Length);
+        var t = Begin(values, TweenProperty.Float, duration);
+        t.values = values;
+        t.index = index;
+        t.endF = end;
+        _flags[t.slot] |= FlagPlainFloat;
         return t;
     }
 
@@ -318,6 +341,8 @@ public sealed class TweenEngine
             Array.Resize(ref _loops, size);
             Array.Resize(ref _completedLoops, size);
             Array.Resize(ref _setter, size);
+            Array.Resize(ref _values, size);
+            Array.Resize(ref _index, size);
             Array.Resize(ref _stepped, size / 8);
             Array.Resize(ref _stepValue, size);
         }
@@ -573,7 +598,7 @@ public sealed class TweenEngine
                 distance = MathF.Abs(t.endF - t.startF);
                 break;
             default:
-                t.startF = t.getter!();
+                t.startF = t.getter != null ? t.getter() : t.values![t.index];
                 distance = MathF.Abs(t.endF - t.startF);
                 break;
         }
@@ -677,8 +702,12 @@ public sealed class TweenEngine
                 t.v.fillTarget!.fillAmount = t.startF + (t.endF - t.startF) * e;
                 break;
             default:
-                t.setter!(t.startF + (t.endF - t.startF) * e);
-                break;
+                {
+                    float x = t.startF + (t.endF - t.startF) * e;
+                    if (t.setter != null) t.setter(x);
+                    else t.values![t.index] = x;
+                    break;
+                }
         }
     }
 

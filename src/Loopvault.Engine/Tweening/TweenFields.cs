@@ -39,6 +39,8 @@ public sealed partial class Tween
     internal Component? component;
     internal Func<float>? getter;
     internal Action<float>? setter { get => owner._setter[slot]; set { owner.Touch(slot); owner._setter[slot] = value; } }
+    internal float[]? values { get => owner._values[slot]; set { owner.Touch(slot); owner._values[slot] = value; } }
+    internal int index { get => owner._index[slot]; set { owner.Touch(slot); owner._index[slot] = value; } }
     internal float endF { get => owner._endF[slot]; set { owner.Touch(slot); owner._endF[slot] = value; } }
     internal float startF { get => owner._startF[slot]; set { owner.Touch(slot); owner._startF[slot] = value; } }
     // The values of vector, rotation, colour and fill tweens live apart; the float step never reads them.
@@ -74,6 +76,8 @@ public sealed partial class Tween
         component = null;
         getter = null;
         setter = null;
+        values = null;
+        index = 0;
         endF = 0f;
         startF = 0f;
         _v?.Reset();

@@ -16,41 +16,72 @@ public class TweenSlotTests
 
     private sealed class Holder : Component { }
 
+    public enum StepMode { Batched, OneByOne, ArrayElement }
+
     // A float tween on a scene component takes the general step (its target is checked for life each
     // step); the same tween on a plain object takes the quick one: batched eight at a time where the
-    // CPU allows, else one by one. Each must write the same values.
+    // CPU allows, else one by one, and on an array element without a setter. Each must write the same values.
     [Theory]
-    [InlineData(Ease.Linear, 1, LoopType.Restart, 0f, false, true)]
-    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 0f, false, true)]
-    [InlineData(Ease.InOutBounce, -1, LoopType.Yoyo, 0.3f, false, true)]
-    [InlineData(Ease.InOutSine, 4, LoopType.Incremental, 0.25f, false, true)]
-    [InlineData(Ease.OutExpo, 2, LoopType.Restart, 0.1f, true, true)]
-    [InlineData(Ease.InOutExpo, -1, LoopType.Yoyo, 0f, false, true)]
-    [InlineData(Ease.Linear, 1, LoopType.Restart, 0f, false, false)]
-    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 0f, false, false)]
-    [InlineData(Ease.InOutBounce, -1, LoopType.Yoyo, 0.3f, false, false)]
-    [InlineData(Ease.InOutSine, 4, LoopType.Incremental, 0.25f, false, false)]
-    [InlineData(Ease.OutExpo, 2, LoopType.Restart, 0.1f, true, false)]
-    public void Quick_and_general_steps_write_the_same_values(Ease ease, int loops, LoopType type, float delay, bool speedBased, bool batched)
+    [InlineData(Ease.Linear, 1, LoopType.Restart, 0f, false, StepMode.Batched)]
+    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 0f, false, StepMode.Batched)]
+    [InlineData(Ease.InOutBounce, -1, LoopType.Yoyo, 0.3f, false, StepMode.Batched)]
+    [InlineData(Ease.InOutSine, 4, LoopType.Incremental, 0.25f, false, StepMode.Batched)]
+    [InlineData(Ease.OutExpo, 2, LoopType.Restart, 0.1f, true, StepMode.Batched)]
+    [InlineData(Ease.InOutExpo, -1, LoopType.Yoyo, 0f, false, StepMode.Batched)]
+    [InlineData(Ease.Linear, 1, LoopType.Restart, 0f, false, StepMode.OneByOne)]
+    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 0f, false, StepMode.OneByOne)]
+    [InlineData(Ease.InOutBounce, -1, LoopType.Yoyo, 0.3f, false, StepMode.OneByOne)]
+    [InlineData(Ease.InOutSine, 4, LoopType.Incremental, 0.25f, false, StepMode.OneByOne)]
+    [InlineData(Ease.OutExpo, 2, LoopType.Restart, 0.1f, true, StepMode.OneByOne)]
+    [InlineData(Ease.Linear, 1, LoopType.Restart, 0f, false, StepMode.ArrayElement)]
+    [InlineData(Ease.OutBack, 3, LoopType.Yoyo, 0f, false, StepMode.ArrayElement)]
+    [InlineData(Ease.InOutCubic, 4, LoopType.Incremental, 0.25f, false, StepMode.ArrayElement)]
+    [InlineData(Ease.OutExpo, 2, LoopType.Restart, 0.1f, true, StepMode.ArrayElement)]
+    public void Quick_and_general_steps_write_the_same_values(Ease ease, int loops, LoopType type, float delay, bool speedBased, StepMode mode)
     {
         using var world = new World();
-        world.Tweens.BatchStep &= batched;
+        world.Tweens.BatchStep &= mode != StepMode.OneByOne;
         var plain = new Box { v = 2f };
+        var element = new[] { 0f, 2f, 0f };
         var onComponent = new Box { v = 2f };
         var component = new GameObject("holder").AddComponent<Holder>();
-        Tweens.To(plain, plain.Get, plain.Set, 5f, 0.7f).SetEase(ease).SetLoops(loops, type).SetDelay(delay).SetSpeedBased(speedBased);
+        object quickTarget = mode == StepMode.ArrayElement ? element : plain;
+        var quick = mode == StepMode.ArrayElement ? Tweens.To(element, 1, 5f, 0.7f) : Tweens.To(plain, plain.Get, plain.Set, 5f, 0.7f);
+        quick.SetEase(ease).SetLoops(loops, type).SetDelay(delay).SetSpeedBased(speedBased);
         var paused = Tweens.To(component, onComponent.Get, onComponent.Set, 5f, 0.7f).SetEase(ease).SetLoops(loops, type).SetDelay(delay).SetSpeedBased(speedBased);
-        Tweens.Pause(plain);
+        Tweens.Pause(quickTarget);
         paused.Pause();
         world.Run(5);
-        Tweens.Resume(plain);
+        Tweens.Resume(quickTarget);
         paused.Play();
         for (int step = 0; step < 600; step++)
         {
             world.Run(1);
-            Assert.Equal(onComponent.v, plain.v);
+            Assert.Equal(onComponent.v, mode == StepMode.ArrayElement ? element[1] : plain.v);
         }
         Assert.Equal(loops < 0 ? 2 : 0, Tweens.ActiveCount);
+        Assert.Equal(0f, element[0]);
+        Assert.Equal(0f, element[2]);
+    }
+
+    [Fact]
+    public void An_array_element_tween_checks_its_index_and_goes_with_its_array()
+    {
+        using var world = new World();
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tweens.To(new float[2], 2, 1f, 1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Tweens.To(new float[2], -1, 1f, 1f));
+        Assert.Throws<ArgumentNullException>(() => Tweens.To(null!, 0, 1f, 1f));
+        var values = new float[] { 0f, 1f, 0f };
+        var done = 0;
+        Tweens.To(values, 1, 3f, 1f).SetEase(Ease.Linear).OnComplete(() => done++);
+        Tweens.To(values, 2, 1f, 1f).SetEase(Ease.Linear);
+        world.Run(30);
+        Assert.Equal(2f, values[1], 3);
+        Assert.Equal(0.5f, values[2], 3);
+        Assert.True(Tweens.IsTweening(values));
+        Assert.Equal(2, Tweens.Kill(values, complete: true));
+        Assert.Equal(new[] { 0f, 3f, 1f }, values);
+        Assert.Equal(1, done);
     }
 
     [Fact]
