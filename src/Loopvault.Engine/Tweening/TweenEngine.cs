@@ -25,7 +25,9 @@ public sealed class TweenEngine
         // A float tween whose target needs no liveness check: the step can run it from the arrays alone.
         FlagPlainFloat = 16,
         // A yoyo on an odd loop, playing backwards (kept with the loop kind and count).
-        FlagBackwards = 32;
+        FlagBackwards = 32,
+        // Writes an array element instead of calling a setter.
+        FlagElement = 64;
     // Started, past its delay, running and plain: the flags of a tween the batched step may take.
     private const int FastFlags = FlagActive | FlagDelayDone | FlagStarted | FlagPlainFloat;
 
@@ -100,9 +102,8 @@ public sealed class TweenEngine
 
     private void Write(int s, float value)
     {
-        var set = _setter[s];
-        if (set != null) set(value);
-        else _values[s]![_index[s]] = value;
+        if ((_flags[s] & FlagElement) != 0) _values[s]![_index[s]] = value;
+        else _setter[s]!(value);
     }
 
     private bool Stepped(int slot) => (_stepped[slot >> 3] & (1 << (slot & 7))) != 0;
@@ -235,7 +236,7 @@ public sealed class TweenEngine
         t.values = values;
         t.index = index;
         t.endF = end;
-        _flags[t.slot] |= FlagPlainFloat;
+        _flags[t.slot] |= FlagPlainFloat | FlagElement;
         return t;
     }
 
