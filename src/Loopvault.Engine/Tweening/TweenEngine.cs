@@ -361,6 +361,26 @@ public sealed class TweenEngine
         if (_batchLive) _stepped[slot >> 3] &= (byte)~(1 << (slot & 7));
     }
 
+    /// <summary>The slot's share of <see cref="Tween.Reset"/>: a fresh tween's state, written straight into the arrays.</summary>
+    internal void ResetSlot(int s)
+    {
+        Touch(s);
+        _flags[s] = 0;
+        _ease[s] = (byte)Ease.OutQuad;
+        _loops[s] = 1;
+        _loopType[s] = (byte)LoopType.Restart;
+        _delay[s] = 0f;
+        _duration[s] = 0f;
+        _setter[s] = null;
+        _values[s] = null;
+        _index[s] = 0;
+        _endF[s] = 0f;
+        _startF[s] = 0f;
+        _delayElapsed[s] = 0f;
+        _elapsed[s] = 0f;
+        _completedLoops[s] = 0;
+    }
+
     /// <summary>Keeps <see cref="FlagBackwards"/> in step with the loop kind and count.</summary>
     internal void SyncBackwards(int slot)
     {
@@ -371,7 +391,7 @@ public sealed class TweenEngine
 
     internal void SetFlag(int slot, byte flag, bool on)
     {
-        Touch(slot);
+        if ((flag & (FlagActive | FlagPaused)) != 0) Touch(slot);
         if (on) _flags[slot] |= flag;
         else _flags[slot] &= (byte)~flag;
     }
