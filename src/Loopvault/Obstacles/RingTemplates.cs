@@ -80,7 +80,7 @@ public sealed class RingTemplateSettings
     {
         try
         {
-            var read = JsonSerializer.Deserialize<RingTemplateSettings>(json, ContentFile.Options) ?? new RingTemplateSettings();
+            var read = JsonSerializer.Deserialize(json, ContentJson.Default.RingTemplateSettings) ?? new RingTemplateSettings();
             var fault = ContentLimits.Check(read);
             if (fault == null) return read;
             Log.Line($"Ring templates: {source}: {fault}; using built-in defaults");

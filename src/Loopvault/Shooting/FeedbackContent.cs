@@ -70,7 +70,7 @@ public sealed class FeedbackSettings
     {
         try
         {
-            var read = JsonSerializer.Deserialize<FeedbackSettings>(json, ContentFile.Options) ?? new FeedbackSettings();
+            var read = JsonSerializer.Deserialize(json, ContentJson.Default.FeedbackSettings) ?? new FeedbackSettings();
             var fault = ContentLimits.Check(read);
             if (fault == null) return read;
             Log.Line($"Feedback content: {source}: {fault}; effects use the plain look and play silently");

@@ -82,7 +82,7 @@ public sealed class ShootingSettings
     {
         try
         {
-            var read = JsonSerializer.Deserialize<ShootingSettings>(json, ContentFile.Options) ?? new ShootingSettings();
+            var read = JsonSerializer.Deserialize(json, ContentJson.Default.ShootingSettings) ?? new ShootingSettings();
             var fault = ContentLimits.Check(read);
             if (fault == null) return read;
             Log.Line($"Shooting content: {source}: {fault}; using built-in defaults");
