@@ -26,7 +26,7 @@ for round in $(seq "$repeat"); do
     exe="${!i}"
     rm -rf "$work/h" "$work/w"
     t0=$(date +%s.%N)
-    "$exe" --headless --frames 1 --data-dir "$work/h" >/dev/null 2>&1
+    "$exe" --headless --frames 1 --data-dir "$work/h" >/dev/null 2>&1 || { echo "$exe --headless --frames 1 failed:" >&2; tail -3 "$work/h"/*.log >&2; exit 1; }
     t1=$(date +%s.%N)
     h=$(echo "$t1 - $t0" | bc -l)
     w=$("$exe" --frames 1 --stats --data-dir "$work/w" 2>/dev/null | sed -n 's/^first frame done: \([0-9.]*\) s.*/\1/p')
