@@ -47,7 +47,7 @@ public static class ContentFile
             Log.Line($"{shown}: empty (null); using the built-in stand-in");
             return fallback();
         }
-        var fault = ContentLimits.Check(read);
+        var fault = ContentLimits.Check(read, type.Options);
         if (fault != null)
         {
             Log.Line($"{shown}: {fault}; using the built-in stand-in");
@@ -71,7 +71,7 @@ public static class ContentFile
             return null;
         }
         if (read == null) { fault = "empty (null)"; return null; }
-        var limit = ContentLimits.Check(read);
+        var limit = ContentLimits.Check(read, type.Options);
         if (limit != null) { fault = limit; return null; }
         return read;
     }

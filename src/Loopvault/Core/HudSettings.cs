@@ -167,7 +167,7 @@ public sealed class HudSettings
         try
         {
             var read = JsonSerializer.Deserialize(json, HudJson.Default.HudSettings) ?? throw new JsonException("empty document");
-            var fault = ContentLimits.Check(read);
+            var fault = ContentLimits.Check(read, HudJson.Default.Options);
             if (fault == null) return read;
             Log.Line($"{shown}: {fault}; using the built-in layout");
             return new HudSettings();
