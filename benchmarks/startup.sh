@@ -7,7 +7,9 @@
 # usage: benchmarks/startup.sh EXE [EXE...]
 #   EXE  the game's executable: a build's bin/<configuration>/net10.0/Loopvault.Desktop or a
 #        published folder's Loopvault.Desktop
-# Environment: REPEAT=N (rounds; default 5).
+# Environment: REPEAT=N (rounds; default 5),
+#              KEEP_DATA=1 (each build keeps its data folders from run to run, after one run to fill
+#              them: a player's later starts, with what the first start kept; default: a first start).
 set -euo pipefail
 repeat="${REPEAT:-5}"
 [ $# -ge 1 ] || { echo "usage: $0 EXE [EXE...]" >&2; exit 2; }
@@ -21,15 +23,22 @@ export DISPLAY="$display"
 for _ in $(seq 50); do xdpyinfo >/dev/null 2>&1 && break; sleep 0.1; done
 
 declare -A headless window
+if [ "${KEEP_DATA:-}" = 1 ]; then
+  for i in $(seq $#); do
+    "${!i}" --headless --frames 1 --data-dir "$work/h$i" >/dev/null 2>&1 || true
+    "${!i}" --frames 1 --data-dir "$work/w$i" >/dev/null 2>&1 || true
+  done
+fi
 for round in $(seq "$repeat"); do
   for i in $(seq $#); do
     exe="${!i}"
-    rm -rf "$work/h" "$work/w"
+    h_dir="$work/h$i"; w_dir="$work/w$i"
+    [ "${KEEP_DATA:-}" = 1 ] || rm -rf "$h_dir" "$w_dir"
     t0=$(date +%s.%N)
-    "$exe" --headless --frames 1 --data-dir "$work/h" >/dev/null 2>&1 || { echo "$exe --headless --frames 1 failed:" >&2; tail -3 "$work/h"/*.log >&2; exit 1; }
+    "$exe" --headless --frames 1 --data-dir "$h_dir" >/dev/null 2>&1 || { echo "$exe --headless --frames 1 failed:" >&2; tail -3 "$h_dir"/*.log >&2; exit 1; }
     t1=$(date +%s.%N)
     h=$(echo "$t1 - $t0" | bc -l)
-    w=$("$exe" --frames 1 --stats --data-dir "$work/w" 2>/dev/null | sed -n 's/^first frame done: \([0-9.]*\) s.*/\1/p')
+    w=$("$exe" --frames 1 --stats --data-dir "$w_dir" 2>/dev/null | sed -n 's/^first frame done: \([0-9.]*\) s.*/\1/p')
     [ -n "$w" ] || w=999
     printf 'round %d  build %d  headless %.3f s  first drawn frame %.3f s\n' "$round" "$i" "$h" "$w"
     if [ -z "${headless[$i]:-}" ] || (( $(echo "$h < ${headless[$i]}" | bc -l) )); then headless[$i]=$h; fi
