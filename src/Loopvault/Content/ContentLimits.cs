@@ -112,30 +112,29 @@ public static class ContentLimits
 
     private readonly record struct Member(string Name, Func<object, object?> Get);
 
-    // The members walked, per record type: public properties that can be read and written, then public fields.
+    // The members walked, per record type. A record read through a serializer context: the members the
+    // reader can fill, through its compiled getters, in its order (that of the declarations). Any other:
+    // by reflection, public properties that can be read and written, then public fields.
     private static readonly ConcurrentDictionary<(Type, JsonSerializerOptions?), Member[]> MembersByType = new();
 
     private static Member[] MembersOf(Type type, JsonSerializerOptions? options) =>
         MembersByType.GetOrAdd((type, options), static key =>
         {
             var (type, options) = key;
-            JsonTypeInfo? info = null;
-            if (options != null && options.TryGetTypeInfo(type, out var found) && found.Kind == JsonTypeInfoKind.Object) info = found;
-            Func<object, object?>? Compiled(string name, Type valueType)
-            {
-                if (info == null) return null;
-                foreach (var jp in info.Properties)
-                    if (jp.Name == name && jp.PropertyType == valueType && jp.Get != null) return jp.Get;
-                return null;
-            }
             var members = new List<Member>();
+            if (options != null && options.TryGetTypeInfo(type, out var info) && info.Kind == JsonTypeInfoKind.Object)
+            {
+                foreach (var jp in info.Properties)
+                    if (jp.Get != null && jp.Set != null) members.Add(new Member(jp.Name, jp.Get));
+                return members.ToArray();
+            }
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             {
                 if (p.GetIndexParameters().Length > 0 || !p.CanRead || !p.CanWrite) continue;
-                members.Add(new Member(p.Name, Compiled(p.Name, p.PropertyType) ?? p.GetValue));
+                members.Add(new Member(p.Name, p.GetValue));
             }
             foreach (var fi in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-                members.Add(new Member(fi.Name, Compiled(fi.Name, fi.FieldType) ?? fi.GetValue));
+                members.Add(new Member(fi.Name, fi.GetValue));
             return members.ToArray();
         });
 
