@@ -139,9 +139,12 @@ internal static class DiscShapeCache
         writer.Write(MemoryMarshal.AsBytes(items.AsSpan()));
     }
 
+    // FNV-1a over eight bytes at a time, then the rest one by one: quick enough for the whole file at every start.
     private static ulong Fnv(ulong h, ReadOnlySpan<byte> bytes)
     {
-        foreach (byte b in bytes) { h ^= b; h *= 1099511628211UL; }
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (ulong w in words) { h ^= w; h *= 1099511628211UL; }
+        foreach (byte b in bytes[(words.Length * 8)..]) { h ^= b; h *= 1099511628211UL; }
         return h;
     }
 }
