@@ -40,7 +40,22 @@ public sealed class SecurePreferenceStore : IPreferenceStore
             return false;
         }
         _macKey = Encoding.UTF8.GetBytes(string.Join('\n', keys));
+        WarmUpDigest();
         return true;
+    }
+
+    private static int _warmedUp;
+
+    // The first digest of the process loads the platform's crypto library (10–15 ms); a fresh store
+    // would pay that in the middle of play, at its first achievement. Paid once on a pool thread instead.
+    private static void WarmUpDigest()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { HMACSHA256.HashData(new byte[1], new byte[1]); }
+            catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException) { }
+        }, null);
     }
 
     public int GetInt(string key, int defaultValue = 0) =>

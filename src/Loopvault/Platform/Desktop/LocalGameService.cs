@@ -19,6 +19,17 @@ public sealed class LocalGameService : IGameService
 
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
+    private static int _warmedUp;
+
+    public LocalGameService()
+    {
+        // The first date read of the process builds the runtime's parsing tables (about 8 ms); it would
+        // land in the frame of the first level cleared. Built on a pool thread while the game starts.
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+            DateTime.TryParse("2000-01-01T00:00:00.0000000Z", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime _), null);
+    }
+
     public void Authenticate(Action<bool> done) => done(true);
 
     public void ReportAchievement(string achievementId, Action<bool> done)
