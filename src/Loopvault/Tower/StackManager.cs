@@ -93,14 +93,17 @@ public class StackManager : Component
         if (element != null)
         {
             var children = element.ChildsArray;
+            GameObject? kept = null;
             for (int i = 0; i < children.Length; i++)
             {
-                if (i == shape || children[i] == null) continue;
+                if (children[i] == null) continue;
+                if (i == shape) { kept = children[i]; continue; }
                 // Out of the tree at once, so copies made before the end of the frame leave it out too.
                 children[i].transform.SetParent(null);
                 GameObject.Destroy(children[i]);
-                children[i] = null!;
             }
+            // Only the kept shape is listed: each disc copies a list of one instead of one slot per shape.
+            element.ChildsArray = kept != null ? new[] { kept } : Array.Empty<GameObject>();
         }
         _leanTemplates[(template, shape)] = lean;
         return lean;
@@ -160,7 +163,8 @@ public class StackManager : Component
             }
 
             disc.transform.localEulerAngles = new Vector3(0f, (tower?.AngleY ?? 0f) * k * stackAngleDir, 0f);
-            disc.GetComponent<StackElement>()?.SetMatColors(shape, discMaterials[k % discMaterials.Length]);
+            // The lean template lists its one shape first.
+            disc.GetComponent<StackElement>()?.SetMatColors(0, discMaterials[k % discMaterials.Length]);
         }
 
         StartEffect();
