@@ -21,6 +21,18 @@ public sealed class LocalGameService : IGameService
 
     private static int _warmedUp;
 
+    // The store keys of the achievements, made once each: a game's end looks every one of them up.
+    private readonly Dictionary<string, string> _achievementKeys = new(StringComparer.Ordinal);
+
+    private string AchievementKey(string id)
+    {
+        lock (_achievementKeys)
+        {
+            if (!_achievementKeys.TryGetValue(id, out var key)) _achievementKeys[id] = key = AchievementPrefix + id;
+            return key;
+        }
+    }
+
     public LocalGameService()
     {
         // The first date read of the process builds the runtime's parsing tables (about 8 ms); it would
@@ -35,7 +47,7 @@ public sealed class LocalGameService : IGameService
     public void ReportAchievement(string achievementId, Action<bool> done)
     {
         if (!IsId(achievementId)) { done(false); return; }
-        string key = AchievementPrefix + achievementId;
+        string key = AchievementKey(achievementId);
         if (!EarnedAt(achievementId).HasValue)
         {
             Prefs.SetString(key, DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
@@ -49,7 +61,7 @@ public sealed class LocalGameService : IGameService
     public DateTime? EarnedAt(string achievementId)
     {
         if (!IsId(achievementId)) return null;
-        string key = AchievementPrefix + achievementId;
+        string key = AchievementKey(achievementId);
         if (!Prefs.HasKey(key)) return null;
         var text = Prefs.GetString(key, "");
         if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return at.ToUniversalTime();
@@ -81,11 +93,13 @@ public sealed class LocalGameService : IGameService
     {
         if (!IsId(leaderboardId)) { done(false); return; }
         var entries = Scores(leaderboardId);
-        if (entries.Exists(e => e.value == value)) { done(true); return; }
+        for (int i = 0; i < entries.Count; i++) if (entries[i].value == value) { done(true); return; }
         entries.Add(new LeaderboardEntry(value, DateTime.UtcNow));
         entries.Sort(static (a, b) => b.value.CompareTo(a.value));
         if (entries.Count > ScoresKept) entries.RemoveRange(ScoresKept, entries.Count - ScoresKept);
-        Prefs.SetString(ScoresPrefix + leaderboardId, Write(entries));
+        var text = Write(entries);
+        Prefs.SetString(ScoresPrefix + leaderboardId, text);
+        lock (_readScores) _readScores[leaderboardId] = (text, new List<LeaderboardEntry>(entries));
         done(true);
     }
 
@@ -96,14 +110,31 @@ public sealed class LocalGameService : IGameService
 
     public void ShowAchievements() => AchievementsScreen.instance?.Open(AchievementsScreen.Tab.Achievements);
 
+    // Per leaderboard: the stored text last read or written and its entries, so an unchanged store is not parsed again.
+    private readonly Dictionary<string, (string text, List<LeaderboardEntry> entries)> _readScores = new(StringComparer.Ordinal);
+
     private List<LeaderboardEntry> Scores(string leaderboardId)
     {
         string key = ScoresPrefix + leaderboardId;
+        if (Prefs.HasKey(key))
+        {
+            var stored = Prefs.GetString(key, "[]");
+            lock (_readScores)
+                if (_readScores.TryGetValue(leaderboardId, out var read) && ReferenceEquals(read.text, stored))
+                    return new List<LeaderboardEntry>(read.entries);
+            var parsed = Parse(key, leaderboardId, stored);
+            lock (_readScores) _readScores[leaderboardId] = (stored, new List<LeaderboardEntry>(parsed));
+            return parsed;
+        }
+        return new List<LeaderboardEntry>();
+    }
+
+    private List<LeaderboardEntry> Parse(string key, string leaderboardId, string stored)
+    {
         var list = new List<LeaderboardEntry>();
-        if (!Prefs.HasKey(key)) return list;
         try
         {
-            using var doc = JsonDocument.Parse(Prefs.GetString(key, "[]"));
+            using var doc = JsonDocument.Parse(stored);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not an array");
             foreach (var e in doc.RootElement.EnumerateArray())
             {
