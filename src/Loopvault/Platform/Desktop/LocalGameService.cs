@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -158,22 +159,29 @@ public sealed class LocalGameService : IGameService
         return list;
     }
 
+    // Reused by every write on a thread: a cleared level writes the list again.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
     private static string Write(List<LeaderboardEntry> entries)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        Span<char> date = stackalloc char[64];
+        w.WriteStartArray();
+        foreach (var e in entries)
         {
-            w.WriteStartArray();
-            foreach (var e in entries)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("value", e.value);
-                w.WriteString("date", e.date.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteStartObject();
+            w.WriteNumber("value", e.value);
+            if (e.date.ToUniversalTime().TryFormat(date, out int n, "o", CultureInfo.InvariantCulture)) w.WriteString("date", date[..n]);
+            else w.WriteString("date", e.date.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+        w.WriteEndArray();
+        w.Flush();
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static bool IsId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= MaxIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
