@@ -196,6 +196,7 @@ public class GameManager : Component
         ThemeManager.instance?.SetTheme();
         ColorManager.instance?.SetColor();
         RockManager.instance?.ResetRocks();
+        Particles_Manager.instance?.WarmFeverPools();
         LevelManager.instance?.CreateNewLevel();
         HUD_Manager.instance?.CreateDots();
         HUD_Manager.instance?.UpdateScoreText();

@@ -142,6 +142,36 @@ public class Particles_Manager : Component
         burst?.Play();
     }
 
+    /// <summary>Flames and fever bursts made ahead, at a level build: about as many as a fever has going at once.</summary>
+    public const int WarmFlames = 6, WarmFeverExplosions = 8;
+
+    /// <summary>
+    /// Fills the flame and fever-burst pools up to what a fever uses at once, so that the first fevers
+    /// of a session copy nothing in the middle of play. Does nothing once they are that full.
+    /// </summary>
+    public void WarmFeverPools()
+    {
+        var flame = FeverFlags(GameManager.instance) ? FeverFireParticle : FireBallParticle;
+        if (flame != null)
+            while (_spareFlames.Count < WarmFlames)
+            {
+                var copy = GameObject.Instantiate(flame.gameObject, transform);
+                copy.SetActive(false);
+                copy.GetComponent<ParticleBurst>()?.Warm();
+                _spareFlames.Add(copy);
+            }
+        if (!FeverFlags(GameManager.instance) || FeverExplosionParticle == null) return;
+        while (_feverExplosions.Count < WarmFeverExplosions)
+        {
+            var burst = GameObject.Instantiate(FeverExplosionParticle.gameObject).GetComponent<ParticleBurst>();
+            if (burst == null) return;
+            burst.destroyWhenDone = false;
+            burst.gameObject.SetActive(false);
+            burst.Warm();
+            _feverExplosions.Add(burst);
+        }
+    }
+
     // Flames taken back from balls that left play, stopped and hidden under this object.
     [NoCopy] private readonly List<GameObject> _spareFlames = new();
 
