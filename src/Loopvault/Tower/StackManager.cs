@@ -206,7 +206,7 @@ public class StackManager : Component
     [NoCopy] private GameObject? _spareHolder;
 
     /// <summary>Discs kept hidden for reuse, over all shapes.</summary>
-    public int SpareDiscCount { get { int n = 0; foreach (var s in _spareDiscs.Values) n += s.Count; return n; } }
+    public int SpareDiscCount => _spareCount;
 
     protected override void Update()
     {
@@ -226,7 +226,8 @@ public class StackManager : Component
     {
         if (disc.IsDestroying) return;
         Tweens.Kill(disc.transform);
-        if (!lean.IsAlive) { GameObject.Destroy(disc); return; }
+        if (_spareCount >= MaxSpareDiscs) DropSpareDiscsExcept(lean);
+        if (!lean.IsAlive || _spareCount >= MaxSpareDiscs) { GameObject.Destroy(disc); return; }
         if (_spareHolder == null || !_spareHolder.IsAlive)
         {
             _spareHolder = new GameObject("SpareDiscs");
@@ -236,13 +237,29 @@ public class StackManager : Component
         disc.transform.SetParent(_spareHolder.transform, false);
         if (!_spareDiscs.TryGetValue(lean, out var spare)) _spareDiscs[lean] = spare = new Stack<GameObject>();
         spare.Push(disc);
+        _spareCount++;
     }
+
+    // Full: the kept discs of the other shapes go, so the shapes now in play keep theirs.
+    private void DropSpareDiscsExcept(GameObject lean)
+    {
+        foreach (var (shape, spare) in _spareDiscs)
+        {
+            if (ReferenceEquals(shape, lean)) continue;
+            while (spare.TryPop(out var disc)) { _spareCount--; GameObject.Destroy(disc); }
+        }
+    }
+
+    /// <summary>Discs kept for later towers at most, over all shapes (a tower shape that does not come back holds no more).</summary>
+    public const int MaxSpareDiscs = 256;
+    [NoCopy] private int _spareCount;
 
     private GameObject? SpareDisc(GameObject lean)
     {
         if (!_spareDiscs.TryGetValue(lean, out var spare)) return null;
         while (spare.TryPop(out var disc))
         {
+            _spareCount--;
             if (disc.IsDestroying) continue;
             disc.transform.SetParent(transform, false);
             disc.SetActive(lean.activeSelf);

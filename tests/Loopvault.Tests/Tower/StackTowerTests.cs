@@ -222,6 +222,22 @@ public class StackTowerTests
     }
 
     [Fact]
+    public void Kept_discs_are_bounded_and_the_shape_in_play_keeps_its_own_when_full()
+    {
+        using var g = Running();
+        var stack = Rebuild(new StackTower { StackType = StackElementType.Round }, 200);
+        var round = stack.stackList.ToList();
+        stack = Rebuild(new StackTower { StackType = StackElementType.Square }, 100);
+        var square = stack.stackList.ToList();
+        stack.ClearStack();
+        g.World.Step();
+        Assert.Equal(100, stack.SpareDiscCount); // past the bound the other shapes' discs went
+        Assert.All(round, d => Assert.False(d.IsAlive));
+        Assert.All(square, d => Assert.True(d.IsAlive && OffTower(d)));
+        Assert.True(StackManager.MaxSpareDiscs >= 200);
+    }
+
+    [Fact]
     public void A_fire_ball_asking_for_more_discs_than_remain_takes_only_those()
     {
         using var g = Running();
