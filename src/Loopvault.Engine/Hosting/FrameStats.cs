@@ -46,6 +46,8 @@ public sealed class FrameStats
     /// <summary>Longest and most allocating build frame after the first.</summary>
     public double MaxBuildMs { get; private set; }
     public long MaxBuildBytes { get; private set; }
+    /// <summary>Time the longest build after the first spent compiling code.</summary>
+    public double MaxBuildCompileMs { get; private set; }
     /// <summary>Bytes allocated in the frames without a build.</summary>
     public long PlayAllocatedBytes { get; private set; }
     /// <summary>Bytes allocated, and frames, without a build from <see cref="SettleFrames"/> after the first build on.</summary>
@@ -98,6 +100,7 @@ public sealed class FrameStats
             if (_settledFrom < 0) _settledFrom = Frames + SettleFrames;
             else
             {
+                if (_frameSimMs > MaxBuildMs) MaxBuildCompileMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _frameStartJit).TotalMilliseconds;
                 MaxBuildMs = Math.Max(MaxBuildMs, _frameSimMs);
                 MaxBuildBytes = Math.Max(MaxBuildBytes, bytes);
             }
@@ -183,7 +186,7 @@ public sealed class FrameStats
             sb.Append(c, $"longest frame once the first level stands: frame {l.frame}, {l.ms:0.000} ms{(l.build ? " (a level build)" : "")}, of which compiling code {l.compileMs:0.000} ms, collecting garbage {l.collectMs:0.000} ms\n");
             sb.Append(c, $"allocated per frame once the first level stands: {SettledPlayAllocatedBytesPerFrame:0.0} bytes in frames without a build\n");
         }
-        if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames; after the first, longest {MaxBuildMs:0.000} ms, most allocated {MaxBuildBytes} bytes\n");
+        if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames; after the first, longest {MaxBuildMs:0.000} ms (compiling code {MaxBuildCompileMs:0.000} ms), most allocated {MaxBuildBytes} bytes\n");
         if (_loopFrames > 0) sb.Append(c, $"whole frame: mean {_loopMs / _loopFrames:0.000} ms over {_loopFrames} frames after the first {LoopWarmupFrames}\n");
         return sb.ToString();
     }
