@@ -226,7 +226,7 @@ public class GameManager : Component
     private static void CollectStartGarbage()
     {
         if (Interlocked.Exchange(ref _startCollected, 1) != 0) return;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     public void StartSubLevel()
