@@ -172,3 +172,33 @@ internal static class Probe
         Console.WriteLine($"// allocation probe: {what}: {bytes} bytes over 10 runs");
     }
 }
+
+/// <summary>
+/// The frame that starts a sub-level of the mid-game scene: five rings, a full magazine and a 44-disc
+/// tower made while the last sub-level's are taken down, the way play starts each sub-level.
+/// </summary>
+[MemoryDiagnoser]
+public class SubLevelBuildBenchmarks
+{
+    private PlayScene _scene = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _scene = new PlayScene();
+        Probe.Report("sub-level build", () => SubLevelBuild());
+    }
+
+    [Benchmark]
+    public int SubLevelBuild()
+    {
+        // The standing tower goes at once (play sinks it first), so that the new one is built in this frame.
+        StackManager.instance!.ClearStack();
+        GameManager.instance!.StartSubLevel();
+        _scene.World.Step();
+        return _scene.Balls.BallsList.Count;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _scene.Dispose();
+}

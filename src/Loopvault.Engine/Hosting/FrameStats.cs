@@ -46,8 +46,17 @@ public sealed class FrameStats
     /// <summary>Longest and most allocating build frame after the first.</summary>
     public double MaxBuildMs { get; private set; }
     public long MaxBuildBytes { get; private set; }
+    /// <summary>Time the longest build after the first spent compiling code.</summary>
+    public double MaxBuildCompileMs { get; private set; }
     /// <summary>Bytes allocated in the frames without a build.</summary>
     public long PlayAllocatedBytes { get; private set; }
+    /// <summary>Bytes allocated, and frames, without a build from <see cref="SettleFrames"/> after the first build on.</summary>
+    public long SettledPlayAllocatedBytes { get; private set; }
+    public int SettledPlayFrames { get; private set; }
+
+    private TimeSpan _frameStartJit, _frameStartPause;
+    /// <summary>The longest frame once the first level stands: its index, and the code compiling and garbage collecting in it.</summary>
+    public (int frame, double ms, double compileMs, double collectMs, bool build) LongestSettled { get; private set; } = (-1, 0, 0, 0, false);
 
     /// <summary>
     /// Counts builds of levels and sub-levels; the game adds one as it starts each, so a frame that
@@ -71,6 +80,8 @@ public sealed class FrameStats
         _frameSimMs = 0;
         _frameBuilds = Builds;
         _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        _frameStartJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        _frameStartPause = GC.GetTotalPauseDuration();
     }
 
     /// <summary>Adds simulation time spent in this frame.</summary>
@@ -89,13 +100,23 @@ public sealed class FrameStats
             if (_settledFrom < 0) _settledFrom = Frames + SettleFrames;
             else
             {
+                if (_frameSimMs > MaxBuildMs) MaxBuildCompileMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _frameStartJit).TotalMilliseconds;
                 MaxBuildMs = Math.Max(MaxBuildMs, _frameSimMs);
                 MaxBuildBytes = Math.Max(MaxBuildBytes, bytes);
             }
         }
         else PlayAllocatedBytes += bytes;
         _all.Record(_frameSimMs);
-        if (_settledFrom >= 0 && Frames >= _settledFrom) _settled.Record(_frameSimMs);
+        if (_settledFrom >= 0 && Frames >= _settledFrom)
+        {
+            _settled.Record(_frameSimMs);
+            bool build = Builds != _frameBuilds;
+            if (!build) { SettledPlayAllocatedBytes += bytes; SettledPlayFrames++; }
+            if (_frameSimMs > LongestSettled.ms)
+                LongestSettled = (Frames, _frameSimMs,
+                    (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _frameStartJit).TotalMilliseconds,
+                    (GC.GetTotalPauseDuration() - _frameStartPause).TotalMilliseconds, build);
+        }
         if (Frames == 0) _firstFrameEnd = DateTime.Now;
         Frames++;
     }
@@ -147,6 +168,7 @@ public sealed class FrameStats
 
     public double AllocatedBytesPerFrame => Frames == 0 ? 0 : (double)AllocatedBytes / Frames;
     public double PlayAllocatedBytesPerFrame => Frames - BuildFrames <= 0 ? 0 : (double)PlayAllocatedBytes / (Frames - BuildFrames);
+    public double SettledPlayAllocatedBytesPerFrame => SettledPlayFrames == 0 ? 0 : (double)SettledPlayAllocatedBytes / SettledPlayFrames;
 
     public string Report()
     {
@@ -158,8 +180,13 @@ public sealed class FrameStats
         sb.Append(c, $"simulation per frame: mean {MeanSimulationMs:0.000} ms, p99 {PercentileSimulationMs(99):0.000} ms, p99.9 {PercentileSimulationMs(99.9):0.000} ms, max {MaxSimulationMs:0.000} ms\n");
         sb.Append(c, $"allocated per frame: {AllocatedBytesPerFrame:0} bytes ({PlayAllocatedBytesPerFrame:0.0} bytes in frames without a build)\n");
         if (SettledFrames > 0)
+        {
             sb.Append(c, $"simulation per frame once the first level stands: p99.9 {SettledPercentileSimulationMs(99.9):0.000} ms, max {SettledPercentileSimulationMs(100):0.000} ms over {SettledFrames} frames\n");
-        if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames; after the first, longest {MaxBuildMs:0.000} ms, most allocated {MaxBuildBytes} bytes\n");
+            var l = LongestSettled;
+            sb.Append(c, $"longest frame once the first level stands: frame {l.frame}, {l.ms:0.000} ms{(l.build ? " (a level build)" : "")}, of which compiling code {l.compileMs:0.000} ms, collecting garbage {l.collectMs:0.000} ms\n");
+            sb.Append(c, $"allocated per frame once the first level stands: {SettledPlayAllocatedBytesPerFrame:0.0} bytes in frames without a build\n");
+        }
+        if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames; after the first, longest {MaxBuildMs:0.000} ms (compiling code {MaxBuildCompileMs:0.000} ms), most allocated {MaxBuildBytes} bytes\n");
         if (_loopFrames > 0) sb.Append(c, $"whole frame: mean {_loopMs / _loopFrames:0.000} ms over {_loopFrames} frames after the first {LoopWarmupFrames}\n");
         return sb.ToString();
     }

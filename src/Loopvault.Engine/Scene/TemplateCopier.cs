@@ -35,17 +35,30 @@ public interface IRemappedCopyable
 internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    [ThreadStatic] private static Dictionary<object, object>? _spareMap;
 
     public static GameObject Copy(GameObject template, Transform? parent, bool worldPositionStays, Vector3? position = null, Quaternion? rotation = null)
     {
         var world = World.Current;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CloneStructure(template, world, map);
-        if (parent != null) root.transform.SetParent(parent, worldPositionStays);
-        if (position.HasValue) root.transform.position = position.Value;
-        if (rotation.HasValue) root.transform.rotation = rotation.Value;
-        foreach (var pair in map)
-            if (pair.Key is Component src) CopyFields(src, (Component)pair.Value, map);
+        // One map per thread, kept between copies; a copy made while another fills it gets its own.
+        var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        _spareMap = null;
+        GameObject root;
+        try
+        {
+            root = CloneStructure(template, world, map);
+            if (parent != null) root.transform.SetParent(parent, worldPositionStays);
+            if (position.HasValue) root.transform.position = position.Value;
+            if (rotation.HasValue) root.transform.rotation = rotation.Value;
+            foreach (var pair in map)
+                if (pair.Key is Component src) CopyFields(src, (Component)pair.Value, map);
+        }
+        finally
+        {
+            // Emptied at once so the map holds neither the template nor the copy.
+            map.Clear();
+            _spareMap = map;
+        }
         root.RecomputeActiveSilently();
         root.ResumeLifecycle();
         root.StartLifecycle();

@@ -19,6 +19,9 @@ public sealed class World : IDisposable
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
+    // Subsets of _components in the same order: the ones not started yet, and the ones with an update
+    // or a late update, so that a step does not walk past every renderer and collider three times.
+    private readonly List<Component> _unstarted = new(), _updaters = new(), _lateUpdaters = new();
     private readonly List<(GameObject obj, double due)> _delayedDestroys = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
@@ -55,6 +58,9 @@ public sealed class World : IDisposable
         c.hasUpdate = Overrides(t, "Update");
         c.hasLateUpdate = Overrides(t, "LateUpdate");
         _components.Add(c);
+        _unstarted.Add(c);
+        if (c.hasUpdate) _updaters.Add(c);
+        if (c.hasLateUpdate) _lateUpdaters.Add(c);
         Physics.OnComponentAdded(c);
     }
 
@@ -122,12 +128,7 @@ public sealed class World : IDisposable
         {
             Input.BeginFrame();
             // What was shown over the pause (the overlay itself) still gets its first frame: labels read their texts there.
-            int count = _components.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = _components[i];
-                if (!c.started && c.isActiveAndEnabled && c.awoken) c.DoStart();
-            }
+            StartNew(_unstarted.Count);
             ProcessDestroys();
             return;
         }
@@ -136,29 +137,38 @@ public sealed class World : IDisposable
         Time.deltaTime = Time.FixedDelta;
 
         Input.BeginFrame();
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
+        // Components made from here on wait for the next step, as in one walk over the list as it stood.
+        int updaters = _updaters.Count;
+        StartNew(_unstarted.Count);
+        for (int i = 0; i < updaters; i++)
         {
-            var c = _components[i];
-            if (!c.started && c.isActiveAndEnabled && c.awoken) c.DoStart();
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var c = _components[i];
-            if (c.hasUpdate && c.started && c.isActiveAndEnabled) c.DoUpdate();
+            var c = _updaters[i];
+            if (c.started && c.isActiveAndEnabled) c.DoUpdate();
         }
         Timers.Tick();
         Routines.Tick();
         Tweens.Tick(Time.deltaTime);
-        n = _components.Count;
-        for (int i = 0; i < n; i++)
+        int late = _lateUpdaters.Count;
+        for (int i = 0; i < late; i++)
         {
-            var c = _components[i];
-            if (c.hasLateUpdate && c.started && c.isActiveAndEnabled) c.DoLateUpdate();
+            var c = _lateUpdaters[i];
+            if (c.started && c.isActiveAndEnabled) c.DoLateUpdate();
         }
         Physics.Step();
         ProcessDestroys();
         EndOfFrame?.Invoke();
+    }
+
+    // Starts the first n of the components not started yet that are active and awake, in the order they were made.
+    private void StartNew(int n)
+    {
+        bool started = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _unstarted[i];
+            if (!c.started && c.isActiveAndEnabled && c.awoken) { c.DoStart(); started = true; }
+        }
+        if (started) _unstarted.RemoveAll(static c => c.started || c.destroyed);
     }
 
     /// <summary>Runs <paramref name="frames"/> steps.</summary>
@@ -194,6 +204,9 @@ public sealed class World : IDisposable
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.destroyed);
+            _unstarted.RemoveAll(static c => c.destroyed);
+            _updaters.RemoveAll(static c => c.destroyed);
+            _lateUpdaters.RemoveAll(static c => c.destroyed);
             _roots.RemoveAll(static r => r.destroyed || r.transform.parent != null);
             _componentsDirty = false;
         }

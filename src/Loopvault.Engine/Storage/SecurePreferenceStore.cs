@@ -37,10 +37,28 @@ public sealed class SecurePreferenceStore : IPreferenceStore
         {
             Log.Line($"Tamper-checked store: expected {KeyCount} key strings of {KeyLength} characters; values will read as defaults");
             _macKey = null;
+            lock (_checked) _checked.Clear();
             return false;
         }
         _macKey = Encoding.UTF8.GetBytes(string.Join('\n', keys));
+        // Records checked under other key strings are checked again.
+        lock (_checked) _checked.Clear();
+        WarmUpDigest();
         return true;
+    }
+
+    private static int _warmedUp;
+
+    // The first digest of the process loads the platform's crypto library (10–15 ms); a fresh store
+    // would pay that in the middle of play, at its first achievement. Paid once on a pool thread instead.
+    private static void WarmUpDigest()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { HMACSHA256.HashData(new byte[1], new byte[1]); }
+            catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException) { }
+        }, null);
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -68,22 +86,54 @@ public sealed class SecurePreferenceStore : IPreferenceStore
             _warnedNoKeys = true;
             return;
         }
-        _inner.SetString(Prefix + key, $"{type}:{text}:{Convert.ToHexStringLower(Digest(key, type, text))}");
+        string stored = Stored(key);
+        // Writing what the store already holds (checked earlier) changes nothing: no digest is made.
+        if (Known(key, type, out var known) && known.text == text && ReferenceEquals(_inner.GetString(stored, ""), known.record)) return;
+        var record = $"{type}:{text}:{Convert.ToHexStringLower(Digest(key, type, text))}";
+        _inner.SetString(stored, record);
+        lock (_checked) _checked[key] = (type, text, record);
+    }
+
+    // Per key: the plain store's key, and the last record seen to pass its check (or written) with its
+    // type and text; a record still held by the plain store is not checked again.
+    private readonly Dictionary<string, string> _storedKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (char type, string text, string record)> _checked = new(StringComparer.Ordinal);
+
+    private string Stored(string key)
+    {
+        lock (_checked)
+        {
+            if (!_storedKeys.TryGetValue(key, out var stored)) _storedKeys[key] = stored = Prefix + key;
+            return stored;
+        }
+    }
+
+    private bool Known(string key, char type, out (char type, string text, string record) known)
+    {
+        lock (_checked) return _checked.TryGetValue(key, out known) && known.type == type;
     }
 
     private bool TryRead(string key, char type, out string text)
     {
         text = "";
-        if (_macKey == null || !_inner.HasKey(Prefix + key)) return false;
-        var record = _inner.GetString(Prefix + key, "");
+        if (_macKey == null) return false;
+        string stored = Stored(key);
+        if (!_inner.HasKey(stored)) return false;
+        var record = _inner.GetString(stored, "");
+        if (Known(key, type, out var known) && ReferenceEquals(known.record, record))
+        {
+            text = known.text;
+            return true;
+        }
         int last = record.LastIndexOf(':');
         if (record.Length < 4 || record[0] != type || record[1] != ':' || last < 2) return Refused(key, record);
-        byte[] stored;
-        try { stored = Convert.FromHexString(record.AsSpan(last + 1)); }
+        byte[] digest;
+        try { digest = Convert.FromHexString(record.AsSpan(last + 1)); }
         catch (FormatException) { return Refused(key, record); }
         var body = record.Substring(2, last - 2);
-        if (!CryptographicOperations.FixedTimeEquals(stored, Digest(key, type, body))) return Refused(key, record);
+        if (!CryptographicOperations.FixedTimeEquals(digest, Digest(key, type, body))) return Refused(key, record);
         text = body;
+        lock (_checked) _checked[key] = (type, body, record);
         return true;
     }
 

@@ -6,6 +6,8 @@ namespace Loopvault.Arena;
 /// </summary>
 public class Gem : Component
 {
+    // Bound once each: a method group passed as a completion would be a new delegate at every call.
+    [NoCopy] private Action? _onBackToNormalPos, _onOpenDoor;
     public bool isGem = true;
     /// <summary>The lid's frame; also the lid's hinge.</summary>
     public GameObject? DoorSkeleton;
@@ -128,13 +130,13 @@ public class Gem : Component
         transform.localEulerAngles = Vector3.Zero;
         transform.LocalEulerTo(Vector3.Zero, new Vector3(0f, 1695f, 0f), Faster ? 1.005f : 1.5f).SetEase(Ease.InSine).SetId(SpinTweenId);
         transform.LocalMoveTo(transform.localPosition + new Vector3(0f, 2.5f, 0f), Faster ? 0.9849f : 1.47f)
-            .SetEase(Ease.InSine).OnComplete(BackToNormalPos);
+            .SetEase(Ease.InSine).OnComplete(_onBackToNormalPos ??= BackToNormalPos);
     }
 
     public void BackToNormalPos()
     {
         transform.LocalMoveTo(transform.localPosition - new Vector3(0f, 2.5f, 0f), Faster ? 0.0335f : 0.05f)
-            .SetEase(Ease.InSine).OnComplete(OpenDoor);
+            .SetEase(Ease.InSine).OnComplete(_onOpenDoor ??= OpenDoor);
     }
 
     public void OpenDoor()

@@ -8,6 +8,8 @@ namespace Loopvault.Character;
 /// </summary>
 public class TankElement : Component
 {
+    // Bound once each: a method group passed as a completion would be a new delegate at every call.
+    [NoCopy] private Action? _onAllginedComplete, _onAllginedCompleteCharacterScreen, _onCallIdleAgain, _onJumpScaleIdle, _onJumpScaleOver, _onJumpScaleOverIdle, _onOnChargeSquashEnd, _onSetFinalPos, _onSquizCharacterFever, _onStartJumping, _onTankAnimBack, _onUnSquizIdle;
     /// <summary>The barrel part that recoils; absent on skins without one.</summary>
     public Transform? FireNozzle;
     /// <summary>Where fired balls start.</summary>
@@ -91,13 +93,13 @@ public class TankElement : Component
         {
             Tweens.Kill(gameObject);
             transform.localScale = Vector3.One;
-            transform.ScaleTo(new Vector3(1.1f, 0.8f, 1f), RecoilTime).SetEase(Ease.Linear).OnComplete(TankAnim_Back);
+            transform.ScaleTo(new Vector3(1.1f, 0.8f, 1f), RecoilTime).SetEase(Ease.Linear).OnComplete(_onTankAnimBack ??= TankAnim_Back);
         }
         else if (FireNozzle != null)
         {
             Tweens.Kill(FireNozzle);
             FireNozzle.localPosition = TankDefaultPos;
-            FireNozzle.LocalMoveTo(TankDefaultPos - new Vector3(0f, 0f, RecoilDepth), RecoilTime).SetEase(Ease.Linear).OnComplete(TankAnim_Back);
+            FireNozzle.LocalMoveTo(TankDefaultPos - new Vector3(0f, 0f, RecoilDepth), RecoilTime).SetEase(Ease.Linear).OnComplete(_onTankAnimBack ??= TankAnim_Back);
         }
     }
 
@@ -123,7 +125,7 @@ public class TankElement : Component
         Tweens.KillById(myNumber);
         transform.localScale = S(1.1f, 0.9f);
         transform.ScaleTo(S(0.9f, 1.1f), Faster ? StretchTimeFaster : StretchTime)
-            .SetEase(Ease.InSine).SetId(myNumber).OnComplete(JumpScaleOver);
+            .SetEase(Ease.InSine).SetId(myNumber).OnComplete(_onJumpScaleOver ??= JumpScaleOver);
     }
 
     public void JumpScaleOver()
@@ -131,7 +133,7 @@ public class TankElement : Component
         Tweens.KillById(myNumber);
         transform.localScale = S(0.9f, 1.1f);
         transform.ScaleTo(S(1.1f, 0.9f), Faster ? StretchTimeFaster : StretchTime)
-            .SetEase(Ease.OutSine).SetId(myNumber).OnComplete(StartJumping);
+            .SetEase(Ease.OutSine).SetId(myNumber).OnComplete(_onStartJumping ??= StartJumping);
         CustomHaptic.instance.Trigger_Medium();
     }
 
@@ -173,21 +175,21 @@ public class TankElement : Component
     {
         Tweens.KillById(myNumber);
         transform.localScale = S(1f, 1f);
-        transform.ScaleTo(S(1.1f, 0.9f), IdleSquashTime).SetEase(Ease.OutSine).SetId(myNumber).OnComplete(JumpScaleIdle);
+        transform.ScaleTo(S(1.1f, 0.9f), IdleSquashTime).SetEase(Ease.OutSine).SetId(myNumber).OnComplete(_onJumpScaleIdle ??= JumpScaleIdle);
     }
 
     public void JumpScaleIdle()
     {
         Tweens.KillById(myNumber);
         transform.localScale = S(1.1f, 0.9f);
-        transform.ScaleTo(S(0.9f, 1.1f), StretchTime).SetEase(Ease.InSine).SetId(myNumber).OnComplete(JumpScaleOverIdle);
+        transform.ScaleTo(S(0.9f, 1.1f), StretchTime).SetEase(Ease.InSine).SetId(myNumber).OnComplete(_onJumpScaleOverIdle ??= JumpScaleOverIdle);
     }
 
     public void JumpScaleOverIdle()
     {
         Tweens.KillById(myNumber);
         transform.localScale = S(0.9f, 1.1f);
-        transform.ScaleTo(S(1.1f, 0.9f), StretchTime).SetEase(Ease.OutSine).SetId(myNumber).OnComplete(UnSquizIdle);
+        transform.ScaleTo(S(1.1f, 0.9f), StretchTime).SetEase(Ease.OutSine).SetId(myNumber).OnComplete(_onUnSquizIdle ??= UnSquizIdle);
         CustomHaptic.instance.Trigger_Medium();
     }
 
@@ -195,7 +197,7 @@ public class TankElement : Component
     {
         Tweens.KillById(myNumber);
         transform.localScale = S(1.1f, 0.9f);
-        transform.ScaleTo(S(1f, 1f), IdleSquashTime).SetEase(Ease.InSine).SetId(myNumber).OnComplete(CallIdleAgain);
+        transform.ScaleTo(S(1f, 1f), IdleSquashTime).SetEase(Ease.InSine).SetId(myNumber).OnComplete(_onCallIdleAgain ??= CallIdleAgain);
     }
 
     public void CallIdleAgain()
@@ -212,7 +214,7 @@ public class TankElement : Component
         Setup();
         DoKillEverything();
         float d = Faster ? HopTimeFaster : HopTime;
-        transform.LocalJumpTo(BodyRest, multiplier, 1, d).SetEase(Ease.InOutSine).OnComplete(AllginedComplete);
+        transform.LocalJumpTo(BodyRest, multiplier, 1, d).SetEase(Ease.InOutSine).OnComplete(_onAllginedComplete ??= AllginedComplete);
         transform.LocalRotateTo(FiringAngles, d, RotateMode.ShortestWay);
         JumpScale();
     }
@@ -225,7 +227,7 @@ public class TankElement : Component
         if (!isAnimated) return;
         Setup();
         DoKillEverything();
-        transform.LocalJumpTo(BodyRest, multiplier, 1, HopTime).SetEase(Ease.InOutSine).OnComplete(AllginedComplete_CharacterScreen);
+        transform.LocalJumpTo(BodyRest, multiplier, 1, HopTime).SetEase(Ease.InOutSine).OnComplete(_onAllginedCompleteCharacterScreen ??= AllginedComplete_CharacterScreen);
         transform.LocalRotateTo(MenuAngles, HopTime, RotateMode.ShortestWay);
         JumpScale();
     }
@@ -254,7 +256,7 @@ public class TankElement : Component
     {
         Tweens.KillById(FeverId);
         transform.localScale = S(1f, 1f);
-        transform.ScaleTo(S(1.2f, 0.8f), FeverTime).SetEase(Ease.OutSine).SetId(FeverId).OnComplete(SquizCharacter_Fever);
+        transform.ScaleTo(S(1.2f, 0.8f), FeverTime).SetEase(Ease.OutSine).SetId(FeverId).OnComplete(_onSquizCharacterFever ??= SquizCharacter_Fever);
     }
 
     public void SquizCharacter_Fever()
@@ -264,7 +266,7 @@ public class TankElement : Component
     }
 
     /// <summary>Ends the squash; the launcher's payoff follows when the skin is back to its size.</summary>
-    public void StopFever() => EndSquash().OnComplete(OnChargeSquashEnd);
+    public void StopFever() => EndSquash().OnComplete(_onOnChargeSquashEnd ??= OnChargeSquashEnd);
 
     /// <summary>Ends the squash with no payoff (the fever or the level is over).</summary>
     public void StopFever_GameOver() => EndSquash();
@@ -296,7 +298,7 @@ public class TankElement : Component
     public void SetDefaultPos_EverySubLevelClear()
     {
         Setup();
-        transform.LocalMoveTo(BodyRest, ResetTime).SetEase(Ease.InOutSine).OnComplete(SetFinalPos);
+        transform.LocalMoveTo(BodyRest, ResetTime).SetEase(Ease.InOutSine).OnComplete(_onSetFinalPos ??= SetFinalPos);
     }
 
     public void SetFinalPos() => transform.localPosition = BodyRest;

@@ -196,6 +196,7 @@ public class GameManager : Component
         ThemeManager.instance?.SetTheme();
         ColorManager.instance?.SetColor();
         RockManager.instance?.ResetRocks();
+        Particles_Manager.instance?.WarmFeverPools();
         LevelManager.instance?.CreateNewLevel();
         HUD_Manager.instance?.CreateDots();
         HUD_Manager.instance?.UpdateScoreText();
@@ -215,6 +216,17 @@ public class GameManager : Component
         else Particles_Manager.instance?.Stop_SnowParticle();
         Monetisation.Sdk.GameStarted();
         Custom_Analytics.instance?.SendProgressionEvent(Custom_Analytics.ProgressionState.Start, LevelEventName(level));
+        CollectStartGarbage();
+    }
+
+    private static int _startCollected;
+
+    // The first collection of a session moves the whole scene out of the young generation (several
+    // milliseconds); made here, once, behind the first level's build, it does not land in play.
+    private static void CollectStartGarbage()
+    {
+        if (Interlocked.Exchange(ref _startCollected, 1) != 0) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
     public void StartSubLevel()

@@ -266,6 +266,18 @@ public class HUD_Manager : Component
     public float NearMissStackTop = 226f;
 
     private readonly List<GameObject> _nearMisses = new();
+    // Finished pop-ups, hidden, shown again by the next near misses instead of new copies.
+    [NoCopy] private readonly Stack<NearMissEffect> _spareNearMisses = new();
+    [NoCopy] private Action<NearMissEffect>? _nearMissFinished;
+
+    private void NearMissFinished(NearMissEffect popup)
+    {
+        _nearMisses.Remove(popup.gameObject);
+        popup.Stop();
+        _spareNearMisses.Push(popup);
+    }
+
+    private static bool Gone(GameObject g) => g == null || g.IsDestroying || !g.activeSelf;
 
     /// <summary>
     /// A near-miss pop-up at the HUD spot; the position is not used. A pop-up that would overlap one
@@ -275,19 +287,36 @@ public class HUD_Manager : Component
     public void GenerateNearMissObj(Vector3 position, int score)
     {
         if (NearMissTemplate == null) return;
-        _nearMisses.RemoveAll(static g => g == null || g.IsDestroying);
+        _nearMisses.RemoveAll(static g => Gone(g));
         var (low, high) = VerticalSpan(NearMissTemplate, 0f);
         float y = FreeNearMissSpot(low, high);
         while (float.IsNaN(y) && _nearMisses.Count > 0)
         {
             // No room left (a burst of near misses): the oldest makes way.
-            GameObject.Destroy(_nearMisses[0]);
-            _nearMisses.RemoveAt(0);
+            var oldest = _nearMisses[0].GetComponent<NearMissEffect>();
+            if (oldest != null && oldest.finished != null) NearMissFinished(oldest);
+            else
+            {
+                GameObject.Destroy(_nearMisses[0]);
+                _nearMisses.RemoveAt(0);
+            }
             y = FreeNearMissSpot(low, high);
         }
         if (float.IsNaN(y)) y = NearMissLocalPosition.Y;
 
-        var copy = GameObject.Instantiate(NearMissTemplate, transform);
+        GameObject copy;
+        if (_spareNearMisses.TryPop(out var spare) && spare.IsAlive && !spare.gameObject.IsDestroying)
+        {
+            copy = spare.gameObject;
+            // Drawn over what came since, as a new copy would be.
+            copy.transform.SetAsLastSibling();
+        }
+        else
+        {
+            copy = GameObject.Instantiate(NearMissTemplate, transform);
+            var effect = copy.GetComponent<NearMissEffect>();
+            if (effect != null) effect.finished = _nearMissFinished ??= NearMissFinished;
+        }
         copy.transform.localPosition = new Vector3(NearMissLocalPosition.X, y, NearMissLocalPosition.Z);
         copy.transform.localScale = Vector3.One;
         copy.SetActive(true);
@@ -353,7 +382,7 @@ public class HUD_Manager : Component
     /// <summary>The near-miss pop-ups still on screen, oldest first.</summary>
     public IReadOnlyList<GameObject> NearMissPopups
     {
-        get { _nearMisses.RemoveAll(static g => g == null || g.IsDestroying); return _nearMisses; }
+        get { _nearMisses.RemoveAll(static g => Gone(g)); return _nearMisses; }
     }
 
     public void ActivateFeverText(bool isActivate)

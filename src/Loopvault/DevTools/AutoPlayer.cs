@@ -260,7 +260,7 @@ public sealed class AutoPlayer : Component
         for (int i = 0; i < list.Count; i++)
         {
             var ball = list[i];
-            if (ball == null || ball.IsDestroying) continue;
+            if (ball == null || BallsManager.IsSpent(ball)) continue;
             var e = ball.GetComponent<BallElement>();
             if (e != null && e.isBallFired && e.canAcceptCall) n++;
         }

@@ -67,15 +67,56 @@ public sealed class RingObject : Component
     public void UpdateMesh_New(float _slice)
     {
         slice = _slice;
-        GenerateGeometry(EnsureMesh(), radius0, radius1, height, sides, heightSegments, _slice, radialMapping, _normalType, _pivotpos);
+        GenerateGeometry(EnsureOwnMesh(), radius0, radius1, height, sides, heightSegments, _slice, radialMapping, _normalType, _pivotpos);
     }
 
     /// <summary>Regenerates with the current cut widened by <paramref name="_slice"/> degrees.</summary>
     public void UpdateMesh(float _slice)
     {
         float total = slice + _slice;
-        GenerateGeometry(EnsureMesh(), radius0, radius1, height, sides, heightSegments, total, radialMapping, _normalType, _pivotpos);
+        GenerateGeometry(EnsureOwnMesh(), radius0, radius1, height, sides, heightSegments, total, radialMapping, _normalType, _pivotpos);
         slice = total;
+    }
+
+    /// <summary>Everything the arc's geometry is made from: equal keys give equal meshes.</summary>
+    public readonly record struct ArcKey(float Radius0, float Radius1, float Height, int Sides, int HeightSegments,
+        float Slice, bool RadialMapping, NormalsType Normals, PivotPosition Pivot);
+
+    public ArcKey KeyFor(float _slice) => new(radius0, radius1, height, sides, heightSegments, _slice, radialMapping, _normalType, _pivotpos);
+
+    // Set while the mesh is one shared with other arcs of the same shape (never regenerated in place).
+    [NoCopy] private bool _sharedMesh;
+
+    /// <summary>
+    /// Shows the arc <paramref name="_slice"/> through a mesh made for the same shape before (see
+    /// <see cref="KeyFor"/>), or makes it and adds it to <paramref name="shared"/>, so that arcs of one
+    /// size share a mesh instead of each building its own. Regenerating later gives the arc its own again.
+    /// </summary>
+    public void UseSharedMesh(float _slice, Dictionary<ArcKey, Mesh> shared, int limit)
+    {
+        var key = KeyFor(_slice);
+        if (!shared.TryGetValue(key, out var m))
+        {
+            if (shared.Count >= limit) { UpdateMesh_New(_slice); return; }
+            m = new Mesh { name = name };
+            GenerateGeometry(m, radius0, radius1, height, sides, heightSegments, _slice, radialMapping, _normalType, _pivotpos);
+            shared[key] = m;
+        }
+        AcquireMesh();
+        slice = _slice;
+        mesh = m;
+        if (meshFilter != null) meshFilter.mesh = m;
+        _sharedMesh = true;
+    }
+
+    private Mesh EnsureOwnMesh()
+    {
+        var m = EnsureMesh();
+        if (!_sharedMesh) return m;
+        _sharedMesh = false;
+        mesh = new Mesh { name = name };
+        if (meshFilter != null) meshFilter.mesh = mesh;
+        return mesh;
     }
 
     public void baseObjects(float _innerRadius, float _outerradius, float slicefactor)

@@ -36,6 +36,9 @@ public sealed class RingsManager : Component
 
     // The rotations and solid cells of the rings built so far in this layout, for the lockstep check.
     private RotationDraw[] _draws = new RotationDraw[8];
+    // Discs and parts of one size share a mesh across sub-levels; bounded, as patterns vary little.
+    [NoCopy] private readonly Dictionary<RingObject.ArcKey, Mesh> _arcMeshes = new();
+    public const int SharedArcMeshes = 1024;
     private ulong[] _solid = new ulong[8];
 
     protected override void Start() { instance ??= this; }
@@ -86,7 +89,7 @@ public sealed class RingsManager : Component
                 disc.radius1 = i * RingSpacing + DiscOuterRadius;
                 disc.height = 0f;
                 disc.sides = SidesFor(disc.radius1);
-                disc.UpdateMesh_New(0f);
+                disc.UseSharedMesh(0f, _arcMeshes, SharedArcMeshes);
             }
             var discRenderer = ring.GetComponent<MeshRenderer>();
             if (discRenderer != null && RingParentMat != null) discRenderer.material = RingParentMat;
@@ -201,7 +204,7 @@ public sealed class RingsManager : Component
             arc.radius0 = r0;
             arc.radius1 = r0 + PartWidth;
             arc.sides = SidesFor(r0 + PartWidth);
-            arc.UpdateMesh_New(360f - CellDegrees * count);
+            arc.UseSharedMesh(360f - CellDegrees * count, _arcMeshes, SharedArcMeshes);
         }
         if (ColliderTemplate == null) return;
 

@@ -12,6 +12,8 @@ namespace Loopvault.Obstacles;
 /// </summary>
 public class RotateRing_Editor : Component
 {
+    // Bound once each: a method group passed as a completion would be a new delegate at every call.
+    [NoCopy] private Action? _onRotateType41, _onRotateType411, _onRotateType42, _onRotateType421, _onRotateType43, _onRotateType431, _onRotateType44, _onRotateType441, _onRotateType45, _onRotateType451, _onRotateType46, _onRotateType461, _onRotateType47, _onRotateType471;
     /// <summary>Seconds of the behaviour's main step, read when each step starts.</summary>
     public float duration = 1f;
     /// <summary>+1 or −1, multiplies every angle.</summary>
@@ -142,20 +144,20 @@ public class RotateRing_Editor : Component
     public void RotateType34() => Turn(360f, duration).SetLoops(-1, LoopType.Incremental);
     public void RotateType35() => Turn(720f, duration).SetLoops(-1, LoopType.Incremental);
 
-    public void RotateType41() => Turn(180f, duration).OnComplete(RotateType41_1);
-    public void RotateType41_1() => Turn(-90f, duration / ShortStep).OnComplete(RotateType41);
-    public void RotateType42() => Turn(90f, duration / ShortStep).SetLoops(2, LoopType.Yoyo).OnComplete(RotateType42_1);
-    public void RotateType42_1() => Turn(180f, duration).OnComplete(RotateType42);
-    public void RotateType43() => Turn(360f, duration).OnComplete(RotateType43_1);
-    public void RotateType43_1() => Turn(-180f, duration / ShortStep).OnComplete(RotateType43);
-    public void RotateType44() => Turn(360f, duration).OnComplete(RotateType44_1);
-    public void RotateType44_1() => Turn(-180f, duration / ShortStep).OnComplete(RotateType44);
-    public void RotateType45() => Turn(180f, duration).OnComplete(RotateType45_1);
-    public void RotateType45_1() => Turn(-90f, duration / ShortStep).OnComplete(RotateType45);
-    public void RotateType46() => Turn(360f, duration).OnComplete(RotateType46_1);
-    public void RotateType46_1() => Turn(-360f, duration).OnComplete(RotateType46);
-    public void RotateType47() => Turn(-90f, duration / ShortStep).OnComplete(RotateType47_1);
-    public void RotateType47_1() => Turn(450f, duration).OnComplete(RotateType47);
+    public void RotateType41() => Turn(180f, duration).OnComplete(_onRotateType411 ??= RotateType41_1);
+    public void RotateType41_1() => Turn(-90f, duration / ShortStep).OnComplete(_onRotateType41 ??= RotateType41);
+    public void RotateType42() => Turn(90f, duration / ShortStep).SetLoops(2, LoopType.Yoyo).OnComplete(_onRotateType421 ??= RotateType42_1);
+    public void RotateType42_1() => Turn(180f, duration).OnComplete(_onRotateType42 ??= RotateType42);
+    public void RotateType43() => Turn(360f, duration).OnComplete(_onRotateType431 ??= RotateType43_1);
+    public void RotateType43_1() => Turn(-180f, duration / ShortStep).OnComplete(_onRotateType43 ??= RotateType43);
+    public void RotateType44() => Turn(360f, duration).OnComplete(_onRotateType441 ??= RotateType44_1);
+    public void RotateType44_1() => Turn(-180f, duration / ShortStep).OnComplete(_onRotateType44 ??= RotateType44);
+    public void RotateType45() => Turn(180f, duration).OnComplete(_onRotateType451 ??= RotateType45_1);
+    public void RotateType45_1() => Turn(-90f, duration / ShortStep).OnComplete(_onRotateType45 ??= RotateType45);
+    public void RotateType46() => Turn(360f, duration).OnComplete(_onRotateType461 ??= RotateType46_1);
+    public void RotateType46_1() => Turn(-360f, duration).OnComplete(_onRotateType46 ??= RotateType46);
+    public void RotateType47() => Turn(-90f, duration / ShortStep).OnComplete(_onRotateType471 ??= RotateType47_1);
+    public void RotateType47_1() => Turn(450f, duration).OnComplete(_onRotateType47 ??= RotateType47);
 }
 
 /// <summary>

@@ -29,7 +29,16 @@ public class RemoteSettings : Component
     private DateTime _seenWrite = DateTime.MinValue;
     private bool _reportedMissing;
 
-    public string FilePath => Path.Combine(folder, FileName);
+    public string FilePath
+    {
+        get
+        {
+            // Looked at every two seconds: the path is made again only when the folder changes.
+            if (_path == null || !ReferenceEquals(_pathFolder, folder)) { _pathFolder = folder; _path = Path.Combine(folder, FileName); }
+            return _path;
+        }
+    }
+    [NoCopy] private string? _path, _pathFolder;
 
     protected override void Wake()
     {

@@ -29,6 +29,12 @@ public class BallElement : Component
     public bool isBallFired;
     public Material? GoldenMat;
 
+    /// <summary>
+    /// Out of play: stopped at its contact or taken by a fire ball. It stays hidden in its magazine slot
+    /// (a dead handle) until the next magazine reuses it.
+    /// </summary>
+    [NoCopy] public bool spent;
+
     // Reused by every TNT blast of this ball.
     [NoCopy] private List<Transform>? _blastParts;
     [NoCopy] private Action? _landedAtCharacter;
@@ -177,9 +183,58 @@ public class BallElement : Component
         if (circleCol != null) circleCol.enabled = false;
         if (!canAcceptCall) return false;
         canAcceptCall = false;
-        Tweens.Kill(transform);
-        GameObject.Destroy(gameObject);
+        Retire();
         return true;
+    }
+
+    /// <summary>Takes the ball out of play: its motion ends and it hides until the next magazine reuses it.</summary>
+    public void Retire()
+    {
+        Tweens.Kill(transform);
+        spent = true;
+        Particles_Manager.instance?.TakeBackFlames(transform);
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Puts a used ball back as its template made it, hidden: what firing, a fire ball, the golden
+    /// look and the send-back changed is undone, and flames it carried are stopped for reuse.
+    /// </summary>
+    public void ResetLike(GameObject template)
+    {
+        Tweens.Kill(transform);
+        gameObject.SetActive(false);
+        spent = false;
+        var like = template.GetComponent<BallElement>();
+        if (like != null)
+        {
+            canAcceptCall = like.canAcceptCall;
+            isFireBall = like.isFireBall;
+            perfectCounter = like.perfectCounter;
+            isBallFired = like.isBallFired;
+        }
+        if (circleCol == null) GetCircleCol();
+        var col = template.GetComponent<SphereCollider>();
+        if (circleCol != null && col != null)
+        {
+            circleCol.radius = col.radius;
+            circleCol.enabled = col.enabled;
+            circleCol.ResetSweep();
+        }
+        var look = template.GetComponent<MeshRenderer>();
+        if (ballRenderer != null && look != null)
+        {
+            ballRenderer.material = look.material;
+            ballRenderer.enabled = look.enabled;
+        }
+        var trail = template.GetComponent<BallTrail>();
+        if (trailRenderer != null && trail != null)
+        {
+            trailRenderer.End();
+            trailRenderer.enabled = trail.enabled;
+        }
+        transform.localScale = template.transform.localScale;
+        Particles_Manager.instance?.TakeBackFlames(transform);
     }
 
     /// <summary>Light haptic, the pitched hit sound and one hit off the sub-level's count.</summary>

@@ -53,6 +53,10 @@ public partial class BallsManager : Component
 
     // The object whose visibility is the bar's (the "Bar" child holding the fill image).
     [NoCopy] private GameObject? _barObject;
+    // Balls of earlier magazines, in the order they were made, ready to be reused by the next ones.
+    [NoCopy] private readonly List<BallElement> _spare = new();
+    [NoCopy] private int _spareTaken;
+
     // Bound once: assigning a method group to the slot would allocate a delegate at every start.
     [NoCopy] private ThisUpdate? _getInput;
 
@@ -165,8 +169,9 @@ public partial class BallsManager : Component
         for (int i = transform.childCount - 1; i >= 0; i--)
         {
             var child = transform.GetChild(i).gameObject;
-            // A ball destroyed earlier this frame already counts as a dead handle.
-            if (child.layer == ExemptLayer || child.IsDestroying) continue;
+            // A spent ball (or one destroyed earlier this frame) already counts as a dead handle; a
+            // spare one from an earlier magazine is in no slot.
+            if (child.layer == ExemptLayer || IsSpent(child) || !BallsList.Contains(child)) continue;
             BallsList.Remove(child);
             GameObject.Destroy(child);
         }
@@ -182,25 +187,53 @@ public partial class BallsManager : Component
         if (BallsList.Capacity < BallsList.Count + n) BallsList.Capacity = BallsList.Count + n;
         for (int i = 0; i < n; i++)
         {
-            var ball = GameObject.Instantiate(dotTemplate, transform);
-            ball.transform.localPosition = localPosition;
-            ball.transform.localRotation = Quaternion.Identity;
+            GameObject ball;
+            if (_spareTaken < _spare.Count)
+            {
+                // Reused in the order they were made, so the balls meet the rings in the same order as new ones would.
+                ball = _spare[_spareTaken++].gameObject;
+                ball.transform.localPosition = localPosition;
+                ball.transform.localRotation = Quaternion.Identity;
+                ball.SetActive(true);
+            }
+            else
+            {
+                ball = GameObject.Instantiate(dotTemplate, transform);
+                ball.transform.localPosition = localPosition;
+                ball.transform.localRotation = Quaternion.Identity;
+            }
             BallsList.Add(ball);
         }
     }
 
+    /// <summary>Empties the magazine: its balls, spent or not, wait hidden for the next one.</summary>
     public void ClearBalls()
     {
-        for (int i = transform.childCount - 1; i >= 0; i--) GameObject.Destroy(transform.GetChild(i).gameObject);
+        _spare.Clear();
+        _spareTaken = 0;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            var ball = child.IsDestroying || dotTemplate == null ? null : child.GetComponent<BallElement>();
+            if (ball == null) { GameObject.Destroy(child); continue; }
+            ball.ResetLike(dotTemplate!);
+            _spare.Add(ball);
+        }
         BallsList.Clear();
     }
+
+    /// <summary>Whether a magazine slot's ball is out of play (a dead handle).</summary>
+    public static bool IsSpent(GameObject ball) => ball.IsDestroying || (ball.GetComponent<BallElement>()?.spent ?? false);
 
     /// <summary>Consumes the next <paramref name="_numberOfBalls"/> unfired balls (a fire ball's extra hits).</summary>
     public void RemoveBalls(int _numberOfBalls)
     {
         for (int i = 0; i < _numberOfBalls && counter < BallsList.Count; i++)
         {
-            GameObject.Destroy(BallsList[counter]);
+            var ball = BallsList[counter];
+            var element = ball.IsDestroying ? null : ball.GetComponent<BallElement>();
+            if (element != null) element.Retire();
+            else GameObject.Destroy(ball);
             counter++;
         }
     }
@@ -211,7 +244,7 @@ public partial class BallsManager : Component
         for (int i = 0; i < BallsList.Count; i++)
         {
             var ball = BallsList[i];
-            if (ball.IsDestroying) continue;
+            if (IsSpent(ball)) continue;
             ball.GetComponent<BallElement>()?.CollideAndBack();
         }
     }
@@ -302,7 +335,7 @@ public partial class BallsManager : Component
             if (counter < BallsList.Count)
             {
                 var ball = BallsList[counter];
-                if (!ball.IsDestroying) ball.GetComponent<BallElement>()?.Fire(perfectCount);
+                if (!IsSpent(ball)) ball.GetComponent<BallElement>()?.Fire(perfectCount);
                 counter++;
                 TankAnimation.instance?.TankAnim_Start();
                 perfectCount++;

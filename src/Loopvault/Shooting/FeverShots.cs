@@ -228,7 +228,7 @@ public partial class BallsManager
         if (counter >= BallsList.Count) return;
         barCounter = 0f;
         var ball = BallsList[counter];
-        var element = ball.IsDestroying ? null : ball.GetComponent<BallElement>();
+        var element = IsSpent(ball) ? null : ball.GetComponent<BallElement>();
         if (element != null)
         {
             element.isFireBall = true;
@@ -253,7 +253,7 @@ public partial class BallsManager
         var game = Flags;
         bool golden = GoldenBall(game);
         var ball = BallsList[counter];
-        var element = ball.IsDestroying ? null : ball.GetComponent<BallElement>();
+        var element = IsSpent(ball) ? null : ball.GetComponent<BallElement>();
         if (element != null)
         {
             element.isFireBall = true;

@@ -131,10 +131,76 @@ public class Particles_Manager : Component
     {
         var template = FeverFlags(GameManager.instance) ? FeverFireParticle : FireBallParticle;
         if (template == null || _ballTransform == null) return;
-        var copy = GameObject.Instantiate(template.gameObject, _ballTransform);
+        // Flames of balls out of play are lit again instead of copied.
+        var copy = SpareFlame(template.gameObject.name);
+        if (copy != null) copy.transform.SetParent(_ballTransform, false);
+        else copy = GameObject.Instantiate(template.gameObject, _ballTransform);
         copy.transform.localPosition = Vector3.Zero;
         copy.SetActive(true);
-        copy.GetComponent<ParticleBurst>()?.Play();
+        var burst = copy.GetComponent<ParticleBurst>();
+        burst?.Clear();
+        burst?.Play();
+    }
+
+    /// <summary>Flames and fever bursts made ahead, at a level build: about as many as a fever has going at once.</summary>
+    public const int WarmFlames = 6, WarmFeverExplosions = 8;
+
+    /// <summary>
+    /// Fills the flame and fever-burst pools up to what a fever uses at once, so that the first fevers
+    /// of a session copy nothing in the middle of play. Does nothing once they are that full.
+    /// </summary>
+    public void WarmFeverPools()
+    {
+        var flame = FeverFlags(GameManager.instance) ? FeverFireParticle : FireBallParticle;
+        if (flame != null)
+            while (_spareFlames.Count < WarmFlames)
+            {
+                var copy = GameObject.Instantiate(flame.gameObject, transform);
+                copy.SetActive(false);
+                copy.GetComponent<ParticleBurst>()?.Warm();
+                _spareFlames.Add(copy);
+            }
+        if (!FeverFlags(GameManager.instance) || FeverExplosionParticle == null) return;
+        while (_feverExplosions.Count < WarmFeverExplosions)
+        {
+            var burst = GameObject.Instantiate(FeverExplosionParticle.gameObject).GetComponent<ParticleBurst>();
+            if (burst == null) return;
+            burst.destroyWhenDone = false;
+            burst.gameObject.SetActive(false);
+            burst.Warm();
+            _feverExplosions.Add(burst);
+        }
+    }
+
+    // Flames taken back from balls that left play, stopped and hidden under this object.
+    [NoCopy] private readonly List<GameObject> _spareFlames = new();
+
+    private GameObject? SpareFlame(string name)
+    {
+        for (int i = _spareFlames.Count - 1; i >= 0; i--)
+        {
+            var flame = _spareFlames[i];
+            if (flame.IsDestroying) { _spareFlames.RemoveAt(i); continue; }
+            if (flame.name != name) continue;
+            _spareFlames.RemoveAt(i);
+            return flame;
+        }
+        return null;
+    }
+
+    /// <summary>A ball left play: the flames it carries stop, hide and wait for the next fire ball.</summary>
+    public void TakeBackFlames(Transform ball)
+    {
+        for (int i = ball.childCount - 1; i >= 0; i--)
+        {
+            var child = ball.GetChild(i).gameObject;
+            var burst = child.IsDestroying ? null : child.GetComponent<ParticleBurst>();
+            if (burst == null) continue;
+            burst.Clear();
+            child.SetActive(false);
+            child.transform.SetParent(transform, false);
+            _spareFlames.Add(child);
+        }
     }
 
     public void PlayFireExplosionParticle(Transform _ballTransform)

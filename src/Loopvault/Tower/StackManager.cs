@@ -93,14 +93,17 @@ public class StackManager : Component
         if (element != null)
         {
             var children = element.ChildsArray;
+            GameObject? kept = null;
             for (int i = 0; i < children.Length; i++)
             {
-                if (i == shape || children[i] == null) continue;
+                if (children[i] == null) continue;
+                if (i == shape) { kept = children[i]; continue; }
                 // Out of the tree at once, so copies made before the end of the frame leave it out too.
                 children[i].transform.SetParent(null);
                 GameObject.Destroy(children[i]);
-                children[i] = null!;
             }
+            // Only the kept shape is listed: each disc copies a list of one instead of one slot per shape.
+            element.ChildsArray = kept != null ? new[] { kept } : Array.Empty<GameObject>();
         }
         _leanTemplates[(template, shape)] = lean;
         return lean;
@@ -141,10 +144,11 @@ public class StackManager : Component
         bool randomSize = GameManager.instance?.isV110_RandomTowerSize == true;
         _builtCount = number;
         var template = DiscTemplate != null ? LeanTemplate(DiscTemplate, shape) : null;
+        _lean = template;
         for (int k = 0; k < number && template != null; k++)
         {
-            var disc = GameObject.Instantiate(template, transform);
-            disc.name = "Disc_" + k;
+            var disc = SpareDisc(template) ?? GameObject.Instantiate(template, transform);
+            disc.name = k < DiscNames.Length ? DiscNames[k] : "Disc_" + k;
             stackList.Add(disc);
 
             var offsets = tower?.PositionArray;
@@ -160,7 +164,8 @@ public class StackManager : Component
             }
 
             disc.transform.localEulerAngles = new Vector3(0f, (tower?.AngleY ?? 0f) * k * stackAngleDir, 0f);
-            disc.GetComponent<StackElement>()?.SetMatColors(shape, discMaterials[k % discMaterials.Length]);
+            // The lean template lists its one shape first.
+            disc.GetComponent<StackElement>()?.SetMatColors(0, discMaterials[k % discMaterials.Length]);
         }
 
         StartEffect();
@@ -175,11 +180,92 @@ public class StackManager : Component
         return obj != null && obj.IsAlive ? obj.GetComponent<Gem>() : null;
     }
 
-    /// <summary>Destroys every child of the tower (discs and an attached reward) and empties the list.</summary>
+    /// <summary>Takes every child off the tower (discs are kept for the next tower, an attached reward is destroyed) and empties the list.</summary>
     public void ClearStack()
     {
-        for (int i = transform.childCount - 1; i >= 0; i--) GameObject.Destroy(transform.GetChild(i).gameObject);
+        for (int i = 0; i < _vanishing.Count; i++) Retire(_vanishing[i].disc, _vanishing[i].lean);
+        _vanishing.Clear();
+        for (int i = transform.childCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (_lean != null && !child.IsDestroying && child.GetComponent<StackElement>() != null) Retire(child, _lean);
+            else GameObject.Destroy(child);
+        }
         stackList.Clear();
+    }
+
+    // ---- discs kept between towers ----
+
+    private static readonly string[] DiscNames = Enumerable.Range(0, 64).Select(static k => "Disc_" + k).ToArray();
+
+    // The lean template the standing tower's discs were copied from.
+    [NoCopy] private GameObject? _lean;
+    // Discs on their way out with the time they leave the tower; then they wait hidden for a tower of their shape.
+    [NoCopy] private readonly List<(GameObject disc, GameObject lean, double due)> _vanishing = new();
+    [NoCopy] private readonly Dictionary<GameObject, Stack<GameObject>> _spareDiscs = new();
+    [NoCopy] private GameObject? _spareHolder;
+
+    /// <summary>Discs kept hidden for reuse, over all shapes.</summary>
+    public int SpareDiscCount => _spareCount;
+
+    protected override void Update()
+    {
+        if (_vanishing.Count == 0) return;
+        double now = Time.timeAsDouble + 1e-7;
+        int kept = 0;
+        for (int i = 0; i < _vanishing.Count; i++)
+        {
+            var v = _vanishing[i];
+            if (v.due <= now) Retire(v.disc, v.lean);
+            else _vanishing[kept++] = v;
+        }
+        _vanishing.RemoveRange(kept, _vanishing.Count - kept);
+    }
+
+    private void Retire(GameObject disc, GameObject lean)
+    {
+        if (disc.IsDestroying) return;
+        Tweens.Kill(disc.transform);
+        if (_spareCount >= MaxSpareDiscs) DropSpareDiscsExcept(lean);
+        if (!lean.IsAlive || _spareCount >= MaxSpareDiscs) { GameObject.Destroy(disc); return; }
+        if (_spareHolder == null || !_spareHolder.IsAlive)
+        {
+            _spareHolder = new GameObject("SpareDiscs");
+            _spareHolder.SetActive(false);
+        }
+        disc.SetActive(false);
+        disc.transform.SetParent(_spareHolder.transform, false);
+        if (!_spareDiscs.TryGetValue(lean, out var spare)) _spareDiscs[lean] = spare = new Stack<GameObject>();
+        spare.Push(disc);
+        _spareCount++;
+    }
+
+    // Full: the kept discs of the other shapes go, so the shapes now in play keep theirs.
+    private void DropSpareDiscsExcept(GameObject lean)
+    {
+        foreach (var (shape, spare) in _spareDiscs)
+        {
+            if (ReferenceEquals(shape, lean)) continue;
+            while (spare.TryPop(out var disc)) { _spareCount--; GameObject.Destroy(disc); }
+        }
+    }
+
+    /// <summary>Discs kept for later towers at most, over all shapes (a tower shape that does not come back holds no more).</summary>
+    public const int MaxSpareDiscs = 256;
+    [NoCopy] private int _spareCount;
+
+    private GameObject? SpareDisc(GameObject lean)
+    {
+        if (!_spareDiscs.TryGetValue(lean, out var spare)) return null;
+        while (spare.TryPop(out var disc))
+        {
+            _spareCount--;
+            if (disc.IsDestroying) continue;
+            disc.transform.SetParent(transform, false);
+            disc.SetActive(lean.activeSelf);
+            return disc;
+        }
+        return null;
     }
 
     public void StartEffect()
@@ -266,11 +352,15 @@ public class StackManager : Component
         transform.LocalMoveTo(newPos, 0.12f).SetEase(Ease.InOutSine).SetId(MoveId);
     }
 
-    private static void Vanish(GameObject disc)
+    private void Vanish(GameObject disc)
     {
         disc.transform.ScaleTo(Vector3.Zero, 0.25f).SetEase(Ease.Linear);
-        GameObject.Destroy(disc, 0.3f);
+        if (_lean != null) _vanishing.Add((disc, _lean, Time.timeAsDouble + VanishSeconds));
+        else GameObject.Destroy(disc, VanishSeconds);
     }
+
+    /// <summary>Seconds a removed disc stays (shrinking) before it leaves the tower.</summary>
+    public const float VanishSeconds = 0.3f;
 
     public void StopRotation()
     {

@@ -81,7 +81,33 @@ public class FrameDriverTests
         Assert.Equal(100_000 - FrameStats.SettleFrames, s.SettledFrames);
         Assert.Equal(7.5, s.SettledPercentileSimulationMs(100), 6);
         Assert.InRange(s.PlayAllocatedBytesPerFrame, 0, 1);
+        Assert.Equal(100_000 - FrameStats.SettleFrames - 3, s.SettledPlayFrames); // the three later builds set apart
+        Assert.InRange(s.SettledPlayAllocatedBytesPerFrame, 0, 1);
+        // The longest settled frame is the first 7.5 ms one after the settling (frame 999), not a build.
+        Assert.Equal((999, 7.5, false), (s.LongestSettled.frame, s.LongestSettled.ms, s.LongestSettled.build));
         Assert.Contains("level builds: 4 frames", s.Report());
         Assert.Contains("once the first level stands", s.Report());
+        Assert.Contains("longest frame once the first level stands: frame 999, 7.500 ms, of which compiling code", s.Report());
+    }
+
+    [Fact]
+    public void Play_allocation_once_the_first_level_stands_leaves_out_the_start_and_the_builds()
+    {
+        var s = new FrameStats();
+        void Frame(int bytes, bool build = false)
+        {
+            s.BeginFrame();
+            if (build) FrameStats.Builds++;
+            if (bytes > 0) GC.KeepAlive(new byte[bytes - 24]); // a byte array's header is 24 bytes
+            s.EndFrame();
+        }
+        for (int i = 0; i < 10; i++) Frame(10_000);   // the start: menus being made
+        Frame(100_000, build: true);                   // the first level
+        for (int i = 0; i < FrameStats.SettleFrames + 99; i++) Frame(i == FrameStats.SettleFrames + 50 ? 50_000 : 0);
+        Frame(0, build: true);
+        Assert.Equal(100, s.SettledPlayFrames);
+        Assert.InRange(s.SettledPlayAllocatedBytesPerFrame, 500, 505);
+        Assert.True(s.PlayAllocatedBytesPerFrame > s.SettledPlayAllocatedBytesPerFrame);
+        Assert.Contains("allocated per frame once the first level stands: 50", s.Report());
     }
 }

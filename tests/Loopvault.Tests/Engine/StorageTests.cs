@@ -369,6 +369,34 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_tamper_checked_value_read_or_written_before_is_still_checked_when_the_plain_record_changes()
+    {
+        var plain = new MemoryPreferenceStore();
+        var secure = new SecurePreferenceStore(plain, Keys);
+        secure.SetInt("gems", 40);
+        var record = plain.GetString("Secure/gems");
+        secure.SetInt("gems", 40); // the same value again leaves the record as it is
+        Assert.Same(record, plain.GetString("Secure/gems"));
+        Assert.Equal(40, secure.GetInt("gems"));
+
+        // Edited behind the store's back, after it was read: refused.
+        plain.SetString("Secure/gems", record.Replace("i:40:", "i:41:"));
+        Assert.Equal(-1, secure.GetInt("gems", -1));
+        // Put back as it was (another string with the same text): read again after its check.
+        plain.SetString("Secure/gems", new string(record.AsSpan()));
+        Assert.Equal(40, secure.GetInt("gems", -1));
+        // A record of another type under the key is not taken for the checked one.
+        Assert.Equal("x", secure.GetString("gems", "x"));
+
+        // Other key strings: what was checked before is checked again, and fails.
+        Assert.True(secure.SetKeys(Keys.Reverse().ToArray()));
+        Assert.Equal(-1, secure.GetInt("gems", -1));
+        secure.SetInt("gems", 40);
+        Assert.NotEqual(record, plain.GetString("Secure/gems"));
+        Assert.Equal(40, secure.GetInt("gems", -1));
+    }
+
+    [Fact]
     public void Prefs_on_files_flush_at_the_end_of_the_frame_and_install_the_secure_keys()
     {
         using var world = new World();

@@ -315,7 +315,20 @@ public class EffectLifetimeTests
         Assert.True(label.gameObject.IsAlive);
         Assert.True(label.text.transform.localPosition.Y > 0f, "the label rises");
         p.World.Run(35);
-        Assert.False(label.gameObject.IsAlive);
+        Assert.False(label.gameObject.activeSelf);
+
+        // The next near miss shows the same label again, from the start.
+        var home = hud.NearMissTemplate!.transform.Find("Text")!.localPosition;
+        hud.GenerateNearMissObj(Vector3.Zero, 60);
+        var again = hud.GetComponentsInChildren<NearMissEffect>().Single();
+        Assert.Same(label, again);
+        Assert.True(again.gameObject.activeInHierarchy);
+        Assert.Equal("+60", again.scoreText!.text);
+        Assert.Equal(1f, again.text!.colour.A);
+        Assert.Equal(home, again.text.transform.localPosition);
+        Assert.Same(again.transform, hud.transform.GetChild(hud.transform.childCount - 1));
+        p.World.Run(95);
+        Assert.False(again.gameObject.activeSelf);
     }
 
     [Fact]

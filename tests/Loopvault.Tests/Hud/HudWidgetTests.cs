@@ -91,7 +91,7 @@ public class HudWidgetTests
     {
         using var g = new GameFixture().Started();
         List<Transform> Popups() => Enumerable.Range(0, Hud.transform.childCount).Select(i => Hud.transform.GetChild(i))
-            .Where(t => t.gameObject.GetComponent<NearMissEffect>() != null && !t.gameObject.IsDestroying).ToList();
+            .Where(t => t.gameObject.GetComponent<NearMissEffect>() != null && !t.gameObject.IsDestroying && t.gameObject.activeSelf).ToList();
         // Lowest and highest y of a pop-up's two texts, in the HUD's frame.
         (float low, float high) Span(Transform p) => (
             p.gameObject.GetComponentsInChildren<Text>().Min(t => p.localPosition.Y + t.transform.localPosition.Y - t.gameObject.GetComponent<UiRect>()!.size.Y / 2),

@@ -200,6 +200,50 @@ public class RingMeshTests
     }
 
     [Fact]
+    public void Arcs_of_one_shape_share_a_mesh_equal_to_their_own_and_regenerating_one_leaves_the_others()
+    {
+        using var world = new World();
+        var template = new GameObject("Part");
+        template.AddComponent<MeshRenderer>();
+        template.AddComponent<RingObject>();
+        RingObject Arc(float r0) { var r = GameObject.Instantiate(template).GetComponent<RingObject>()!; r.radius0 = r0; r.radius1 = r0 + 0.5f; return r; }
+        var shared = new Dictionary<RingObject.ArcKey, Mesh>();
+
+        var a = Arc(2f);
+        var b = Arc(2f);
+        var other = Arc(3f);
+        a.UseSharedMesh(300f, shared, limit: 8);
+        b.UseSharedMesh(300f, shared, limit: 8);
+        other.UseSharedMesh(300f, shared, limit: 8);
+        Assert.Same(a.mesh, b.mesh);
+        Assert.Same(b.mesh, b.meshFilter!.mesh);
+        Assert.NotSame(a.mesh, other.mesh);
+        Assert.Equal(300f, b.slice);
+
+        var own = Arc(2f);
+        own.UpdateMesh_New(300f);
+        Assert.Equal(own.mesh!.vertices, b.mesh!.vertices);
+        Assert.Equal(own.mesh.triangles, b.mesh.triangles);
+        Assert.Equal(own.mesh.normals, b.mesh.normals);
+
+        var before = a.mesh!.vertices;
+        b.UpdateMesh_New(100f);
+        Assert.NotSame(a.mesh, b.mesh);
+        Assert.Same(before, a.mesh.vertices);
+        Assert.Same(b.mesh, b.meshFilter.mesh);
+
+        // A full table makes each further arc its own mesh.
+        var full = new Dictionary<RingObject.ArcKey, Mesh>();
+        var c = Arc(2f);
+        var d = Arc(2f);
+        c.UseSharedMesh(300f, full, limit: 0);
+        d.UseSharedMesh(300f, full, limit: 0);
+        Assert.Empty(full);
+        Assert.NotSame(c.mesh, d.mesh);
+        Assert.Equal(own.mesh.vertices, d.mesh!.vertices);
+    }
+
+    [Fact]
     public void Component_keeps_its_fields_and_refills_one_mesh_per_copy()
     {
         using var world = new World();

@@ -57,12 +57,12 @@ public class CollisionTests
         var ball = Shoot(p);
         p.Game.Record.Calls.Clear();
         p.World.Run(40);
-        Assert.False(ball.gameObject.IsAlive);
+        Assert.True(BallsManager.IsSpent(ball.gameObject));
         Assert.Equal(new[] { "haptic:Light" }, p.Game.Record.Calls);
         Assert.Equal(9, p.Stack.stackList.Count);
         Assert.Equal(hits - 1, p.Hud.hitCount);
         Assert.Equal(score + Level, p.Flow.score);
-        Assert.False(p.Balls.BallsList[0].IsAlive); // a dead handle stays in its slot
+        Assert.True(BallsManager.IsSpent(p.Balls.BallsList[0])); // a dead handle stays in its slot
     }
 
     [Theory]
@@ -81,8 +81,8 @@ public class CollisionTests
         Assert.Equal(hits - taken, p.Hud.hitCount);
         Assert.Equal(score + taken * Level, p.Flow.score);
         Assert.Equal(taken, p.Balls.counter);
-        Assert.All(p.Balls.BallsList.Take(taken), b => Assert.False(b.IsAlive));
-        Assert.True(p.Balls.BallsList[taken].IsAlive);
+        Assert.All(p.Balls.BallsList.Take(taken), b => Assert.True(BallsManager.IsSpent(b)));
+        Assert.False(BallsManager.IsSpent(p.Balls.BallsList[taken]));
         Assert.NotNull(p.Balls.thisUpdate); // aiming resumed
     }
 
@@ -120,13 +120,13 @@ public class CollisionTests
         p.Volume(BallElement.NearMissTag, p.AlongPath(0.5f));
         long score = p.Flow.score;
         var ball = Shoot(p);
-        p.FramesUntil(() => !ball.gameObject.IsAlive, 60);
+        p.FramesUntil(() => BallsManager.IsSpent(ball.gameObject), 60);
         Assert.Equal(score + 20 * Level + Level, p.Flow.score); // two near misses, then the tower
 
         score = p.Flow.score;
         p.Release(10);
         var fire = Shoot(p, fireBall: true);
-        p.FramesUntil(() => !fire.gameObject.IsAlive, 60);
+        p.FramesUntil(() => BallsManager.IsSpent(fire.gameObject), 60);
         Assert.Equal(score + 2 * Level, p.Flow.score); // the tower only
     }
 
@@ -154,7 +154,7 @@ public class CollisionTests
         Assert.True(p.Rings.transform.childCount > 0);
         p.World.Input.SetPointer(true, Play.Centre);
         p.FramesUntil(() => !p.Flow.canAcceptCall, 600);
-        var striking = p.Balls.BallsList.Where(b => b.IsAlive).Select(b => b.GetComponent<BallElement>()!).Single(b => !b.canAcceptCall);
+        var striking = p.Balls.BallsList.Where(b => !BallsManager.IsSpent(b)).Select(b => b.GetComponent<BallElement>()!).Single(b => !b.canAcceptCall);
         var offset = striking.transform.position - p.Rings.transform.position;
         float radius = new Vector2(offset.X, offset.Z).Length();
         Assert.InRange(radius, RingsManager.InnerRadius - 0.3f, RingsManager.InnerRadius + 4 * 0.6f + 0.7f);
@@ -175,7 +175,7 @@ public class CollisionTests
         Assert.True(p.Flow.canAcceptCall);
         Assert.Equal(0, ring.childCount);
         Assert.Equal(0, ring2.childCount);
-        Assert.False(ball.gameObject.IsAlive);
+        Assert.True(BallsManager.IsSpent(ball.gameObject));
         Assert.Empty(p.Stack.stackList);
     }
 
@@ -262,7 +262,7 @@ public class CollisionTests
         gem.hitCount = 3;
         var ball = Shoot(p, fireBall: true);
         p.Balls.StopInput();
-        p.FramesUntil(() => !ball.gameObject.IsAlive, 60);
+        p.FramesUntil(() => BallsManager.IsSpent(ball.gameObject), 60);
         Assert.Equal(2, gem.hitCount);
         Assert.Null(p.Balls.thisUpdate);
 
@@ -274,7 +274,7 @@ public class CollisionTests
         p.Release(6); // the shot timer runs only while aiming
         var second = Shoot(p, fireBall: true);
         p.Balls.StopInput();
-        p.FramesUntil(() => !second.gameObject.IsAlive, 60);
+        p.FramesUntil(() => BallsManager.IsSpent(second.gameObject), 60);
         Assert.Equal(19, chest.hitCount);
         Assert.NotNull(p.Balls.thisUpdate); // the chest restarts aiming after a single fire ball
     }
@@ -285,7 +285,7 @@ public class CollisionTests
         using var p = AtLevel3();
         p.TowerOf(5);
         var ball = Shoot(p);
-        p.FramesUntil(() => !ball.gameObject.IsAlive, 60);
+        p.FramesUntil(() => BallsManager.IsSpent(ball.gameObject), 60);
         long score = p.Flow.score;
         var baseVolume = p.CurrentBase.StaticCollider!.gameObject.GetComponent<Collider>()!;
         ball.CheckCollistion(baseVolume);
@@ -328,7 +328,7 @@ public class CollisionTests
         p.FramesUntil(() => !p.Flow.canAcceptCall, 60);
         p.World.Input.SetPointer(false, Play.Centre);
         p.World.Run(240); // 20 units a second from 50 below: under 3 s
-        var live = p.Balls.BallsList.Where(b => b.IsAlive).ToList();
+        var live = p.Balls.BallsList.Where(b => !BallsManager.IsSpent(b)).ToList();
         Assert.True(live.Count > 20);
         Assert.All(live, b =>
         {
@@ -348,7 +348,7 @@ public class CollisionTests
         using var p = new Play();
         p.Hold(21); // five shots
         p.Release(40);
-        int scored = p.Balls.BallsList.Count(b => !b.IsAlive);
+        int scored = p.Balls.BallsList.Count(BallsManager.IsSpent);
         Assert.Equal(5, scored);
         RingPart(p, Ring(p), BallElement.BorderTag, p.AlongPath(0.6f));
         p.World.Input.SetPointer(true, Play.Centre);
@@ -361,15 +361,67 @@ public class CollisionTests
         var list = p.Balls.BallsList;
         Assert.Equal(scored + needed, list.Count);
         Assert.Equal(scored, p.Balls.counter);
-        Assert.All(list.Take(scored), b => Assert.False(b.IsAlive));
+        Assert.All(list.Take(scored), b => Assert.True(BallsManager.IsSpent(b)));
         Assert.All(list.Skip(scored), b =>
         {
-            Assert.True(b.IsAlive);
+            Assert.False(BallsManager.IsSpent(b));
             Assert.False(b.GetComponent<BallElement>()!.isBallFired);
             Assert.Equal(BallsManager.BehindPosition, b.transform.localPosition);
         });
-        Assert.Equal(needed, p.Balls.transform.childCount);
+        Assert.Equal(needed, Enumerable.Range(0, p.Balls.transform.childCount).Count(i => p.Balls.transform.GetChild(i).gameObject.activeSelf));
         Assert.NotNull(p.Balls.thisUpdate);
+    }
+
+    [Fact]
+    public void A_new_magazine_reuses_the_balls_of_the_last_as_their_template_made_them_and_flames_are_reused()
+    {
+        using var p = AtLevel3(g => g.isV110_BiggerBalls = true);
+        p.TowerOf(10);
+        var template = p.Balls.dotTemplate!;
+        var fire = p.Ball(p.Balls.counter);
+        p.Balls.TriggerFireBall();
+        var flame = fire.GetComponentInChildren<ParticleBurst>();
+        Assert.NotNull(flame);
+        Assert.False(fire.ballRenderer!.enabled);
+        p.FramesUntil(() => BallsManager.IsSpent(fire.gameObject), 60);
+        Assert.False(fire.gameObject.activeSelf);
+        Assert.Null(fire.GetComponentInChildren<ParticleBurst>(includeInactive: true)); // the flame went back
+        var second = p.Ball(p.Balls.counter);
+        p.Balls.TriggerFireBall();
+        Assert.Same(flame!.gameObject, second.GetComponentInChildren<ParticleBurst>()!.gameObject);
+        Assert.True(flame.isPlaying);
+        p.World.Run(2);
+        p.Balls.StopAllBalls(); // one flying back, the rest parked
+
+        var before = p.Balls.BallsList.ToList();
+        p.Balls.GenerateBalls();
+        var after = p.Balls.BallsList;
+        Assert.Equal(before.Take(after.Count), after.Take(before.Count)); // the same objects, in the order they were made
+        var like = template.GetComponent<BallElement>()!;
+        Assert.All(after, b =>
+        {
+            var e = b.GetComponent<BallElement>()!;
+            Assert.True(b.activeSelf);
+            Assert.False(e.spent || e.isFireBall || e.isBallFired);
+            Assert.Equal(like.canAcceptCall, e.canAcceptCall);
+            Assert.Equal(template.GetComponent<SphereCollider>()!.radius, e.circleCol!.radius);
+            Assert.False(e.circleCol.enabled);
+            Assert.True(e.ballRenderer!.enabled);
+            Assert.Same(template.GetComponent<MeshRenderer>()!.material, e.ballRenderer.material);
+            Assert.Equal(template.transform.localScale, b.transform.localScale);
+            Assert.Equal(BallsManager.ParkedPosition, b.transform.localPosition);
+            Assert.False(e.trailRenderer!.enabled);
+            Assert.Null(e.GetComponentInChildren<ParticleBurst>(includeInactive: true));
+        });
+
+        // A reused ball plays like a new one.
+        p.Balls.StartInput();
+        p.Release(10);
+        int discs = p.Stack.stackList.Count;
+        var reused = Shoot(p);
+        Assert.Same(before[0], reused.gameObject);
+        p.FramesUntil(() => BallsManager.IsSpent(reused.gameObject), 60);
+        Assert.Equal(discs - 1, p.Stack.stackList.Count);
     }
 
     [Fact]

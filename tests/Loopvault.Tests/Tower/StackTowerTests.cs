@@ -21,6 +21,10 @@ public class StackTowerTests
         return g;
     }
 
+    /// <summary>A disc that left the tower: hidden off it (kept for a later tower) or destroyed.</summary>
+    private static bool OffTower(GameObject disc) =>
+        !disc.IsAlive || (!disc.activeInHierarchy && disc.transform.parent != StackManager.instance!.transform);
+
     /// <summary>An empty tower rebuilt at once with the given shape and disc count.</summary>
     private static StackManager Rebuild(StackTower shape, int discs)
     {
@@ -65,7 +69,7 @@ public class StackTowerTests
 
         Assert.Equal(before - 2, stack.stackList.Count);
         Assert.Equal(y0 - 2 * Spacing, stack.transform.localPosition.Y, 4);
-        Assert.False(bottom.IsAlive);
+        Assert.True(OffTower(bottom));
     }
 
     [Fact]
@@ -171,13 +175,66 @@ public class StackTowerTests
         g.Seconds(0.35f);
         Assert.Equal(y0 - 3 * Spacing, stack.transform.localPosition.Y, 4);
         Assert.Equal(new Vector3(0.9f, 1f, 0.9f), stack.transform.localScale);
-        Assert.All(discs, d => Assert.False(d.IsAlive));
+        Assert.All(discs, d => Assert.True(OffTower(d)));
 
         // Nothing restores the width: the next tower is as narrow.
         stack.AssignCurrentTower(0, 4);
         g.Seconds(2.1f);
         Assert.Equal(new Vector3(0.9f, 1f, 0.9f), stack.transform.localScale);
         Assert.Equal(4, stack.stackList.Count);
+    }
+
+    [Fact]
+    public void A_later_tower_of_the_same_shape_reuses_the_discs_that_left_laid_out_and_coloured_afresh()
+    {
+        using var g = Running();
+        var shape = new StackTower { StackType = StackElementType.Gear, ScaleArray = new[] { new Vector3(0.8f, 1f, 0.8f) }, AngleY = 10f };
+        var stack = Rebuild(shape, 4);
+        Assert.True(g.World.RunUntil(() => stack.isStackOut, 300));
+        var first = stack.stackList.ToList();
+        int spare = stack.SpareDiscCount; // the first tower's discs, of another shape
+        stack.RemoveLast();
+        stack.RemoveLast();
+        g.Seconds(0.35f);
+        Assert.True(OffTower(first[0]) && first[0].IsAlive);
+        Assert.Equal(spare + 2, stack.SpareDiscCount);
+
+        stack = Rebuild(shape, 5);
+        Assert.Equal(5, stack.stackList.Count);
+        Assert.Equal(4, stack.stackList.Count(first.Contains)); // two that left, two cleared; one new
+        Assert.Equal(spare, stack.SpareDiscCount);
+        for (int k = 0; k < 5; k++)
+        {
+            var disc = stack.stackList[k];
+            Assert.True(disc.activeInHierarchy);
+            Assert.Same(stack.transform, disc.transform.parent);
+            Assert.Equal("Disc_" + k, disc.name);
+            Assert.Equal(new Vector3(0f, Spacing * k, 0f), disc.transform.localPosition);
+            Assert.Equal(new Vector3(0.8f, 1f, 0.8f), disc.transform.localScale);
+            var element = disc.GetComponent<StackElement>()!;
+            Assert.Equal("Gear", element.CurrentActiveChild!.name);
+            Assert.True(element.CurrentActiveChild.activeSelf);
+            Assert.Same(stack.StackMaterials[k % stack.StackMaterials.Length], element.CurrentActiveChild.GetComponent<Loopvault.Engine.Rendering.MeshRenderer>()!.material);
+        }
+        g.Seconds(2.1f);
+        Assert.True(stack.isStackOut);
+        Assert.All(stack.stackList, d => Assert.Equal(new Vector3(0.8f, 1f, 0.8f), d.transform.localScale));
+    }
+
+    [Fact]
+    public void Kept_discs_are_bounded_and_the_shape_in_play_keeps_its_own_when_full()
+    {
+        using var g = Running();
+        var stack = Rebuild(new StackTower { StackType = StackElementType.Round }, 200);
+        var round = stack.stackList.ToList();
+        stack = Rebuild(new StackTower { StackType = StackElementType.Square }, 100);
+        var square = stack.stackList.ToList();
+        stack.ClearStack();
+        g.World.Step();
+        Assert.Equal(100, stack.SpareDiscCount); // past the bound the other shapes' discs went
+        Assert.All(round, d => Assert.False(d.IsAlive));
+        Assert.All(square, d => Assert.True(d.IsAlive && OffTower(d)));
+        Assert.True(StackManager.MaxSpareDiscs >= 200);
     }
 
     [Fact]
@@ -207,7 +264,7 @@ public class StackTowerTests
         Assert.Empty(stack.stackList);
         g.World.Step();
         Assert.False(reward.IsAlive);
-        Assert.All(discs, d => Assert.False(d.IsAlive));
+        Assert.All(discs, d => Assert.True(OffTower(d)));
         Assert.Equal(0, stack.transform.childCount);
     }
 
@@ -224,7 +281,7 @@ public class StackTowerTests
         Assert.All(old, d => Assert.True(d.IsAlive));
         Assert.True(stack.transform.localPosition.Y < stack.defaultPos.Y);
         g.Seconds(0.6f);
-        Assert.All(old, d => Assert.False(d.IsAlive));
+        Assert.All(old, d => Assert.True(OffTower(d)));
         Assert.Equal(10, stack.stackList.Count);
         Assert.False(stack.isStackOut);
         g.Seconds(2.1f);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -19,12 +20,35 @@ public sealed class LocalGameService : IGameService
 
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
+    private static int _warmedUp;
+
+    // The store keys of the achievements, made once each: a game's end looks every one of them up.
+    private readonly Dictionary<string, string> _achievementKeys = new(StringComparer.Ordinal);
+
+    private string AchievementKey(string id)
+    {
+        lock (_achievementKeys)
+        {
+            if (!_achievementKeys.TryGetValue(id, out var key)) _achievementKeys[id] = key = AchievementPrefix + id;
+            return key;
+        }
+    }
+
+    public LocalGameService()
+    {
+        // The first date read of the process builds the runtime's parsing tables (about 8 ms); it would
+        // land in the frame of the first level cleared. Built on a pool thread while the game starts.
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+            DateTime.TryParse("2000-01-01T00:00:00.0000000Z", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime _), null);
+    }
+
     public void Authenticate(Action<bool> done) => done(true);
 
     public void ReportAchievement(string achievementId, Action<bool> done)
     {
         if (!IsId(achievementId)) { done(false); return; }
-        string key = AchievementPrefix + achievementId;
+        string key = AchievementKey(achievementId);
         if (!EarnedAt(achievementId).HasValue)
         {
             Prefs.SetString(key, DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture));
@@ -38,7 +62,7 @@ public sealed class LocalGameService : IGameService
     public DateTime? EarnedAt(string achievementId)
     {
         if (!IsId(achievementId)) return null;
-        string key = AchievementPrefix + achievementId;
+        string key = AchievementKey(achievementId);
         if (!Prefs.HasKey(key)) return null;
         var text = Prefs.GetString(key, "");
         if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return at.ToUniversalTime();
@@ -70,11 +94,13 @@ public sealed class LocalGameService : IGameService
     {
         if (!IsId(leaderboardId)) { done(false); return; }
         var entries = Scores(leaderboardId);
-        if (entries.Exists(e => e.value == value)) { done(true); return; }
+        for (int i = 0; i < entries.Count; i++) if (entries[i].value == value) { done(true); return; }
         entries.Add(new LeaderboardEntry(value, DateTime.UtcNow));
         entries.Sort(static (a, b) => b.value.CompareTo(a.value));
         if (entries.Count > ScoresKept) entries.RemoveRange(ScoresKept, entries.Count - ScoresKept);
-        Prefs.SetString(ScoresPrefix + leaderboardId, Write(entries));
+        var text = Write(entries);
+        Prefs.SetString(ScoresPrefix + leaderboardId, text);
+        lock (_readScores) _readScores[leaderboardId] = (text, new List<LeaderboardEntry>(entries));
         done(true);
     }
 
@@ -85,14 +111,31 @@ public sealed class LocalGameService : IGameService
 
     public void ShowAchievements() => AchievementsScreen.instance?.Open(AchievementsScreen.Tab.Achievements);
 
+    // Per leaderboard: the stored text last read or written and its entries, so an unchanged store is not parsed again.
+    private readonly Dictionary<string, (string text, List<LeaderboardEntry> entries)> _readScores = new(StringComparer.Ordinal);
+
     private List<LeaderboardEntry> Scores(string leaderboardId)
     {
         string key = ScoresPrefix + leaderboardId;
+        if (Prefs.HasKey(key))
+        {
+            var stored = Prefs.GetString(key, "[]");
+            lock (_readScores)
+                if (_readScores.TryGetValue(leaderboardId, out var read) && ReferenceEquals(read.text, stored))
+                    return new List<LeaderboardEntry>(read.entries);
+            var parsed = Parse(key, leaderboardId, stored);
+            lock (_readScores) _readScores[leaderboardId] = (stored, new List<LeaderboardEntry>(parsed));
+            return parsed;
+        }
+        return new List<LeaderboardEntry>();
+    }
+
+    private List<LeaderboardEntry> Parse(string key, string leaderboardId, string stored)
+    {
         var list = new List<LeaderboardEntry>();
-        if (!Prefs.HasKey(key)) return list;
         try
         {
-            using var doc = JsonDocument.Parse(Prefs.GetString(key, "[]"));
+            using var doc = JsonDocument.Parse(stored);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not an array");
             foreach (var e in doc.RootElement.EnumerateArray())
             {
@@ -116,22 +159,29 @@ public sealed class LocalGameService : IGameService
         return list;
     }
 
+    // Reused by every write on a thread: a cleared level writes the list again.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
     private static string Write(List<LeaderboardEntry> entries)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        Span<char> date = stackalloc char[64];
+        w.WriteStartArray();
+        foreach (var e in entries)
         {
-            w.WriteStartArray();
-            foreach (var e in entries)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("value", e.value);
-                w.WriteString("date", e.date.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            w.WriteStartObject();
+            w.WriteNumber("value", e.value);
+            if (e.date.ToUniversalTime().TryFormat(date, out int n, "o", CultureInfo.InvariantCulture)) w.WriteString("date", date[..n]);
+            else w.WriteString("date", e.date.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+        w.WriteEndArray();
+        w.Flush();
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static bool IsId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= MaxIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
