@@ -271,8 +271,13 @@ public sealed class AutoPlayScreens
 
     private static bool Pressable(GameObject go)
     {
-        foreach (var c in go.Components)
+        // Indexed: walking the read-only list with foreach would box its enumerator on every look.
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if ((c is Selectable s && s.isActiveAndEnabled && s.interactable) || (c is EventTrigger && c.isActiveAndEnabled)) return true;
+        }
         return false;
     }
 }
