@@ -31,7 +31,8 @@ public class Particles_Manager : Component
     protected override void Start()
     {
         instance ??= this;
-        BuildPool();
+        // The pool itself is copied at the first level build: the menu has no bursts to show.
+        Ball_RightHit_Particle_Template?.SetActive(false);
         Hide(ConfettiParticles);
         Hide(DiamondCollectParticle, TankDestroyParticle, CharacterDestroyParticle, TNTParticle, SplashParticle, SplashParticle_Long);
         AttachFollowers();
@@ -81,6 +82,7 @@ public class Particles_Manager : Component
     /// <summary>The broken object bursts into small copies of its own shape, in its colour.</summary>
     public void Play_RightHit_Particle(Mesh? _mesh, Colour _col, float _angle, Vector3 _pos, Vector3 _scale)
     {
+        if (Ball_RightHit_Particles_Array.Length == 0) BuildPool();
         if (Ball_RightHit_Particles_Array.Length == 0) return;
         rightHit_Counter = (rightHit_Counter + 1) % Ball_RightHit_Particles_Array.Length;
         var burst = Ball_RightHit_Particles_Array[rightHit_Counter];
@@ -146,11 +148,13 @@ public class Particles_Manager : Component
     public const int WarmFlames = 6, WarmFeverExplosions = 8;
 
     /// <summary>
-    /// Fills the flame and fever-burst pools up to what a fever uses at once, so that the first fevers
-    /// of a session copy nothing in the middle of play. Does nothing once they are that full.
+    /// Copies the break-burst pool once and fills the flame and fever-burst pools up to what a fever uses
+    /// at once, so that the first fevers of a session copy nothing in the middle of play. Does nothing once
+    /// they are that full.
     /// </summary>
     public void WarmFeverPools()
     {
+        BuildPool();
         var flame = FeverFlags(GameManager.instance) ? FeverFireParticle : FireBallParticle;
         if (flame != null)
             while (_spareFlames.Count < WarmFlames)
