@@ -184,7 +184,13 @@ public sealed class LocalGameService : IGameService
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static bool IsId(string? id) => !string.IsNullOrEmpty(id) && id.Length <= MaxIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+    private static bool IsId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > MaxIdLength) return false;
+        // A plain loop: the enumerable form boxed an enumerator on every report of a game's end.
+        foreach (char c in id) if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        return true;
+    }
 
     private void Warn(string key, string text)
     {
