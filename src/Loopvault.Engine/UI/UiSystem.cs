@@ -51,7 +51,8 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
-    private readonly List<UiDrawItem> _items = new();
+    // Sized for the busiest screen up front (about 330 items), so the first frame does not grow it step by step.
+    private readonly List<UiDrawItem> _items = new(512);
     private int _nextOrder;
     private Vector2 _viewport = new(1080, 1920);
 
