@@ -70,6 +70,7 @@ internal static class DesktopHost
         using var quickClicks = HostSettings.Autoplay ? null : QuickClicks.Open();
         var painter = new FramePainter();
         var qualityRules = new QualityRules();
+        var profile = options.Stats ? new RenderProfile() : null;
         var controls = new DesktopControls(world);
         var viewport = CurrentViewport();
         Camera.ScreenSize = viewport.Size;
@@ -96,6 +97,7 @@ internal static class DesktopHost
                     appliedQuality = RenderSettings.qualityLevel;
                     multisample.Set(appliedQuality >= 2);
                 }
+                painter.Ui.Multisampled = multisample != null && appliedQuality >= 2;
                 viewport = CurrentViewport();
                 Camera.ScreenSize = viewport.Size;
 
@@ -131,6 +133,7 @@ internal static class DesktopHost
                 world.Input.AddWheel(Raylib.GetMouseWheelMove());
 
                 double now = clock.Elapsed.TotalSeconds;
+                profile?.BeginFrame();
                 driver.BeginFrame();
                 driver.Advance(now - last);
                 last = now;
@@ -138,16 +141,20 @@ internal static class DesktopHost
                 // Measuring runs (--uncapped) keep the resolution and anti-aliasing they were asked for.
                 if (!options.Uncapped) qualityRules.Frame(now, RenderSettings.qualityLevel >= 2 && multisample != null, LowerQuality);
                 painter.Scene.RenderScale = RenderScale.Current;
+                profile?.End(RenderProfile.Phase.Simulation);
                 Raylib.BeginDrawing();
-                painter.Paint(world, viewport, Raylib.GetRenderHeight());
+                painter.Paint(world, viewport, Raylib.GetRenderHeight(), profile);
                 _shown = viewport;
                 eachFrame?.Invoke(world, driver.Stats.Frames);
                 bool lastFrame = options.Frames != null && driver.Stats.Frames + 1 >= options.Frames;
                 if (lastFrame && options.Screenshot != null) { SaveScreenshot(viewport, options.Screenshot); captured = true; }
                 Raylib.EndDrawing();
+                profile?.End(RenderProfile.Phase.Present);
+                profile?.EndFrame(painter.Scene, painter.Ui, viewport);
                 driver.EndFrame();
             }
             driver.Stats.Stop();
+            ProfileReport = profile?.Report() ?? "";
             if (options.Screenshot != null && !captured)
             {
                 // Closed early: draw the final state once more to save it.
@@ -339,6 +346,9 @@ internal static class DesktopHost
     }
 
     private static Viewport _shown;
+
+    /// <summary>The last window run's frame breakdown (with --stats), else empty.</summary>
+    internal static string ProfileReport { get; private set; } = "";
 
     /// <summary>Saves the frame being drawn (for the per-frame hook of <see cref="Run"/>).</summary>
     internal static void CaptureFrame(string path) => SaveScreenshot(_shown, path);

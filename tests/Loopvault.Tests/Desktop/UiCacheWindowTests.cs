@@ -1,0 +1,107 @@
+using Loopvault.Desktop;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Rendering;
+using Loopvault.Engine.Scene;
+using Loopvault.Engine.UI;
+using Loopvault.Tests.Engine;
+using Raylib_cs;
+using Camera = Loopvault.Engine.Rendering.Camera;
+using UiText = Loopvault.Engine.UI.Text;
+
+namespace Loopvault.Tests.Desktop;
+
+public class UiCacheWindowTests
+{
+    private const int W = 540, H = 960;
+
+    private static unsafe Color[] Frame(UiRenderer renderer, World world)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(150, 200, 235, 255));
+        // Something under the interface, so that see-through items show what they blend with.
+        Raylib.DrawRectangleGradientV(0, 0, W, H, new Color(200, 60, 40, 255), new Color(30, 90, 200, 255));
+        renderer.Draw(world, 0, 0, W, H);
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        var colors = Raylib.LoadImageColors(shot);
+        var pixels = new Color[shot.Width * shot.Height];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(shot);
+        return pixels;
+    }
+
+    private static (int worst, int differing) Compare(Color[] a, Color[] b)
+    {
+        int worst = 0, differing = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            int d = Math.Max(Math.Abs(a[i].R - b[i].R), Math.Max(Math.Abs(a[i].G - b[i].G), Math.Abs(a[i].B - b[i].B)));
+            worst = Math.Max(worst, d);
+            if (d > 0) differing++;
+        }
+        return (worst, differing);
+    }
+
+    [UiWindowFact]
+    public void Items_stamped_from_their_textures_look_as_drawn_pass_by_pass_also_faded_moved_and_changed()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(W, H, "Loopvault interface cache");
+        try
+        {
+            using var world = new World();
+            Camera.ScreenSize = new System.Numerics.Vector2(W, H);
+            UiRendererDemo.BuildScene();
+            // The scrolling strip moves between frames by itself.
+            world.Find("Strip")!.SetActive(false);
+            // A half-faded outlined, bold caption: its passes overlap, which a fade of the whole would not show.
+            var caption = world.Find("LevelText")!.GetComponent<UiText>()!;
+            caption.bold = true;
+            caption.colour = new Colour(1f, 1f, 1f, 0.5f);
+            world.Step();
+            using var renderer = new UiRenderer();
+
+            renderer.CacheItems = false;
+            var direct = Frame(renderer, world);
+            renderer.CacheItems = true;
+            var first = Frame(renderer, world);
+            Assert.True(renderer.Rerendered > 0);
+            var stamped = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.True(renderer.Cached > 0);
+
+            // Rounding of 8-bit colour over a few dozen blended passes aside, the same pixels.
+            var (worst, _) = Compare(direct, first);
+            Assert.InRange(worst, 0, 6);
+            Assert.Equal(0, Compare(first, stamped).worst);
+
+            // A caption moved by whole pixels is stamped again at its new place; a changed one is drawn again.
+            var ui = UiSystem.For(world);
+            Assert.True(ui.TryGetScreenRect(caption.transform, out var before, out _, out _));
+            caption.transform.localPosition += new System.Numerics.Vector3(37, -21, 0);
+            world.Step();
+            Assert.True(ui.TryGetScreenRect(caption.transform, out var after, out _, out _));
+            var step = after - before;
+            float scale = step.X / 37f;
+            caption.transform.localPosition += new System.Numerics.Vector3((MathF.Round(step.X) - step.X) / scale, (MathF.Round(step.Y) - step.Y) / scale, 0);
+            world.Step();
+            renderer.CacheItems = false;
+            var movedDirect = Frame(renderer, world);
+            renderer.CacheItems = true;
+            var moved = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.InRange(Compare(movedDirect, moved).worst, 0, 6);
+
+            caption.text = "关卡 13";
+            world.Step();
+            var changed = Frame(renderer, world);
+            Assert.Equal(1, renderer.Rerendered);
+            renderer.CacheItems = false;
+            Assert.InRange(Compare(Frame(renderer, world), changed).worst, 0, 6);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
