@@ -51,6 +51,12 @@ public sealed class UiRenderer : IDisposable
         public bool hasTarget;
         public int x, y, w, h;
         public long lastUsed;
+        /// <summary>The texture shows <see cref="verts"/>.</summary>
+        public bool current;
+        /// <summary>Changes since the item last held still.</summary>
+        public int changes;
+        /// <summary>Frames in a row the item stayed the same.</summary>
+        public int still;
     }
 
     private readonly Dictionary<Graphic, CachedItem> _cache = new(ReferenceEqualityComparer.Instance);
@@ -211,6 +217,7 @@ public sealed class UiRenderer : IDisposable
             }
         }
         SetBlend(premultiplied: false);
+        ReadBack();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Evict();
@@ -267,11 +274,34 @@ public sealed class UiRenderer : IDisposable
     {
         if (!_cache.TryGetValue(graphic, out e!)) { e = new CachedItem(); _cache.Add(graphic, e); }
         e.lastUsed = _frame;
-        if (SameShape(e, out shift)) { Cached++; return true; }
+        bool same = SameShape(e, out shift);
+        if (same) e.still++;
+        else { e.still = 0; if (e.count >= 0) e.changes++; }
+        if (e.still >= StillFrames) e.changes = 0;
+        if (e.changes > VolatileAfterChanges)
+        {
+            // Changing all the time (a fade, a pulse): drawn straight until it holds still again.
+            if (!same) { Keep(e); e.current = false; }
+            return false;
+        }
+        if (same && e.current) { Cached++; return true; }
         shift = Vector2.Zero;
         if (!RenderInto(e)) return false;
+        e.current = true;
         Rerendered++;
         return true;
+    }
+
+    /// <summary>Changes, each within a few frames of the last, that an item may make and still be drawn into its texture each time.</summary>
+    public const int VolatileAfterChanges = 1;
+    /// <summary>Frames an item must hold still before it counts as settled.</summary>
+    public const int StillFrames = 4;
+
+    private void Keep(CachedItem e)
+    {
+        if (e.verts.Length < _count) e.verts = new UiVertex[_verts.Length];
+        Array.Copy(_verts, e.verts, _count);
+        e.count = _count;
     }
 
     private static void Stamp(CachedItem e, Vector2 shift)
@@ -296,7 +326,7 @@ public sealed class UiRenderer : IDisposable
     private bool SameShape(CachedItem e, out Vector2 shift)
     {
         shift = Vector2.Zero;
-        if (e.count != _count || !e.hasTarget) return false;
+        if (e.count != _count) return false;
         shift = _verts[0].pos - e.verts[0].pos;
         for (int i = 0; i < _count; i++)
         {
@@ -327,9 +357,7 @@ public sealed class UiRenderer : IDisposable
             if (e.target.Id == 0) return false;
             e.hasTarget = true;
         }
-        if (e.verts.Length < _count) e.verts = new UiVertex[_verts.Length];
-        Array.Copy(_verts, e.verts, _count);
-        e.count = _count;
+        Keep(e);
         (e.x, e.y, e.w, e.h) = (x0, y0, w, h);
 
         Raylib.BeginTextureMode(e.target);
@@ -341,9 +369,21 @@ public sealed class UiRenderer : IDisposable
         _blend = Blend.Separate;
         Emit(_verts, 0, _count, new Vector2(-x0, -y0));
         Raylib.EndTextureMode();
+        _readBack.Add(e);
+        return true;
+    }
+
+    // Targets drawn this frame, read back together once all are queued.
+    private readonly List<CachedItem> _readBack = new();
+
+    /// <summary>Copies each target drawn this frame into its plain texture.</summary>
+    private unsafe void ReadBack()
+    {
+        // Read back while nothing else is queued: the copy is a plain texture, which the frame can
+        // sample without waiting for the target's drawing.
+        foreach (var e in _readBack)
         {
-            // Read back while nothing else is queued: the copy is a plain texture, which the frame can
-            // sample without waiting for the target's drawing.
+            if (!e.hasTarget) continue;
             int tw = e.target.Texture.Width, th = e.target.Texture.Height;
             if (e.image.Id == 0 || e.image.Width != tw || e.image.Height != th)
             {
@@ -354,7 +394,7 @@ public sealed class UiRenderer : IDisposable
             void* px = Rlgl.ReadTexturePixels(e.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
             if (px != null) { Raylib.UpdateTexture(e.image, px); Raylib.MemFree(px); }
         }
-        return true;
+        _readBack.Clear();
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -365,6 +405,7 @@ public sealed class UiRenderer : IDisposable
         if (e.image.Id != 0) Raylib.UnloadTexture(e.image);
         e.image = default;
         e.hasTarget = false;
+        e.current = false;
         e.count = -1;
     }
 

@@ -109,6 +109,19 @@ public class UiCacheWindowTests
             Assert.Equal(1, renderer.Rerendered);
             renderer.CacheItems = false;
             Assert.InRange(Compare(Frame(renderer, world), changed).differing, 0, Tipped);
+
+            // One that keeps changing is drawn straight to the window instead, until it holds still.
+            renderer.CacheItems = true;
+            caption.text = "关卡 14";
+            world.Step();
+            var again = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            renderer.CacheItems = false;
+            Assert.InRange(Compare(Frame(renderer, world), again).differing, 0, Tipped);
+            renderer.CacheItems = true;
+            int drawnAgain = 0;
+            for (int i = 0; i < UiRenderer.StillFrames + 1; i++) { Frame(renderer, world); drawnAgain += renderer.Rerendered; }
+            Assert.Equal(1, drawnAgain);
         }
         finally { Raylib.CloseWindow(); }
     }
