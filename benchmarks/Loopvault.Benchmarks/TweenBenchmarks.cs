@@ -9,6 +9,9 @@ namespace Loopvault.Benchmarks;
 [MemoryDiagnoser]
 public class TweenTickBenchmarks
 {
+    /// <summary>Each tween drives a field through a setter, or one element of a shared array.</summary>
+    public enum TweenTarget { Setter, ArrayElement }
+
     private sealed class FloatBox
     {
         public float value;
@@ -19,8 +22,12 @@ public class TweenTickBenchmarks
     [Params(10_000, 64_000)]
     public int Count;
 
+    [Params(TweenTarget.Setter, TweenTarget.ArrayElement)]
+    public TweenTarget Target;
+
     private World _world = null!;
     private TweenEngine _engine = null!;
+    private float[] _values = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -28,15 +35,22 @@ public class TweenTickBenchmarks
         _world = new World();
         _engine = _world.Tweens;
         var eases = new[] { Ease.Linear, Ease.InOutSine, Ease.OutQuad, Ease.InOutCubic, Ease.OutExpo, Ease.OutBack, Ease.InOutBounce };
+        _values = new float[Count];
         for (int i = 0; i < Count; i++)
         {
-            var box = new FloatBox();
+            float seconds = 0.5f + (i % 13) * 0.25f;
+            Tween tween;
+            if (Target == TweenTarget.Setter)
+            {
+                var box = new FloatBox();
+                tween = Tweens.To(box, box.Get, box.Set, 1f, seconds);
+            }
+            else tween = Tweens.To(_values, i, 1f, seconds);
             // Endless, so every benchmark iteration finds them all still running.
-            Tweens.To(box, box.Get, box.Set, 1f, 0.5f + (i % 13) * 0.25f)
-                .SetEase(eases[i % eases.Length])
+            tween.SetEase(eases[i % eases.Length])
                 .SetLoops(-1, (i & 1) == 0 ? LoopType.Yoyo : LoopType.Restart);
         }
-        AllocationProbe.Check("tick of " + Count + " float tweens", () => _engine.Tick(Time.FixedDelta));
+        AllocationProbe.Check("tick of " + Count + " float tweens (" + Target + ")", () => _engine.Tick(Time.FixedDelta));
     }
 
     [Benchmark]

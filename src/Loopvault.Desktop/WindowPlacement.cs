@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Loopvault.Engine;
 using Loopvault.Engine.Storage;
 
@@ -87,14 +88,8 @@ public static class WindowPlacement
         string path = Path.Combine(dataDir, FileName);
         try
         {
-            DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(new
-            {
-                x = state.X,
-                y = state.Y,
-                width = state.Width,
-                height = state.Height,
-                fullScreen = state.FullScreen,
-            }));
+            DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(
+                new WindowFile(state.X, state.Y, state.Width, state.Height, state.FullScreen), WindowJson.Default.WindowFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,3 +97,9 @@ public static class WindowPlacement
         }
     }
 }
+
+/// <summary>window.json as written: the fields in this order, named as they stand.</summary>
+internal sealed record WindowFile(int x, int y, int width, int height, bool fullScreen);
+
+[JsonSerializable(typeof(WindowFile))]
+internal sealed partial class WindowJson : JsonSerializerContext;

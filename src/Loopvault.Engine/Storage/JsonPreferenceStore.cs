@@ -34,7 +34,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         public static Entry Of(string v) => new(0, v, null);
         public bool IsInt => Text == null && RawJson == null;
         public override string ToString() =>
-            Text != null ? JsonSerializer.Serialize(Text) : RawJson ?? Int.ToString(CultureInfo.InvariantCulture);
+            Text != null ? JsonText.Quote(Text) : RawJson ?? Int.ToString(CultureInfo.InvariantCulture);
     }
 
     private static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(0.5);
@@ -125,7 +125,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         {
             if (!_values.TryGetValue(key, out var e)) return defaultValue;
             if (e.Text != null) return e.Text;
-            ReportOnce(key, e, "not text", JsonSerializer.Serialize(defaultValue));
+            ReportOnce(key, e, "not text", JsonText.Quote(defaultValue));
             return defaultValue;
         }
     }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Scene;
 
@@ -20,7 +23,13 @@ public sealed class TweenEngine
 
     internal const byte FlagActive = 1, FlagPaused = 2, FlagDelayDone = 4, FlagStarted = 8,
         // A float tween whose target needs no liveness check: the step can run it from the arrays alone.
-        FlagPlainFloat = 16;
+        FlagPlainFloat = 16,
+        // A yoyo on an odd loop, playing backwards (kept with the loop kind and count).
+        FlagBackwards = 32,
+        // Writes an array element instead of calling a setter.
+        FlagElement = 64;
+    // Started, past its delay, running and plain: the flags of a tween the batched step may take.
+    private const int FastFlags = FlagActive | FlagDelayDone | FlagStarted | FlagPlainFloat;
 
     // Slots in start order, dead ones included until the next compaction.
     private int[] _order = new int[64];
@@ -48,6 +57,13 @@ public sealed class TweenEngine
     internal int[] _loops = new int[64];
     internal int[] _completedLoops = new int[64];
     internal Action<float>?[] _setter = new Action<float>?[64];
+    // Or, for a tween on an element of a float array, the array and the index (no setter).
+    internal float[]?[] _values = new float[]?[64];
+    internal int[] _index = new int[64];
+    // The batched step (see Precompute): one bit per slot it stepped this tick and the values it waits to write.
+    private byte[] _stepped = new byte[8];
+    private float[] _stepValue = new float[64];
+    private bool _batchLive;     // the bits are this tick's until the ordered loop is done
     // Live tweens per target: makes IsTweening cheap, and lets the destroy of an untweened object skip the scan.
     private readonly Dictionary<object, int> _perTarget = new(ReferenceEqualityComparer.Instance);
 
@@ -55,6 +71,8 @@ public sealed class TweenEngine
     public int ActiveCount => _live;
     /// <summary>Finished tweens waiting for reuse.</summary>
     public int PooledCount => _poolCount;
+    /// <summary>Whether mid-loop float steps are done eight at a time before the ordered loop (see Precompute); off where the CPU lacks the vector instructions.</summary>
+    internal bool BatchStep = Avx2.IsSupported;
 
     /// <summary>Advances every live, unpaused tween by <paramref name="dt"/> seconds. Tweens started during the tick begin on the next one.</summary>
     public void Tick(float dt)
@@ -63,40 +81,136 @@ public sealed class TweenEngine
         Compact();
         _ticking = true;
         _iterating++;
+        bool batch = BatchStep;
         try
         {
-            int n = _count;
-            for (int i = 0; i < n; i++)
+            if (batch)
             {
-                int s = _order[i];
-                int f = _flags[s];
-                if ((f & (FlagActive | FlagPaused)) != FlagActive) continue;
-                if ((f & (FlagPlainFloat | FlagDelayDone | FlagStarted)) == (FlagPlainFloat | FlagDelayDone | FlagStarted)
-                    && _ease[s] != (byte)Ease.Custom)
-                {
-                    // Mid-loop step of a plain float tween: the same sums as Advance, straight from the arrays.
-                    float el = _elapsed[s] + dt;
-                    float d = _duration[s];
-                    if (el + Slack < d)
-                    {
-                        _elapsed[s] = el;
-                        float p = el / d;
-                        if (_loopType[s] == (byte)LoopType.Yoyo && (_completedLoops[s] & 1) == 1) p = 1f - p;
-                        float e = Easing.Evaluate((Ease)_ease[s], p);
-                        float a = _startF[s];
-                        _setter[s]!(a + (_endF[s] - a) * e);
-                        continue;
-                    }
-                }
-                Advance(_handle[s], dt);
+                Precompute(dt);
+                _batchLive = true;
             }
+            StepInOrder(_count, dt, batch);
         }
         finally
         {
+            _batchLive = false;
             _iterating--;
             _ticking = false;
         }
         Compact();
+    }
+
+    private void Write(int s, float value)
+    {
+        if ((_flags[s] & FlagElement) != 0) _values[s]![_index[s]] = value;
+        else _setter[s]!(value);
+    }
+
+    private bool Stepped(int slot) => (_stepped[slot >> 3] & (1 << (slot & 7))) != 0;
+
+    // Kept apart from Tick's try/finally so the loop's counters stay in registers.
+    private void StepInOrder(int n, float dt, bool batch)
+    {
+        // Tweens started meanwhile go after n, so a grown copy of the order leaves 0..n as they were.
+        var order = _order;
+        for (int i = 0; i < n; i++)
+        {
+            int s = order[i];
+            // Worked out by the batch and untouched since: only the writes are left (the same sum
+            // for the elapsed time as the batch's, so the same bits).
+            if (batch && Stepped(s))
+            {
+                _elapsed[s] += dt;
+                Write(s, _stepValue[s]);
+            }
+            else StepOne(s, dt);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StepOne(int s, float dt)
+    {
+        int f = _flags[s];
+        if ((f & (FlagActive | FlagPaused)) != FlagActive) return;
+        if ((f & (FlagPlainFloat | FlagDelayDone | FlagStarted)) == (FlagPlainFloat | FlagDelayDone | FlagStarted)
+            && _ease[s] != (byte)Ease.Custom)
+        {
+            // Mid-loop step of a plain float tween: the same sums as Advance, straight from the arrays.
+            float el = _elapsed[s] + dt;
+            float d = _duration[s];
+            if (el + Slack < d)
+            {
+                _elapsed[s] = el;
+                float p = el / d;
+                if (_loopType[s] == (byte)LoopType.Yoyo && (_completedLoops[s] & 1) == 1) p = 1f - p;
+                float e = Easing.Evaluate((Ease)_ease[s], p);
+                float a = _startF[s];
+                Write(s, a + (_endF[s] - a) * e);
+                return;
+            }
+        }
+        Advance(_handle[s], dt);
+    }
+
+    /// <summary>
+    /// Before any setter or completion runs, works out the step of every started, mid-loop plain float
+    /// tween eight slots at a time, changing nothing: the new value waits in <see cref="_stepValue"/>
+    /// for the loop in start order to write it, and the slot's bit in <see cref="_stepped"/> is set.
+    /// Whatever changes a slot before its turn (a completion or setter pausing, killing or re-easing
+    /// it) clears the bit (<see cref="Touch"/>), so that tween is stepped the ordinary way.
+    /// </summary>
+    private unsafe void Precompute(float dt)
+    {
+        // The arrays are at least 64 long and grow by doubling, so whole groups of eight fit; slots
+        // past the last in use have no flags and are skipped.
+        int end = _slots;
+        fixed (byte* flags = _flags, ease = _ease, stepped = _stepped)
+        fixed (float* elapsed = _elapsed, duration = _duration, start = _startF, finish = _endF, value = _stepValue)
+        {
+            var mask = Vector256.Create(FastFlags | FlagPaused);
+            var wanted = Vector256.Create(FastFlags);
+            var backwards = Vector256.Create((int)FlagBackwards);
+            var custom = Vector256.Create((int)Ease.Custom);
+            var oneI = Vector256<int>.One;
+            var one = Vector256<float>.One;
+            var step = Vector256.Create(dt);
+            var slack = Vector256.Create(Slack);
+            for (int s = 0; s < end; s += 8)
+            {
+                stepped[s >> 3] = 0;
+                if (*(ulong*)(flags + s) == 0) continue;
+                var f = Avx2.ConvertToVector256Int32(flags + s);
+                var e = Avx2.ConvertToVector256Int32(ease + s);
+                var ok = Vector256.Equals(f & mask, wanted) & ~Vector256.Equals(e, custom);
+                if (ok == Vector256<int>.Zero) continue;
+                var el = Vector256.Load(elapsed + s) + step;
+                var d = Vector256.Load(duration + s);
+                // Lanes that end a loop this step (or run backwards) take the ordinary step.
+                ok &= (Vector256.LessThan(el + slack, d) & Vector256.GreaterThanOrEqual(el, Vector256<float>.Zero)).AsInt32();
+                if (ok == Vector256<int>.Zero) continue;
+                var p = el / d;
+                p = Vector256.ConditionalSelect(Vector256.Equals(f & backwards, backwards).AsSingle(), one - p, p);
+
+                // One pass per curve present among the lanes; usually there is only one.
+                var bits = Avx2.ShiftLeftLogicalVariable(oneI, e.AsUInt32()) & ok;
+                var half = bits.GetLower() | bits.GetUpper();
+                half |= Sse2.Shuffle(half, 0b01_00_11_10);
+                half |= Sse2.Shuffle(half, 0b10_11_00_01);
+                int present = half.ToScalar();
+                var eased = p;
+                do
+                {
+                    int k = BitOperations.TrailingZeroCount(present);
+                    present &= present - 1;
+                    eased = Vector256.ConditionalSelect(Vector256.Equals(e, Vector256.Create(k)).AsSingle(), EasingLanes.Evaluate((Ease)k, p), eased);
+                }
+                while (present != 0);
+
+                var a = Vector256.Load(start + s);
+                (a + (Vector256.Load(finish + s) - a) * eased).Store(value + s);
+                stepped[s >> 3] = (byte)ok.ExtractMostSignificantBits();
+            }
+        }
     }
 
     // ---- starting ----
@@ -110,6 +224,19 @@ public sealed class TweenEngine
         t.setter = setter;
         t.endF = end;
         if (t.component == null) _flags[t.slot] |= FlagPlainFloat;
+        return t;
+    }
+
+    internal Tween StartElement(float[] values, int index, float end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, values.Length);
+        var t = Begin(values, TweenProperty.Float, duration);
+        t.values = values;
+        t.index = index;
+        t.endF = end;
+        _flags[t.slot] |= FlagPlainFloat | FlagElement;
         return t;
     }
 
@@ -215,6 +342,10 @@ public sealed class TweenEngine
             Array.Resize(ref _loops, size);
             Array.Resize(ref _completedLoops, size);
             Array.Resize(ref _setter, size);
+            Array.Resize(ref _values, size);
+            Array.Resize(ref _index, size);
+            Array.Resize(ref _stepped, size / 8);
+            Array.Resize(ref _stepValue, size);
         }
         _slots = s + 1;
         var t = new Tween(this, s);
@@ -224,8 +355,43 @@ public sealed class TweenEngine
 
     internal bool GetFlag(int slot, byte flag) => (_flags[slot] & flag) != 0;
 
+    /// <summary>Call on changing a slot's state: the running tick's batch, if it worked the slot out, must not write it.</summary>
+    internal void Touch(int slot)
+    {
+        if (_batchLive) _stepped[slot >> 3] &= (byte)~(1 << (slot & 7));
+    }
+
+    /// <summary>The slot's share of <see cref="Tween.Reset"/>: a fresh tween's state, written straight into the arrays.</summary>
+    internal void ResetSlot(int s)
+    {
+        Touch(s);
+        _flags[s] = 0;
+        _ease[s] = (byte)Ease.OutQuad;
+        _loops[s] = 1;
+        _loopType[s] = (byte)LoopType.Restart;
+        _delay[s] = 0f;
+        _duration[s] = 0f;
+        _setter[s] = null;
+        _values[s] = null;
+        _index[s] = 0;
+        _endF[s] = 0f;
+        _startF[s] = 0f;
+        _delayElapsed[s] = 0f;
+        _elapsed[s] = 0f;
+        _completedLoops[s] = 0;
+    }
+
+    /// <summary>Keeps <see cref="FlagBackwards"/> in step with the loop kind and count.</summary>
+    internal void SyncBackwards(int slot)
+    {
+        bool back = _loopType[slot] == (byte)LoopType.Yoyo && (_completedLoops[slot] & 1) == 1;
+        if (back) _flags[slot] |= FlagBackwards;
+        else _flags[slot] &= unchecked((byte)~FlagBackwards);
+    }
+
     internal void SetFlag(int slot, byte flag, bool on)
     {
+        if ((flag & (FlagActive | FlagPaused)) != 0) Touch(slot);
         if (on) _flags[slot] |= flag;
         else _flags[slot] &= (byte)~flag;
     }
@@ -453,7 +619,7 @@ public sealed class TweenEngine
                 distance = MathF.Abs(t.endF - t.startF);
                 break;
             default:
-                t.startF = t.getter!();
+                t.startF = t.getter != null ? t.getter() : t.values![t.index];
                 distance = MathF.Abs(t.endF - t.startF);
                 break;
         }
@@ -557,8 +723,12 @@ public sealed class TweenEngine
                 t.v.fillTarget!.fillAmount = t.startF + (t.endF - t.startF) * e;
                 break;
             default:
-                t.setter!(t.startF + (t.endF - t.startF) * e);
-                break;
+                {
+                    float x = t.startF + (t.endF - t.startF) * e;
+                    if (t.setter != null) t.setter(x);
+                    else t.values![t.index] = x;
+                    break;
+                }
         }
     }
 

@@ -18,16 +18,19 @@ public sealed partial class Tween
         this.slot = slot;
     }
 
-    // Configuration (set at start and by the fluent setters).
+    // Configuration (set at start and by the fluent setters). Of the state the batched float step
+    // reads, only the ease, the loop kind and the paused and live flags can change on one tween while
+    // another's completion or setter runs, so only those tell the engine (TweenEngine.Touch); the rest
+    // is changed by the engine on the tween it is stepping, starting or killing.
     internal object? target;
     internal bool active { get => owner.GetFlag(slot, TweenEngine.FlagActive); set => owner.SetFlag(slot, TweenEngine.FlagActive, value); }
     internal bool paused { get => owner.GetFlag(slot, TweenEngine.FlagPaused); set => owner.SetFlag(slot, TweenEngine.FlagPaused, value); }
-    internal Ease ease { get => (Ease)owner._ease[slot]; set => owner._ease[slot] = (byte)value; }
+    internal Ease ease { get => (Ease)owner._ease[slot]; set { owner.Touch(slot); owner._ease[slot] = (byte)value; } }
     internal Func<float, float>? customCurve;
-    internal int loops { get => owner._loops[slot]; set => owner._loops[slot] = value; }
-    internal LoopType loopType { get => (LoopType)owner._loopType[slot]; set => owner._loopType[slot] = (byte)value; }
+    internal int loops { get => owner._loops[slot]; set { owner._loops[slot] = value; } }
+    internal LoopType loopType { get => (LoopType)owner._loopType[slot]; set { owner.Touch(slot); owner._loopType[slot] = (byte)value; owner.SyncBackwards(slot); } }
     internal float delay { get => owner._delay[slot]; set => owner._delay[slot] = value; }
-    internal float duration { get => owner._duration[slot]; set => owner._duration[slot] = value; }
+    internal float duration { get => owner._duration[slot]; set { owner._duration[slot] = value; } }
     internal bool speedBased;
     internal string? stringId;
     internal int intId = int.MinValue;
@@ -38,9 +41,11 @@ public sealed partial class Tween
     internal Transform? transform;
     internal Component? component;
     internal Func<float>? getter;
-    internal Action<float>? setter { get => owner._setter[slot]; set => owner._setter[slot] = value; }
-    internal float endF { get => owner._endF[slot]; set => owner._endF[slot] = value; }
-    internal float startF { get => owner._startF[slot]; set => owner._startF[slot] = value; }
+    internal Action<float>? setter { get => owner._setter[slot]; set { owner._setter[slot] = value; } }
+    internal float[]? values { get => owner._values[slot]; set { owner._values[slot] = value; } }
+    internal int index { get => owner._index[slot]; set { owner._index[slot] = value; } }
+    internal float endF { get => owner._endF[slot]; set { owner._endF[slot] = value; } }
+    internal float startF { get => owner._startF[slot]; set { owner._startF[slot] = value; } }
     // The values of vector, rotation, colour and fill tweens live apart; the float step never reads them.
     // Made on first use and kept through pooling, so a float tween carries none.
     internal TweenValues v => _v ??= new TweenValues();
@@ -50,20 +55,15 @@ public sealed partial class Tween
     internal bool delayDone { get => owner.GetFlag(slot, TweenEngine.FlagDelayDone); set => owner.SetFlag(slot, TweenEngine.FlagDelayDone, value); }
     internal bool started { get => owner.GetFlag(slot, TweenEngine.FlagStarted); set => owner.SetFlag(slot, TweenEngine.FlagStarted, value); }
     internal float delayElapsed { get => owner._delayElapsed[slot]; set => owner._delayElapsed[slot] = value; }
-    internal float elapsed { get => owner._elapsed[slot]; set => owner._elapsed[slot] = value; }
-    internal int completedLoops { get => owner._completedLoops[slot]; set => owner._completedLoops[slot] = value; }
+    internal float elapsed { get => owner._elapsed[slot]; set { owner._elapsed[slot] = value; } }
+    internal int completedLoops { get => owner._completedLoops[slot]; set { owner._completedLoops[slot] = value; owner.SyncBackwards(slot); } }
 
     /// <summary>Back to a fresh tween; drops every reference so pooled tweens keep nothing alive.</summary>
     internal void Reset()
     {
+        owner.ResetSlot(slot);
         target = null;
-        owner._flags[slot] = 0;
-        ease = Ease.OutQuad;
         customCurve = null;
-        loops = 1;
-        loopType = LoopType.Restart;
-        delay = 0f;
-        duration = 0f;
         speedBased = false;
         stringId = null;
         intId = int.MinValue;
@@ -72,15 +72,7 @@ public sealed partial class Tween
         transform = null;
         component = null;
         getter = null;
-        setter = null;
-        endF = 0f;
-        startF = 0f;
         _v?.Reset();
-        delayDone = false;
-        started = false;
-        delayElapsed = 0f;
-        elapsed = 0f;
-        completedLoops = 0;
     }
 }
 

@@ -26,6 +26,13 @@ public static class Tweens
     public static Tween To(object target, Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Engine.StartFloat(target, getter, setter, endValue, duration);
 
+    /// <summary>
+    /// A float tween on one element of an array, written straight into the array (no setter call, so
+    /// cheapest for many tweens); the array is what kill and pause select by.
+    /// </summary>
+    public static Tween To(float[] values, int index, float endValue, float duration) =>
+        Engine.StartElement(values, index, endValue, duration);
+
     // ---- transforms ----
     public static Tween MoveTo(this Transform t, Vector3 end, float duration) => Engine.StartVector(t, TweenProperty.Position, end, duration);
     public static Tween LocalMoveTo(this Transform t, Vector3 end, float duration) => Engine.StartVector(t, TweenProperty.LocalPosition, end, duration);

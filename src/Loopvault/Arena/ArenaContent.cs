@@ -24,10 +24,10 @@ public static class ArenaContent
     {
         var shared = SharedMaterials.For(world);
         var manager = new GameObject("BaseManager").AddComponent<BaseManager>();
-        BuildBases(manager, ContentFile.Load(BasesPath, BaseFile.StandIn), shared);
-        BuildRewards(manager, ContentFile.Load(RewardsPath, RewardFile.StandIn), shared, templates);
+        BuildBases(manager, ContentFile.Load(BasesPath, ContentJson.Default.BaseFile, BaseFile.StandIn), shared);
+        BuildRewards(manager, ContentFile.Load(RewardsPath, ContentJson.Default.RewardFile, RewardFile.StandIn), shared, templates);
         new GameObject("BaseCircle").AddComponent<BaseCircleAnimation>();
-        BuildRocks(ContentFile.Load(RocksPath, RockFile.StandIn), shared);
+        BuildRocks(ContentFile.Load(RocksPath, ContentJson.Default.RockFile, RockFile.StandIn), shared);
         return manager;
     }
 

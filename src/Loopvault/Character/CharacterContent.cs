@@ -67,7 +67,7 @@ public static class CharacterContent
 
     public static TankAnimation Build(World world)
     {
-        var file = ContentFile.Load(RelativePath, CharacterFile.StandIn);
+        var file = ContentFile.Load(RelativePath, ContentJson.Default.CharacterFile, CharacterFile.StandIn);
         if (file.skins.Count == 0)
         {
             Log.Line($"{RelativePath}: no skins; using the built-in cannon");
@@ -141,7 +141,7 @@ public static class CharacterContent
         if (Built.TryGetValue(world, out var built)) (file, models) = (built.File, built.Models);
         else
         {
-            file = ContentFile.Load(RelativePath, CharacterFile.StandIn);
+            file = ContentFile.Load(RelativePath, ContentJson.Default.CharacterFile, CharacterFile.StandIn);
             if (file.skins.Count == 0) file.skins = CharacterFile.StandIn().skins;
             models = new ModelBuilder(new MaterialTable(file.materials, SharedMaterials.For(world), RelativePath), RelativePath);
         }

@@ -1,24 +1,17 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Loopvault.Content;
 
 /// <summary>Reading the game's JSON content files: one set of reader options, a logged fallback for a missing or broken file.</summary>
 public static class ContentFile
 {
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A number written as a string is a fault of the file, reported as such, not read quietly.
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
     /// <summary>
     /// Reads content/<paramref name="relativePath"/>; a missing or broken file logs a line naming it and
     /// gives <paramref name="fallback"/>, so the game still starts.
     /// </summary>
-    public static T Load<T>(string relativePath, Func<T> fallback) where T : class
+    public static T Load<T>(string relativePath, JsonTypeInfo<T> type, Func<T> fallback) where T : class
     {
         string path;
         try { path = Path.Combine(ContentPaths.Root, relativePath); }
@@ -34,15 +27,15 @@ public static class ContentFile
             Log.Line($"{ContentPaths.Show(path)}: cannot be read ({e.Message}); using the built-in stand-in");
             return fallback();
         }
-        return Parse(text, ContentPaths.Show(path), fallback);
+        return Parse(text, ContentPaths.Show(path), type, fallback);
     }
 
-    public static T Parse<T>(string json, string shown, Func<T> fallback) where T : class
+    public static T Parse<T>(string json, string shown, JsonTypeInfo<T> type, Func<T> fallback) where T : class
     {
         T? read;
         try
         {
-            read = JsonSerializer.Deserialize<T>(json, Options);
+            read = JsonSerializer.Deserialize(json, type);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
         {
@@ -54,7 +47,7 @@ public static class ContentFile
             Log.Line($"{shown}: empty (null); using the built-in stand-in");
             return fallback();
         }
-        var fault = ContentLimits.Check(read);
+        var fault = ContentLimits.Check(read, type.Options);
         if (fault != null)
         {
             Log.Line($"{shown}: {fault}; using the built-in stand-in");
@@ -67,18 +60,18 @@ public static class ContentFile
     /// Reads a record the caller checks further; a file that does not read as one, or whose values are out of
     /// range, gives null and <paramref name="fault"/> for the caller's line.
     /// </summary>
-    public static T? TryParse<T>(string json, out string fault) where T : class
+    public static T? TryParse<T>(string json, JsonTypeInfo<T> type, out string fault) where T : class
     {
         fault = "";
         T? read;
-        try { read = JsonSerializer.Deserialize<T>(json, Options); }
+        try { read = JsonSerializer.Deserialize(json, type); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException or OverflowException)
         {
             fault = "not valid (" + OneLine(e.Message) + ")";
             return null;
         }
         if (read == null) { fault = "empty (null)"; return null; }
-        var limit = ContentLimits.Check(read);
+        var limit = ContentLimits.Check(read, type.Options);
         if (limit != null) { fault = limit; return null; }
         return read;
     }

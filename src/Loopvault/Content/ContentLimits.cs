@@ -1,7 +1,9 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Loopvault.Content;
 
@@ -101,8 +103,40 @@ public static class ContentLimits
         ["popSeconds"] = (0, 60),
     };
 
-    /// <summary>The first value of <paramref name="record"/> out of its range, as "field: what is wrong"; null when all are fine.</summary>
-    public static string? Check(object? record) => Walk(record, "", 0, null, null);
+    /// <summary>
+    /// The first value of <paramref name="record"/> out of its range, as "field: what is wrong"; null when all
+    /// are fine. With the <paramref name="options"/> the record was read with, its members are read through
+    /// the serializer's compiled getters instead of reflection.
+    /// </summary>
+    public static string? Check(object? record, JsonSerializerOptions? options = null) => Walk(record, "", 0, null, null, options);
+
+    private readonly record struct Member(string Name, Func<object, object?> Get);
+
+    // The members walked, per record type. A record read through a serializer context: the members the
+    // reader can fill, through its compiled getters, in its order (that of the declarations). Any other:
+    // by reflection, public properties that can be read and written, then public fields.
+    private static readonly ConcurrentDictionary<(Type, JsonSerializerOptions?), Member[]> MembersByType = new();
+
+    private static Member[] MembersOf(Type type, JsonSerializerOptions? options) =>
+        MembersByType.GetOrAdd((type, options), static key =>
+        {
+            var (type, options) = key;
+            var members = new List<Member>();
+            if (options != null && options.TryGetTypeInfo(type, out var info) && info.Kind == JsonTypeInfoKind.Object)
+            {
+                foreach (var jp in info.Properties)
+                    if (jp.Get != null && jp.Set != null) members.Add(new Member(jp.Name, jp.Get));
+                return members.ToArray();
+            }
+            foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (p.GetIndexParameters().Length > 0 || !p.CanRead || !p.CanWrite) continue;
+                members.Add(new Member(p.Name, p.GetValue));
+            }
+            foreach (var fi in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                members.Add(new Member(fi.Name, fi.GetValue));
+            return members.ToArray();
+        });
 
     /// <summary>
     /// Whether <paramref name="value"/> lies in [<paramref name="min"/>, <paramref name="max"/>]; otherwise
@@ -116,7 +150,7 @@ public static class ContentLimits
         return false;
     }
 
-    private static string? Walk(object? value, string path, int depth, string? owner, string? field)
+    private static string? Walk(object? value, string path, int depth, string? owner, string? field, JsonSerializerOptions? options)
     {
         if (value == null) return null;
         if (depth > Depth) return $"{Name(path)}: nested more than {Depth} deep";
@@ -153,7 +187,7 @@ public static class ContentLimits
                     if (map.Count > Items) return $"{Name(path)} has {map.Count} entries; at most {Items} are read";
                     foreach (DictionaryEntry kv in map)
                     {
-                        var f = Walk(kv.Value, $"{path}.{kv.Key}", depth + 1, null, null);
+                        var f = Walk(kv.Value, $"{path}.{kv.Key}", depth + 1, null, null, options);
                         if (f != null) return f;
                     }
                     return null;
@@ -170,7 +204,7 @@ public static class ContentLimits
                         if (each is var (lo, hi) && list[i] is float or double or int
                             && !InRange(Convert.ToDouble(list[i], CultureInfo.InvariantCulture), lo, hi, Name($"{path}[{i}]"), out var bad))
                             return bad;
-                        var f = Walk(list[i], $"{path}[{i}]", depth + 1, null, null);
+                        var f = Walk(list[i], $"{path}[{i}]", depth + 1, null, null, options);
                         if (f != null) return f;
                     }
                     return null;
@@ -179,15 +213,9 @@ public static class ContentLimits
         var type = value.GetType();
         if (type.IsEnum || type.IsPrimitive) return null;
         if (!type.IsClass || type.Namespace?.StartsWith("Loopvault", StringComparison.Ordinal) != true) return null;
-        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var m in MembersOf(type, options))
         {
-            if (p.GetIndexParameters().Length > 0 || !p.CanRead || !p.CanWrite) continue;
-            var f = Walk(p.GetValue(value), Join(path, p.Name), depth + 1, type.Name, p.Name);
-            if (f != null) return f;
-        }
-        foreach (var fi in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-        {
-            var f = Walk(fi.GetValue(value), Join(path, fi.Name), depth + 1, type.Name, fi.Name);
+            var f = Walk(m.Get(value), Join(path, m.Name), depth + 1, type.Name, m.Name, options);
             if (f != null) return f;
         }
         return null;

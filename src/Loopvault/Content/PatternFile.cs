@@ -159,12 +159,12 @@ public static class PatternFile
     public static string Format(string tier, IReadOnlyList<PatternTemplate> templates)
     {
         var sb = new StringBuilder();
-        sb.Append("{\n  \"tier\": ").Append(JsonSerializer.Serialize(tier)).Append(",\n  \"patterns\": [");
+        sb.Append("{\n  \"tier\": ").Append(JsonText.Quote(tier)).Append(",\n  \"patterns\": [");
         for (int i = 0; i < templates.Count; i++)
         {
             var t = templates[i];
             sb.Append(i == 0 ? "\n" : ",\n");
-            sb.Append("    { \"name\": ").Append(JsonSerializer.Serialize(t.name))
+            sb.Append("    { \"name\": ").Append(JsonText.Quote(t.name))
               .Append(", \"HitCounter\": ").Append(t.HitCounter.ToString(CultureInfo.InvariantCulture))
               .Append(", \"RingList\": [");
             for (int r = 0; r < t.RingList.Count; r++)

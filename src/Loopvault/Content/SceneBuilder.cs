@@ -28,6 +28,7 @@ public static partial class SceneBuilder
     /// </summary>
     public static SceneContext Build(World world, Dictionary<string, List<PatternTemplate>>? patterns)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneContext ctx;
         try
         {
@@ -47,20 +48,47 @@ public static partial class SceneBuilder
             throw;
         }
 
-        BuildCore(ctx);
-        BuildServices(ctx);
-        BuildTower(ctx);
-        BuildArena(ctx);
-        BuildObstacles(ctx);
-        BuildCharacter(ctx);
-        BuildShooting(ctx);
-        BuildScreens(ctx);
+        var marks = new StartMarks(start);
+        marks.Mark("settings and patterns");
+        BuildCore(ctx); marks.Mark("core");
+        BuildServices(ctx); marks.Mark("services");
+        BuildTower(ctx); marks.Mark("tower");
+        BuildArena(ctx); marks.Mark("arena");
+        BuildObstacles(ctx); marks.Mark("obstacles");
+        BuildCharacter(ctx); marks.Mark("character");
+        BuildShooting(ctx); marks.Mark("shooting");
+        BuildScreens(ctx); marks.Mark("screens");
         BuildDesignTools(ctx);
-        HudContent.Build(ctx);
+        HudContent.Build(ctx); marks.Mark("hud");
         if (Loopvault.Engine.Hosting.HostSettings.Autoplay) AutoPlayer.Add();
 
         ctx.Settings.ApplyTo(ctx.Game, ThemeManagerOf(world));
+        marks.Mark("settings applied");
+        // One line in the log: where a slow start goes.
+        Log.Line(marks.ToString());
         return ctx;
+    }
+
+    /// <summary>Time spent in each step of the build, in milliseconds.</summary>
+    private sealed class StartMarks
+    {
+        private readonly System.Text.StringBuilder _steps = new();
+        private readonly long _start;
+        private long _last;
+
+        public StartMarks(long start) { _start = start; _last = start; }
+
+        public void Mark(string step)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            _steps.Append(_steps.Length == 0 ? "" : ", ").Append(step).Append(' ')
+                .Append(System.Diagnostics.Stopwatch.GetElapsedTime(_last, now).TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            _last = now;
+        }
+
+        public override string ToString() =>
+            new System.Text.StringBuilder("scene built in ").Append(System.Diagnostics.Stopwatch.GetElapsedTime(_start, _last).TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(" ms (").Append(_steps).Append(')').ToString();
     }
 
     private static ThemeManager? ThemeManagerOf(World world) => world.FindComponent<ThemeManager>();

@@ -140,14 +140,6 @@ public sealed class HudSettings
 
     public static string DefaultPath => Path.Combine(ContentPaths.Root, "hud", "hud.json");
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Reads the HUD settings; a missing or broken file is logged and the defaults are used.</summary>
     public static HudSettings Load(string? path = null)
     {
@@ -174,8 +166,8 @@ public sealed class HudSettings
     {
         try
         {
-            var read = JsonSerializer.Deserialize<HudSettings>(json, Options) ?? throw new JsonException("empty document");
-            var fault = ContentLimits.Check(read);
+            var read = JsonSerializer.Deserialize(json, HudJson.Default.HudSettings) ?? throw new JsonException("empty document");
+            var fault = ContentLimits.Check(read, HudJson.Default.Options);
             if (fault == null) return read;
             Log.Line($"{shown}: {fault}; using the built-in layout");
             return new HudSettings();

@@ -80,8 +80,8 @@ public sealed class RingTemplateSettings
     {
         try
         {
-            var read = JsonSerializer.Deserialize<RingTemplateSettings>(json, ContentFile.Options) ?? new RingTemplateSettings();
-            var fault = ContentLimits.Check(read);
+            var read = JsonSerializer.Deserialize(json, ContentJson.Default.RingTemplateSettings) ?? new RingTemplateSettings();
+            var fault = ContentLimits.Check(read, ContentJson.Default.Options);
             if (fault == null) return read;
             Log.Line($"Ring templates: {source}: {fault}; using built-in defaults");
             return new RingTemplateSettings();

@@ -51,7 +51,7 @@ public static class SelectionContent
 
     public static CannonSelectionScreen? Build(World world, ScreenStyle style)
     {
-        var data = ContentFile.Load(DataPath, static () => new SelectionFile());
+        var data = ContentFile.Load(DataPath, ContentJson.Default.SelectionFile, static () => new SelectionFile());
         var go = new GameObject("CannonSelectionScreen");
         go.SetActive(false);
         var screen = go.AddComponent<CannonSelectionScreen>();

@@ -70,8 +70,8 @@ public sealed class FeedbackSettings
     {
         try
         {
-            var read = JsonSerializer.Deserialize<FeedbackSettings>(json, ContentFile.Options) ?? new FeedbackSettings();
-            var fault = ContentLimits.Check(read);
+            var read = JsonSerializer.Deserialize(json, ContentJson.Default.FeedbackSettings) ?? new FeedbackSettings();
+            var fault = ContentLimits.Check(read, ContentJson.Default.Options);
             if (fault == null) return read;
             Log.Line($"Feedback content: {source}: {fault}; effects use the plain look and play silently");
             return new FeedbackSettings();

@@ -82,8 +82,8 @@ public sealed class ShootingSettings
     {
         try
         {
-            var read = JsonSerializer.Deserialize<ShootingSettings>(json, ContentFile.Options) ?? new ShootingSettings();
-            var fault = ContentLimits.Check(read);
+            var read = JsonSerializer.Deserialize(json, ContentJson.Default.ShootingSettings) ?? new ShootingSettings();
+            var fault = ContentLimits.Check(read, ContentJson.Default.Options);
             if (fault == null) return read;
             Log.Line($"Shooting content: {source}: {fault}; using built-in defaults");
             return new ShootingSettings();

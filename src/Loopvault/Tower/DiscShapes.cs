@@ -6,7 +6,8 @@ namespace Loopvault.Tower;
 /// <summary>
 /// The disc meshes, one per <see cref="StackElementType"/> value, built from the outlines in
 /// content/tower/shapes.json. A missing or broken outline falls back to a plain round disc (and says so).
-/// Meshes are kept per file text: every scene built from the same file shares them.
+/// Meshes are kept per file text: every scene built from the same file shares them, and starts after the
+/// first read them back from the data folder (<see cref="DiscShapeCache"/>).
 /// </summary>
 public sealed class DiscShapes
 {
@@ -19,7 +20,12 @@ public sealed class DiscShapes
 
     private static readonly Dictionary<string, DiscShapes> Cache = new();
 
-    public static DiscShapes Load(string path, string shown)
+    /// <summary>
+    /// The shapes of the file at <paramref name="path"/>; with a <paramref name="cacheDir"/> (the data folder),
+    /// what an earlier start built from the same text without a fault is read back from it instead of being
+    /// built again.
+    /// </summary>
+    public static DiscShapes Load(string path, string shown, string? cacheDir = null)
     {
         string text;
         try { text = File.ReadAllText(path); }
@@ -28,7 +34,27 @@ public sealed class DiscShapes
             Log.Line($"{shown}: cannot be read ({e.Message}); every disc is round");
             text = "{}";
         }
-        return FromText(text, shown);
+        if (string.IsNullOrEmpty(cacheDir)) return FromText(text, shown);
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(text, out var cached)) return cached;
+            var built = ThroughCache(text, shown, cacheDir);
+            Cache[text] = built;
+            return built;
+        }
+    }
+
+    /// <summary>The shapes of <paramref name="text"/> as a new start gets them: read from the cache file in <paramref name="cacheDir"/>, else built and kept there.</summary>
+    internal static DiscShapes ThroughCache(string text, string shown, string cacheDir)
+    {
+        string file = Path.Combine(cacheDir, DiscShapeCache.FileName);
+        ulong key = DiscShapeCache.KeyOf(text);
+        if (DiscShapeCache.TryRead(file, key, Count) is var (meshes, outlines)) return new DiscShapes(meshes, outlines);
+        // Only a file that builds without a fault is kept: a faulty one says what is wrong at every start.
+        int faults = Log.Count(shown);
+        var built = Build(text, shown);
+        if (Log.Count(shown) == faults) DiscShapeCache.Write(file, key, built.Meshes, built.Outlines);
+        return built;
     }
 
     public static DiscShapes FromText(string text, string shown)

@@ -110,7 +110,7 @@ public static class TowerContent
     {
         const string shapesShown = "content/tower/shapes.json", towersShown = "content/tower/towers.json";
         var shapesPath = Path.Combine(contentRoot, "tower", "shapes.json");
-        var meshes = DiscShapes.Load(shapesPath, shapesShown);
+        var meshes = DiscShapes.Load(shapesPath, shapesShown, Loopvault.Engine.Hosting.HostSettings.DataDirectory);
 
         // The tower sits at the root: its local position is its world position.
         var stackObj = new GameObject("Stack");

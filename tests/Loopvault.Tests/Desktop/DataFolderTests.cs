@@ -62,7 +62,7 @@ public class DataFolderTests(ITestOutputHelper output)
         Assert.Contains("exiting after", log);
         Assert.DoesNotContain("could not be saved", log);
         Assert.True(Level(prefs) >= 3);
-        Assert.Equal(["loopvault.lock", "loopvault.log", "prefs.json"], Directory.GetFiles(dir.Path).Select(f => Path.GetFileName(f)).Order());
+        Assert.Equal(["disc-shapes.cache", "loopvault.lock", "loopvault.log", "prefs.json"], Directory.GetFiles(dir.Path).Select(f => Path.GetFileName(f)).Order());
         using var again = DataFolderLock.TryAcquire(dir.Path, out var refusal);
         Assert.True(again is { Held: true }, refusal);
     }

@@ -353,11 +353,11 @@ public sealed class StorageTests : IDisposable
         }
 
         // Edited by hand: the value changed, and a record copied under another key.
-        var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json)!;
+        var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json, TestJson.Reflection)!;
         var edited = doc.ToDictionary(kv => kv.Key, kv => (object)kv.Value);
         edited["Secure/game_count_for_ad"] = doc["Secure/game_count_for_ad"].GetString()!.Replace("i:40:", "i:1:");
         edited["Secure/game_time_for_ad"] = doc["Secure/is_add"].GetString()!;
-        File.WriteAllText(FilePath, JsonSerializer.Serialize(edited));
+        File.WriteAllText(FilePath, JsonSerializer.Serialize(edited, TestJson.Reflection));
         using var hacked = new JsonPreferenceStore(FilePath);
         var check = new SecurePreferenceStore(hacked, Keys);
         Log.ClearRecent();

@@ -325,7 +325,7 @@ public class BridgeTests
                     yield return r.Next(3) switch
                     {
                         0 => "[" + Success + "]",
-                        1 => System.Text.Json.JsonSerializer.Serialize(Success),
+                        1 => System.Text.Json.JsonSerializer.Serialize(Success, TestJson.Reflection),
                         _ => nonStrings[r.Next(nonStrings.Length)],
                     };
                     break;

@@ -26,7 +26,7 @@ public class LocalizationTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "Localization", name + ".json"), text);
 
     private static string Table(params (string key, string value)[] items) =>
-        JsonSerializer.Serialize(new { items = items.Select(i => new { key = i.key, value = i.value }) });
+        JsonSerializer.Serialize(new { items = items.Select(i => new { key = i.key, value = i.value }) }, TestJson.Reflection);
 
     /// <summary>A bare manager in a fresh world, reading resources from this test's folder.</summary>
     private LocalizationManager Manager()

@@ -74,7 +74,7 @@ internal sealed class LoopbackHttpServer : IDisposable
 
 public class StatusRequestTests
 {
-    private static string Encoded(string document) => System.Text.Json.JsonSerializer.Serialize(document);
+    private static string Encoded(string document) => System.Text.Json.JsonSerializer.Serialize(document, TestJson.Reflection);
 
     private const string Document = "{\"gameid\":\"10427\",\"gamename\":\"Loopvault\",\"platid\":\"3\",\"platname\":\"store\",\"Versionnumber\":\"110\",\"status\":\"1\","
         + "\"data\":{\"1011\":{\"status\":\"1\"},\"1014\":{\"status\":\"0\"},\"9999\":{\"status\":7}}}";

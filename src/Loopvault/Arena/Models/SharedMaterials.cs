@@ -12,7 +12,7 @@ public static class SharedMaterials
 {
     public const string RelativePath = "arena/shared_materials.json";
 
-    private sealed class Fallbacks
+    internal sealed class Fallbacks
     {
         public Dictionary<string, string> colours { get; set; } = new();
     }
@@ -37,7 +37,7 @@ public static class SharedMaterials
             var m = assigner != null ? get(assigner) : null;
             if (m == null)
             {
-                fallbacks ??= ContentFile.Load(RelativePath, () => new Fallbacks());
+                fallbacks ??= ContentFile.Load(RelativePath, ContentJson.Default.Fallbacks, () => new Fallbacks());
                 fallbacks.colours.TryGetValue(name, out var hex);
                 m = new Material(name.TrimStart('$'), ContentFile.ColourOf(hex, Colour.White, $"{RelativePath}: {name}"));
                 if (assigner != null) set(assigner, m);
