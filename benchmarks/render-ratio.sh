@@ -49,11 +49,18 @@ for size in 540x960 1080x1920; do
         win=$(xdotool search --name '^Loopvault$' 2>/dev/null | head -n1 || true)
         [ -n "$win" ] && break; sleep 0.05
       done
-      [ -n "$win" ] && xdotool windowsize "$win" "$w" "$h"
+      # Again a few times: the game places its window itself once it is shown.
+      for _ in 1 2 3 4 5 6; do
+        [ -n "$win" ] && xdotool windowsize "$win" "$w" "$h" 2>/dev/null || true
+        sleep 0.25
+      done
     fi
     wait "$pid"
     g=$(sed -nE 's/^whole frame: mean ([0-9.]+) ms.*/\1/p' "$work/out")
     if [ -z "$g" ]; then cat "$work/out" >&2; exit 1; fi
+    # The game says what size it drew at (builds that print it); a run at another size does not count.
+    drawn=$(sed -nE 's/^render profile of a ([0-9]+x[0-9]+) picture.*/\1/p' "$work/out")
+    if [ -n "$drawn" ] && [ "$drawn" != "$size" ]; then echo "game drew at $drawn, not $size" >&2; exit 1; fi
     min_ms=$(awk -v a="$min_ms" -v b="$m" 'BEGIN { print (a == "" || b < a) ? b : a }')
     game_ms=$(awk -v a="$game_ms" -v b="$g" 'BEGIN { print (a == "" || b < a) ? b : a }')
   done

@@ -70,6 +70,7 @@ internal static class DesktopHost
         using var quickClicks = HostSettings.Autoplay ? null : QuickClicks.Open();
         var painter = new FramePainter();
         var qualityRules = new QualityRules();
+        var profile = options.Stats ? new RenderProfile() : null;
         var controls = new DesktopControls(world);
         var viewport = CurrentViewport();
         Camera.ScreenSize = viewport.Size;
@@ -85,6 +86,7 @@ internal static class DesktopHost
             driver = new FrameDriver(world, options.Frames ?? 0);
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds - Time.FixedDelta; // the first frame simulates one step
+            double lastBusy = 0;
             driver.Stats.Start();
             while (!Raylib.WindowShouldClose() && !stopRequested() && (options.Frames == null || driver.Stats.Frames < options.Frames))
             {
@@ -96,6 +98,7 @@ internal static class DesktopHost
                     appliedQuality = RenderSettings.qualityLevel;
                     multisample.Set(appliedQuality >= 2);
                 }
+                painter.Ui.Multisampled = multisample != null && appliedQuality >= 2;
                 viewport = CurrentViewport();
                 Camera.ScreenSize = viewport.Size;
 
@@ -131,23 +134,32 @@ internal static class DesktopHost
                 world.Input.AddWheel(Raylib.GetMouseWheelMove());
 
                 double now = clock.Elapsed.TotalSeconds;
+                profile?.BeginFrame();
                 driver.BeginFrame();
                 driver.Advance(now - last);
                 last = now;
 
                 // Measuring runs (--uncapped) keep the resolution and anti-aliasing they were asked for.
-                if (!options.Uncapped) qualityRules.Frame(now, RenderSettings.qualityLevel >= 2 && multisample != null, LowerQuality);
+                if (!options.Uncapped)
+                    qualityRules.Frame(now, lastBusy, Time.targetFrameRate > 0 ? Time.targetFrameRate : 60, RenderSettings.qualityLevel >= 2 && multisample != null,
+                        LowerQuality, () => multisample != null && RaiseQuality());
                 painter.Scene.RenderScale = RenderScale.Current;
+                profile?.End(RenderProfile.Phase.Simulation);
                 Raylib.BeginDrawing();
-                painter.Paint(world, viewport, Raylib.GetRenderHeight());
+                painter.Paint(world, viewport, Raylib.GetRenderHeight(), profile);
                 _shown = viewport;
                 eachFrame?.Invoke(world, driver.Stats.Frames);
                 bool lastFrame = options.Frames != null && driver.Stats.Frames + 1 >= options.Frames;
                 if (lastFrame && options.Screenshot != null) { SaveScreenshot(viewport, options.Screenshot); captured = true; }
+                // The frame's own work, up to the swap (which also waits for the next frame).
+                lastBusy = clock.Elapsed.TotalSeconds - now;
                 Raylib.EndDrawing();
+                profile?.End(RenderProfile.Phase.Present);
+                profile?.EndFrame(painter.Scene, painter.Ui, viewport);
                 driver.EndFrame();
             }
             driver.Stats.Stop();
+            ProfileReport = profile?.Report() ?? "";
             if (options.Screenshot != null && !captured)
             {
                 // Closed early: draw the final state once more to save it.
@@ -176,6 +188,16 @@ internal static class DesktopHost
         Log.Line("frame rate too low with anti-aliasing: turned off");
         Loopvault.Core.SaveData.QualityControl = 1;
         RenderSettings.qualityLevel = 1;
+    }
+
+    /// <summary>Anti-aliasing back on after the automatic rule turned it off, unless the player chose; the window must have samples.</summary>
+    private static bool RaiseQuality()
+    {
+        if (Loopvault.Core.SaveData.AntiAliasing != 0 || RenderSettings.qualityLevel >= 2) return false;
+        Log.Line("frame rate steady with anti-aliasing off: turned on again");
+        Loopvault.Core.SaveData.QualityControl = 2;
+        RenderSettings.qualityLevel = 2;
+        return true;
     }
 
     /// <summary>Builds a world's scene on a thread of its own; <see cref="Wait"/> hands it back, or the build's error.</summary>
@@ -339,6 +361,9 @@ internal static class DesktopHost
     }
 
     private static Viewport _shown;
+
+    /// <summary>The last window run's frame breakdown (with --stats), else empty.</summary>
+    internal static string ProfileReport { get; private set; } = "";
 
     /// <summary>Saves the frame being drawn (for the per-frame hook of <see cref="Run"/>).</summary>
     internal static void CaptureFrame(string path) => SaveScreenshot(_shown, path);

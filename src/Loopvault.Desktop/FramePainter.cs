@@ -10,13 +10,17 @@ internal sealed class FramePainter : IDisposable
     public SceneRenderer Scene { get; } = new();
     public UiRenderer Ui { get; } = new();
 
-    public void Paint(World world, Viewport viewport, int framebufferHeight)
+    public void Paint(World world, Viewport viewport, int framebufferHeight, RenderProfile? profile = null)
     {
+        Ui.Prepare(world, viewport);
+        profile?.End(RenderProfile.Phase.Layout);
         Raylib.ClearBackground(Color.Black);
         Scene.Render(world, viewport, framebufferHeight);
+        profile?.End(RenderProfile.Phase.Scene);
         // Interface pass: the canvas goes over the 3D frame.
         Ui.Draw(world, viewport);
         DrawFocus(world, viewport);
+        profile?.End(RenderProfile.Phase.Interface);
     }
 
     /// <summary>A ring around the widget that has the keyboard or pad focus, breathing so that it reads as live.</summary>

@@ -40,6 +40,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         /// <summary>A sphere around the mesh's vertices, in mesh space (for culling).</summary>
         public Vector3 centre;
         public float radius;
+        /// <summary>The copy's vertex array has the per-instance transform columns switched on.</summary>
+        public bool instanceLayout;
     }
 
     private readonly Dictionary<(EngineMesh mesh, GpuMeshForm form), Entry> _entries = new(new KeyComparer());
@@ -118,6 +120,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Fill(mesh, form, ref gpu, indexed);
             Raylib.UploadMesh(ref gpu, false);
             e.gpu = gpu;
+            e.instanceLayout = false;
             e.uploaded = true;
         }
         e.drawable = true;
@@ -171,6 +174,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Raylib.UnloadMesh(e.gpu);
         e.gpu = default;
         e.uploaded = false;
+    }
+
+    /// <summary>The instance buffer was replaced: every copy points its instance columns anew.</summary>
+    public void ForgetInstanceLayout()
+    {
+        foreach (var e in _entries.Values) e.instanceLayout = false;
     }
 
     public void Dispose()

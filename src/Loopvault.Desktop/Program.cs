@@ -136,7 +136,7 @@ public static class Program
             Log.ErrorConsole = errorConsole;
         }
         Log.Line($"Loopvault exiting after {stats.Frames} frames");
-        if (options.Stats) stdout.Write(stats.Report());
+        if (options.Stats) stdout.Write(stats.Report() + (options.Headless ? "" : WindowProfile()));
         if (soak != null)
         {
             string report = $"data folder: {dataDir}\n" + soak.Report();
@@ -164,6 +164,9 @@ public static class Program
         }
         return Loopvault.DevTools.PatternCheck.Run(pools, stdout, stop);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string WindowProfile() => DesktopHost.ProfileReport;
 
     // Kept apart so that the headless path never loads raylib: this method is compiled only when called.
     [MethodImpl(MethodImplOptions.NoInlining)]

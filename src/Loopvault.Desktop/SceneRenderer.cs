@@ -168,22 +168,34 @@ internal sealed class SceneRenderer : IDisposable
         }
         // Near groups first, so the depth test spares the shading of what they hide.
         Array.Sort(_groups, 0, groups, NearFirstComparer);
-        for (int g = 0; g < groups; g++) DrawRun(_opaque, _groups[g].start, _groups[g].end);
-
-        if (_transparentCount > 0)
+        _instanceCount = 0;
+        _runCount = 0;
+        for (int g = 0; g < groups; g++) AddRun(_opaque, _groups[g].start, _groups[g].end);
+        int opaqueRuns = _runCount;
+        // Far to near, one by one, except neighbours in that order that share a mesh.
+        Array.Sort(_transparent, 0, _transparentCount, FarFirstComparer);
+        for (int start = 0; start < _transparentCount;)
         {
-            // Far to near, one by one, except neighbours in that order that share a mesh.
-            Array.Sort(_transparent, 0, _transparentCount, FarFirstComparer);
-            Rlgl.DisableDepthMask();
-            for (int start = 0; start < _transparentCount;)
-            {
-                int end = start + 1;
-                while (end < _transparentCount && _transparent[end].key == _transparent[start].key) end++;
-                DrawRun(_transparent, start, end);
-                start = end;
-            }
-            Rlgl.EnableDepthMask();
+            int end = start + 1;
+            while (end < _transparentCount && _transparent[end].key == _transparent[start].key) end++;
+            AddRun(_transparent, start, end);
+            start = end;
         }
+
+        // Every instance of the frame goes up in one upload; each draw reads its own stretch.
+        UploadInstances();
+        // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
+        var mvp = Matrix4x4.Transpose(camera.ViewMatrix * camera.ProjectionMatrix);
+        for (int i = 0; i < _runCount; i++)
+        {
+            if (i == opaqueRuns) Rlgl.DisableDepthMask();
+            DrawRun(i, mvp);
+        }
+        if (_runCount > opaqueRuns) Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
         Array.Clear(_opaque, 0, _opaqueCount);
         Array.Clear(_transparent, 0, _transparentCount);
 
@@ -248,32 +260,92 @@ internal sealed class SceneRenderer : IDisposable
         items[count++] = item;
     }
 
-    private unsafe void DrawRun(Item[] items, int start, int end)
+    private struct Run
+    {
+        public MeshRenderer renderer;
+        public GpuMeshCache.Entry entry;
+        public bool mirrored;
+        public int firstInstance, count;
+    }
+
+    private Run[] _runs = new Run[64];
+    private int _runCount, _instanceCount;
+    private uint _instanceBuffer;
+    private int _instanceBufferCapacity;
+
+    /// <summary>Queues one instanced draw of items [start, end), which share a mesh, lighting and winding.</summary>
+    private void AddRun(Item[] items, int start, int end)
     {
         int n = end - start;
-        if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+        if (_instances.Length < _instanceCount + n) Array.Resize(ref _instances, Math.Max(_instanceCount + n, _instances.Length * 2));
         for (int k = 0; k < n; k++)
         {
             ref var item = ref items[start + k];
-            var t = Matrix4x4.Transpose(item.world);
-            // Transforms are affine, so their bottom row is free to carry the colour.
+            // Our rows are the shader's columns. Transforms are affine, so the last column is free to
+            // carry the colour.
+            var t = item.world;
             var c = item.renderer.material!.colour;
-            t.M41 = c.R; t.M42 = c.G; t.M43 = c.B; t.M44 = Math.Clamp(c.A, 0f, 1f);
-            _instances[k] = t;
+            t.M14 = c.R; t.M24 = c.G; t.M34 = c.B; t.M44 = Math.Clamp(c.A, 0f, 1f);
+            _instances[_instanceCount + k] = t;
         }
+        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runCount * 2);
         ref var first = ref items[start];
-        var r = first.renderer;
+        _runs[_runCount++] = new Run { renderer = first.renderer, entry = first.entry, mirrored = (first.key & 1) != 0, firstInstance = _instanceCount, count = n };
+        _instanceCount += n;
+    }
+
+    private unsafe void UploadInstances()
+    {
+        if (_instanceCount == 0) return;
+        int bytes = _instanceCount * sizeof(Matrix4x4);
+        fixed (Matrix4x4* data = _instances)
+        {
+            if (_instanceBuffer == 0 || _instanceBufferCapacity < _instanceCount)
+            {
+                if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceBufferCapacity = Math.Max(256, _instances.Length);
+                _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceBufferCapacity * sizeof(Matrix4x4), true);
+                _meshes.ForgetInstanceLayout();
+            }
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, data, bytes, 0);
+        }
+    }
+
+    private unsafe void DrawRun(int index, Matrix4x4 mvp)
+    {
+        ref var run = ref _runs[index];
+        var r = run.renderer;
         _shader.SetUnlit(r.material!.unlit);
         _shader.SetWaves(r.waves is { } w ? new Vector3(w.amplitude, w.wavenumber, w.phase) : null);
-        bool mirrored = (first.key & 1) != 0;
+        var gpu = run.entry.gpu;
+        var shader = _shader.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
+        // Each draw reads its stretch of the frame's instances: four columns per transform.
+        uint at = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        for (uint col = 0; col < 4; col++)
+        {
+            if (!run.entry.instanceLayout)
+            {
+                Rlgl.EnableVertexAttribute(at + col);
+                Rlgl.SetVertexAttributeDivisor(at + col, 1);
+            }
+            Rlgl.SetVertexAttribute(at + col, 4, GlFloat, false, sizeof(Matrix4x4), run.firstInstance * sizeof(Matrix4x4) + (int)col * 16);
+        }
+        run.entry.instanceLayout = true;
         // A mirroring scale turns the winding around.
-        if (mirrored) Rlgl.SetCullFace(1);
-        fixed (Matrix4x4* transforms = _instances) Raylib.DrawMeshInstanced(first.entry.gpu, _material, transforms, n);
-        if (mirrored) Rlgl.SetCullFace(0);
+        if (run.mirrored) Rlgl.SetCullFace(1);
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, run.count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, run.count);
+        if (run.mirrored) Rlgl.SetCullFace(0);
         DrawCalls++;
-        Drawn += n;
-        Vertices += first.entry.gpu.VertexCount * n;
+        Drawn += run.count;
+        Vertices += gpu.VertexCount * run.count;
     }
+
+    private const int GlFloat = 0x1406;
 
     private static Vector3 Rgb(Colour c) => new(c.R, c.G, c.B);
 
@@ -318,6 +390,8 @@ internal sealed class SceneRenderer : IDisposable
     public unsafe void Dispose()
     {
         ReleaseTarget();
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceBuffer = 0;
         _meshes.Dispose();
         // The material's maps belong to raylib; the shader is ours and unloaded separately.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };

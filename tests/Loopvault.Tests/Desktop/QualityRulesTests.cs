@@ -59,4 +59,56 @@ public class QualityRulesTests
         }
         finally { Prefs.UseMemory(); }
     }
+
+    /// <summary>
+    /// Windows of play after the settling time, each "fps/busy" (busy: share of the time the frames'
+    /// own work takes), from an automatic resolution of <paramref name="startPercent"/>.
+    /// </summary>
+    [Theory]
+    // Full rate with time to spare for five windows: one step back up, then another after five more.
+    [InlineData(50, 0, "60/0.3 x5", 75, 0)]
+    [InlineData(50, 0, "60/0.3 x10", 100, 0)]
+    // Full rate but no time to spare, or short of the full rate without being slow: no step up.
+    [InlineData(75, 0, "60/0.7 x12", 75, 0)]
+    [InlineData(75, 0, "57/0.3 x12", 75, 0)]
+    // An unsteady window starts the count again.
+    [InlineData(75, 0, "60/0.3 x4, 57/0.3, 60/0.3 x4", 75, 0)]
+    // A step up undone at once: the next waits ten windows, not five.
+    [InlineData(75, 0, "60/0.3 x5, 40/0.3, 60/0.3 x5", 75, 0)]
+    [InlineData(75, 0, "60/0.3 x5, 40/0.3, 60/0.3 x10", 100, 0)]
+    // Undone after it held for a while: the wait stays at five.
+    [InlineData(75, 0, "60/0.3 x5, 60/0.3 x4, 40/0.3, 60/0.3 x5", 100, 0)]
+    // At full resolution the anti-aliasing is asked back next.
+    [InlineData(75, 0, "60/0.3 x10", 100, 1)]
+    // The player's resolution stands: the automatic level is left as it was, anti-aliasing may come back.
+    [InlineData(50, 75, "60/0.3 x10", 50, 2)]
+    public void Headroom_raises_the_automatic_quality_again_step_by_step_with_hysteresis(int startPercent, int choice, string windows, int expectedPercent, int expectedAntiAliasingRaises)
+    {
+        Prefs.UseMemory();
+        try
+        {
+            RenderScale.Automatic = startPercent;
+            RenderScale.Choice = choice;
+            var rules = new QualityRules();
+            int raises = 0;
+            double t = 0;
+            rules.Frame(t, 0, 60, false, () => { }, null);
+            t = QualityRules.SettleSeconds + 1e-9;
+            foreach (var part in windows.Split(',', StringSplitOptions.TrimEntries))
+            {
+                var (spec, times) = part.Contains(" x") ? (part[..part.IndexOf(" x")], int.Parse(part[(part.IndexOf(" x") + 2)..])) : (part, 1);
+                double fps = double.Parse(spec.Split('/')[0], System.Globalization.CultureInfo.InvariantCulture);
+                double busy = double.Parse(spec.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
+                for (int w = 0; w < times; w++)
+                {
+                    double? measured = null;
+                    for (; measured == null; t += 1 / fps)
+                        measured = rules.Frame(t, busy / fps, 60, false, () => { }, () => { raises++; return true; });
+                    Assert.InRange(measured.Value, fps - 1, fps + 1);
+                }
+            }
+            Assert.Equal((expectedPercent, expectedAntiAliasingRaises), (RenderScale.Automatic, raises));
+        }
+        finally { Prefs.UseMemory(); }
+    }
 }

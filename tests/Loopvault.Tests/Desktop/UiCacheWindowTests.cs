@@ -1,0 +1,128 @@
+using Loopvault.Desktop;
+using Loopvault.Engine.Mathx;
+using Loopvault.Engine.Rendering;
+using Loopvault.Engine.Scene;
+using Loopvault.Engine.UI;
+using Loopvault.Tests.Engine;
+using Raylib_cs;
+using Camera = Loopvault.Engine.Rendering.Camera;
+using UiText = Loopvault.Engine.UI.Text;
+
+namespace Loopvault.Tests.Desktop;
+
+public class UiCacheWindowTests
+{
+    private const int W = 540, H = 960;
+    /// <summary>Pixels that may differ by more than rounding (edges tipping the other way).</summary>
+    private const int Tipped = 40;
+
+    private static unsafe Color[] Frame(UiRenderer renderer, World world)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(150, 200, 235, 255));
+        // Something under the interface, so that see-through items show what they blend with.
+        Raylib.DrawRectangleGradientV(0, 0, W, H, new Color(200, 60, 40, 255), new Color(30, 90, 200, 255));
+        renderer.Draw(world, 0, 0, W, H);
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        var colors = Raylib.LoadImageColors(shot);
+        var pixels = new Color[shot.Width * shot.Height];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = colors[i];
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(shot);
+        return pixels;
+    }
+
+    /// <summary>The largest channel difference, and how many pixels differ by more than rounding.</summary>
+    private static (int worst, int differing) Compare(Color[] a, Color[] b)
+    {
+        int worst = 0, differing = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            int d = Math.Max(Math.Abs(a[i].R - b[i].R), Math.Max(Math.Abs(a[i].G - b[i].G), Math.Abs(a[i].B - b[i].B)));
+            worst = Math.Max(worst, d);
+            if (d > 6) differing++;
+        }
+        return (worst, differing);
+    }
+
+    [UiWindowFact]
+    public void Items_stamped_from_their_textures_look_as_drawn_pass_by_pass_also_faded_moved_and_changed()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(W, H, "Loopvault interface cache");
+        try
+        {
+            using var world = new World();
+            Camera.ScreenSize = new System.Numerics.Vector2(W, H);
+            UiRendererDemo.BuildScene();
+            // The scrolling strip and the input's blinking caret change between frames by themselves.
+            world.Find("Strip")!.SetActive(false);
+            world.Find("RingInput")!.SetActive(false);
+            // A half-faded outlined, bold caption: its passes overlap, which a fade of the whole would not show.
+            var caption = world.Find("LevelText")!.GetComponent<UiText>()!;
+            caption.bold = true;
+            caption.colour = new Colour(1f, 1f, 1f, 0.5f);
+            world.Step();
+            using var renderer = new UiRenderer();
+            // Window flags add up over a process: an earlier window may have asked for samples.
+            Multisample.Load()?.Set(false);
+
+            renderer.CacheItems = false;
+            // The first frame settles the layout to the window's size.
+            Frame(renderer, world);
+            var direct = Frame(renderer, world);
+            renderer.CacheItems = true;
+            var first = Frame(renderer, world);
+            Assert.True(renderer.Rerendered > 0);
+            var stamped = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.True(renderer.Cached > 0);
+
+            // Rounding of 8-bit colour over a few dozen blended passes aside, the same pixels; a shape edge
+            // running exactly through pixel centres may tip the other way in the (upside-down) texture.
+            Assert.InRange(Compare(direct, first).differing, 0, Tipped);
+            Assert.Equal(0, Compare(first, stamped).worst);
+
+            // A caption moved by whole pixels is stamped again at its new place; a changed one is drawn again.
+            var ui = UiSystem.For(world);
+            Assert.True(ui.TryGetScreenRect(caption.transform, out var before, out _, out _));
+            caption.transform.localPosition += new System.Numerics.Vector3(37, -21, 0);
+            world.Step();
+            Assert.True(ui.TryGetScreenRect(caption.transform, out var after, out _, out _));
+            var step = after - before;
+            float scale = step.X / 37f;
+            caption.transform.localPosition += new System.Numerics.Vector3((MathF.Round(step.X) - step.X) / scale, (MathF.Round(step.Y) - step.Y) / scale, 0);
+            world.Step();
+            renderer.CacheItems = false;
+            var movedDirect = Frame(renderer, world);
+            renderer.CacheItems = true;
+            var moved = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.InRange(Compare(movedDirect, moved).differing, 0, Tipped);
+
+            caption.text = "关卡 13";
+            world.Step();
+            var changed = Frame(renderer, world);
+            Assert.Equal(1, renderer.Rerendered);
+            renderer.CacheItems = false;
+            Assert.InRange(Compare(Frame(renderer, world), changed).differing, 0, Tipped);
+
+            // One that keeps changing is drawn straight to the window instead, until it holds still.
+            renderer.CacheItems = true;
+            caption.text = "关卡 14";
+            world.Step();
+            var again = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            renderer.CacheItems = false;
+            Assert.InRange(Compare(Frame(renderer, world), again).differing, 0, Tipped);
+            renderer.CacheItems = true;
+            int drawnAgain = 0;
+            for (int i = 0; i < UiRenderer.StillFrames + 1; i++) { Frame(renderer, world); drawnAgain += renderer.Rerendered; }
+            Assert.Equal(1, drawnAgain);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+}
