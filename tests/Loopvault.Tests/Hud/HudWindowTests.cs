@@ -18,7 +18,7 @@ public class HudWindowTests
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(540, 960, "hud");
+        Loopvault.Tests.Desktop.TestWindow.Open(540, 960, "hud");
         try
         {
             using var world = new World();
