@@ -143,7 +143,7 @@ internal static class DesktopHost
                 if (!options.Uncapped)
                     qualityRules.Frame(now, lastBusy, Time.targetFrameRate > 0 ? Time.targetFrameRate : 60, RenderSettings.qualityLevel >= 2 && multisample != null,
                         LowerQuality, () => multisample != null && RaiseQuality());
-                painter.Scene.RenderScale = RenderScale.Current;
+                painter.Scene.RenderScale = qualityRules.Scale;
                 profile?.End(RenderProfile.Phase.Simulation);
                 Raylib.BeginDrawing();
                 painter.Paint(world, viewport, Raylib.GetRenderHeight(), profile);
@@ -182,19 +182,20 @@ internal static class DesktopHost
     }
 
     /// <summary>Anti-aliasing too slow and not the player's own choice: off now (the loop applies it) and at the next start.</summary>
-    private static void LowerQuality()
+    private static bool LowerQuality()
     {
-        if (Loopvault.Core.SaveData.AntiAliasing != 0 || RenderSettings.qualityLevel < 2) return;
+        if (Loopvault.Core.SaveData.AntiAliasing != 0 || RenderSettings.qualityLevel < 2) return false;
         Log.Line("frame rate too low with anti-aliasing: turned off");
         Loopvault.Core.SaveData.QualityControl = 1;
         RenderSettings.qualityLevel = 1;
+        return true;
     }
 
     /// <summary>Anti-aliasing back on after the automatic rule turned it off, unless the player chose; the window must have samples.</summary>
     private static bool RaiseQuality()
     {
         if (Loopvault.Core.SaveData.AntiAliasing != 0 || RenderSettings.qualityLevel >= 2) return false;
-        Log.Line("frame rate steady with anti-aliasing off: turned on again");
+        Log.Line("anti-aliasing turned on again");
         Loopvault.Core.SaveData.QualityControl = 2;
         RenderSettings.qualityLevel = 2;
         return true;

@@ -6,7 +6,11 @@ namespace Loopvault.Desktop;
 /// <summary>
 /// The automatic picture quality, from the measured frame rate alone (never from the monitor's size):
 /// while the game runs short of its frame rate the 3D resolution steps down, and a window opened with
-/// anti-aliasing turns it off (also for the next start). Once the game has kept its full rate with
+/// anti-aliasing turns it off first (also for the next start). Each step down is judged by the next
+/// window: one that did not make the frames faster is undone and not tried again this session (on
+/// software GL a smaller 3D target can cost more than it saves, since stretching it over the window
+/// waits for its drawing), and a lower resolution is only remembered once it has proved faster.
+/// Once the game has kept its full rate with
 /// time to spare for a while, the picture steps up again — the resolution first, then the
 /// anti-aliasing — and a step up that is undone soon after makes the next one wait twice as long, so
 /// the picture does not see-saw. A choice the player made always wins.
@@ -31,10 +35,25 @@ internal sealed class QualityRules
     public const int MaxCalmWindows = 80;
     /// <summary>A step down within this many windows of a step up undoes it.</summary>
     public const int TrialWindows = 3;
+    /// <summary>A step down is kept only if the next window's frames come at least this much faster.</summary>
+    public const double MinGain = 0.05;
+
+    private enum Trial { None, AntiAliasing, Scale }
 
     private double _started = double.NaN, _windowStart, _windowBusy;
     private int _windowFrames;
     private int _calm, _calmNeeded = CalmWindows, _sinceRaise = int.MaxValue;
+    // The step down on trial: the rate before it, and the resolution drawn at meanwhile (not yet stored).
+    private Trial _trial;
+    private double _trialBeforeRate;
+    private int _trialScale;
+    // Steps down that did not help, not tried again this session: anti-aliasing off, and one bit per
+    // resolution (percent / Step) a step down started from.
+    private bool _antiAliasingStepFailed;
+    private int _failedScaleSteps;
+
+    /// <summary>The 3D resolution to draw at now: the player's choice, else the one on trial, else the automatic level.</summary>
+    public float Scale => RenderScale.Choice == 0 && _trial == Trial.Scale ? _trialScale / 100f : RenderScale.Current;
 
     /// <summary>Steady windows with headroom needed now before the next step up.</summary>
     public int CalmNeeded => _calmNeeded;
@@ -47,17 +66,18 @@ internal sealed class QualityRules
         framesPerSecond < LowFrameRate ? Math.Max(RenderScale.Lowest, percent - Step) : percent;
 
     /// <summary>Counts one drawn frame (see the full overload) at a 60 fps target with no work measured.</summary>
-    public double? Frame(double now, bool antiAliased, Action lowerQuality) => Frame(now, 0, 60, antiAliased, lowerQuality, null);
+    public double? Frame(double now, bool antiAliased, Func<bool> lowerQuality) => Frame(now, 0, 60, antiAliased, lowerQuality, null);
 
     /// <summary>
     /// Counts one drawn frame at <paramref name="now"/> seconds whose own work (simulation and
     /// drawing, not the wait for the next frame) took <paramref name="busySeconds"/>; at the end of
     /// each window applies the rules and returns the measured rate (else null).
-    /// <paramref name="lowerQuality"/> runs when a window opened with anti-aliasing is too slow;
-    /// <paramref name="raiseQuality"/> is asked to turn it on again once the resolution is full, and
-    /// says whether it did.
+    /// <paramref name="lowerQuality"/> is asked to turn anti-aliasing off when a window that has it is
+    /// too slow, and says whether it did (not when the player chose it); <paramref name="raiseQuality"/>
+    /// is asked to turn it on again once the resolution is full, or when turning it off did not help,
+    /// and says whether it did.
     /// </summary>
-    public double? Frame(double now, double busySeconds, double targetRate, bool antiAliased, Action lowerQuality, Func<bool>? raiseQuality)
+    public double? Frame(double now, double busySeconds, double targetRate, bool antiAliased, Func<bool> lowerQuality, Func<bool>? raiseQuality)
     {
         if (double.IsNaN(_started)) { _started = now; _windowStart = now + SettleSeconds; return null; }
         if (now < _windowStart) { _windowFrames = 0; _windowBusy = 0; return null; }
@@ -72,18 +92,32 @@ internal sealed class QualityRules
         _windowBusy = 0;
         if (_sinceRaise < int.MaxValue) _sinceRaise++;
 
+        // This window was drawn at the cheaper level on trial; one undone says nothing about the level restored.
+        if (_trial != Trial.None && !JudgeTrial(rate, raiseQuality)) return rate;
+
         if (rate < LowFrameRate)
         {
             _calm = 0;
             // The last step up did not hold: wait longer before the next.
             if (_sinceRaise <= TrialWindows) _calmNeeded = Math.Min(MaxCalmWindows, _calmNeeded * 2);
             _sinceRaise = int.MaxValue;
-            if (antiAliased) lowerQuality();
-            if (RenderScale.Choice == 0)
+            // Anti-aliasing goes first; the resolution only once that is off (or the player's).
+            if (antiAliased && !_antiAliasingStepFailed && lowerQuality())
             {
-                int before = RenderScale.Automatic;
-                RenderScale.Automatic = NextAutomaticScale(before, rate);
-                if (RenderScale.Automatic != before) Log.Line($"frame rate {rate:0.0}: 3D resolution lowered to {RenderScale.Automatic}%");
+                _trial = Trial.AntiAliasing;
+                _trialBeforeRate = rate;
+            }
+            else if (RenderScale.Choice == 0)
+            {
+                int from = RenderScale.Automatic;
+                int to = NextAutomaticScale(from, rate);
+                if (to != from && (_failedScaleSteps & ScaleBit(from)) == 0)
+                {
+                    _trial = Trial.Scale;
+                    _trialBeforeRate = rate;
+                    _trialScale = to;
+                    Log.Line($"frame rate {rate:0.0}: trying the 3D resolution at {to}%");
+                }
             }
             return rate;
         }
@@ -98,6 +132,36 @@ internal sealed class QualityRules
         }
         return rate;
     }
+
+    /// <summary>Keeps the step down on trial if the frames came faster, else undoes it for the session; true if kept.</summary>
+    private bool JudgeTrial(double rate, Func<bool>? raiseQuality)
+    {
+        var trial = _trial;
+        _trial = Trial.None;
+        bool faster = rate >= _trialBeforeRate * (1 + MinGain);
+        if (trial == Trial.AntiAliasing)
+        {
+            if (faster) return true;
+            _antiAliasingStepFailed = true;
+            Log.Line($"frame rate {rate:0.0} without anti-aliasing against {_trialBeforeRate:0.0} with it: not faster, turned on again");
+            raiseQuality?.Invoke();
+            return false;
+        }
+        // The player chose a resolution meanwhile: theirs stands, the trial is dropped.
+        if (RenderScale.Choice != 0) return false;
+        int from = RenderScale.Automatic;
+        if (faster)
+        {
+            RenderScale.Automatic = _trialScale;
+            Log.Line($"frame rate {rate:0.0} against {_trialBeforeRate:0.0}: 3D resolution lowered to {_trialScale}%");
+            return true;
+        }
+        _failedScaleSteps |= ScaleBit(from);
+        Log.Line($"frame rate {rate:0.0} at {_trialScale}% against {_trialBeforeRate:0.0} at {from}%: not faster, back to {from}%");
+        return false;
+    }
+
+    private static int ScaleBit(int percent) => 1 << Math.Clamp(percent / Step, 0, 30);
 
     private static bool RaiseOneStep(double rate, Func<bool>? raiseQuality)
     {
