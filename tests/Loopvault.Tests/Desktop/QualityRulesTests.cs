@@ -134,9 +134,9 @@ public class QualityRulesTests
             var culture = System.Globalization.CultureInfo.InvariantCulture;
             foreach (var part in windows.Split(',', StringSplitOptions.TrimEntries))
             {
-                var (spec, times) = part.Contains(" x") ? (part[..part.IndexOf(" x")], int.Parse(part[(part.IndexOf(" x") + 2)..])) : (part, 1);
-                string rates = spec.Split('/')[0];
-                double busy = double.Parse(spec.Split('/')[1], culture);
+                var (window, times) = part.Contains(" x") ? (part[..part.IndexOf(" x")], int.Parse(part[(part.IndexOf(" x") + 2)..])) : (part, 1);
+                string rates = window.Split('/')[0];
+                double busy = double.Parse(window.Split('/')[1], culture);
                 // The rate of what is drawn now: while anti-aliasing is on, else at the resolution drawn at.
                 double Rate()
                 {
