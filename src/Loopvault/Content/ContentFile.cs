@@ -57,6 +57,28 @@ public static class ContentFile
     }
 
     /// <summary>
+    /// Reads a settings record the game can run without: a file that does not read, or whose values are out of
+    /// range, logs one line (<paramref name="what"/>, the <paramref name="source"/>, the fault, then
+    /// <paramref name="fallbackNote"/>) and gives the defaults; a file holding only null gives them silently.
+    /// </summary>
+    public static T ParseSettings<T>(string json, JsonTypeInfo<T> type, string what, string source, string fallbackNote) where T : class, new()
+    {
+        try
+        {
+            var read = JsonSerializer.Deserialize(json, type) ?? new T();
+            var fault = ContentLimits.Check(read, type.Options);
+            if (fault == null) return read;
+            Log.Line($"{what}: {source}: {fault}; {fallbackNote}");
+            return new T();
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Line($"{what}: {source} is not valid ({e.Message}); {fallbackNote}");
+            return new T();
+        }
+    }
+
+    /// <summary>
     /// Reads a record the caller checks further; a file that does not read as one, or whose values are out of
     /// range, gives null and <paramref name="fault"/> for the caller's line.
     /// </summary>

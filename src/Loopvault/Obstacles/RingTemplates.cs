@@ -76,22 +76,8 @@ public sealed class RingTemplateSettings
         return new RingTemplateSettings();
     }
 
-    public static RingTemplateSettings Parse(string json, string source = "ring templates")
-    {
-        try
-        {
-            var read = JsonSerializer.Deserialize(json, ContentJson.Default.RingTemplateSettings) ?? new RingTemplateSettings();
-            var fault = ContentLimits.Check(read, ContentJson.Default.Options);
-            if (fault == null) return read;
-            Log.Line($"Ring templates: {source}: {fault}; using built-in defaults");
-            return new RingTemplateSettings();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-        {
-            Log.Line($"Ring templates: {source} is not valid ({e.Message}); using built-in defaults");
-            return new RingTemplateSettings();
-        }
-    }
+    public static RingTemplateSettings Parse(string json, string source = "ring templates") =>
+        ContentFile.ParseSettings(json, ContentJson.Default.RingTemplateSettings, "Ring templates", source, "using built-in defaults");
 }
 
 /// <summary>The templates and materials the ring layout copies from.</summary>

@@ -66,22 +66,8 @@ public sealed class FeedbackSettings
         }
     }
 
-    public static FeedbackSettings Parse(string json, string source = "feedback settings")
-    {
-        try
-        {
-            var read = JsonSerializer.Deserialize(json, ContentJson.Default.FeedbackSettings) ?? new FeedbackSettings();
-            var fault = ContentLimits.Check(read, ContentJson.Default.Options);
-            if (fault == null) return read;
-            Log.Line($"Feedback content: {source}: {fault}; effects use the plain look and play silently");
-            return new FeedbackSettings();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-        {
-            Log.Line($"Feedback content: {source} is not valid ({e.Message}); effects use the plain look and play silently");
-            return new FeedbackSettings();
-        }
-    }
+    public static FeedbackSettings Parse(string json, string source = "feedback settings") =>
+        ContentFile.ParseSettings(json, ContentJson.Default.FeedbackSettings, "Feedback content", source, "effects use the plain look and play silently");
 
     public ParticleLook Look(string effect) => effects.TryGetValue(effect, out var l) && l != null ? l : new ParticleLook();
 }

@@ -78,22 +78,8 @@ public sealed class ShootingSettings
         return Parse(text, path);
     }
 
-    public static ShootingSettings Parse(string json, string source = "shooting settings")
-    {
-        try
-        {
-            var read = JsonSerializer.Deserialize(json, ContentJson.Default.ShootingSettings) ?? new ShootingSettings();
-            var fault = ContentLimits.Check(read, ContentJson.Default.Options);
-            if (fault == null) return read;
-            Log.Line($"Shooting content: {source}: {fault}; using built-in defaults");
-            return new ShootingSettings();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-        {
-            Log.Line($"Shooting content: {source} is not valid ({e.Message}); using built-in defaults");
-            return new ShootingSettings();
-        }
-    }
+    public static ShootingSettings Parse(string json, string source = "shooting settings") =>
+        ContentFile.ParseSettings(json, ContentJson.Default.ShootingSettings, "Shooting content", source, "using built-in defaults");
 }
 
 /// <summary>Builds the ball template, its trail and the two energy bars, and hands them to the shooter.</summary>
