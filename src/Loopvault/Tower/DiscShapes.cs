@@ -34,14 +34,7 @@ public sealed class DiscShapes
             Log.Line($"{shown}: cannot be read ({e.Message}); every disc is round");
             text = "{}";
         }
-        if (string.IsNullOrEmpty(cacheDir)) return FromText(text, shown);
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(text, out var cached)) return cached;
-            var built = ThroughCache(text, shown, cacheDir);
-            Cache[text] = built;
-            return built;
-        }
+        return string.IsNullOrEmpty(cacheDir) ? FromText(text, shown) : Shared(text, () => ThroughCache(text, shown, cacheDir));
     }
 
     /// <summary>The shapes of <paramref name="text"/> as a new start gets them: read from the cache file in <paramref name="cacheDir"/>, else built and kept there.</summary>
@@ -57,14 +50,17 @@ public sealed class DiscShapes
         return built;
     }
 
-    public static DiscShapes FromText(string text, string shown)
+    public static DiscShapes FromText(string text, string shown) => Shared(text, () => Build(text, shown));
+
+    // The shapes already made from this text in this process, else the ones made now.
+    private static DiscShapes Shared(string text, Func<DiscShapes> make)
     {
         lock (Cache)
         {
             if (Cache.TryGetValue(text, out var cached)) return cached;
-            var built = Build(text, shown);
-            Cache[text] = built;
-            return built;
+            var made = make();
+            Cache[text] = made;
+            return made;
         }
     }
 
