@@ -154,18 +154,7 @@ public static class UiRendererDemo
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
-        // A virtual display now and then refuses a window right after the previous one closed; without
-        // a window the frame calls below would wait on a clock that never runs.
-        for (int attempt = 1; ; attempt++)
-        {
-            Raylib.InitWindow(width, height, "Loopvault interface");
-            if (Raylib.IsWindowReady())
-                break;
-            Raylib.CloseWindow();
-            if (attempt == 3)
-                throw new InvalidOperationException("the interface window did not open in 3 tries (raylib's log says why)");
-            Thread.Sleep(250);
-        }
+        WindowOpening.Open(width, height, "Loopvault interface");
         try
         {
             using var world = new World();

@@ -96,24 +96,3 @@ internal sealed class TempDir : IDisposable
     public TempDir() { Directory.CreateDirectory(Path); }
     public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
 }
-
-/// <summary>Opens a test window, failing the test at once when it does not open (instead of drawing into nothing).</summary>
-internal static class TestWindow
-{
-    public static void Open(int width, int height, string title)
-    {
-        // The virtual display now and then refuses a window right after the previous one closed; a
-        // second try a moment later opens it.
-        for (int attempt = 1; ; attempt++)
-        {
-            Raylib_cs.Raylib.InitWindow(width, height, title);
-            if (Raylib_cs.Raylib.IsWindowReady())
-                return;
-            Raylib_cs.Raylib.CloseWindow();
-            if (attempt == 3)
-                throw new InvalidOperationException($"the test window \"{title}\" did not open in {attempt} tries (raylib's log says why)");
-            Thread.Sleep(250);
-        }
-    }
-}
-

@@ -61,7 +61,7 @@ public class UiWindowTests
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Loopvault.Tests.Desktop.TestWindow.Open(800, 960, "letterbox");
+        WindowOpening.Open(800, 960, "letterbox");
         try
         {
             using var world = new World();
@@ -106,7 +106,7 @@ public class UiWindowTests
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Loopvault.Tests.Desktop.TestWindow.Open(64, 64, "fonts");
+        WindowOpening.Open(64, 64, "fonts");
         try
         {
             using var fonts = UiFonts.LoadGameFonts(dir!);
@@ -140,7 +140,7 @@ public class UiWindowTests
         Assert.NotNull(dir);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Loopvault.Tests.Desktop.TestWindow.Open(64, 64, "fonts");
+        WindowOpening.Open(64, 64, "fonts");
         try
         {
             using var fonts = UiFonts.LoadGameFonts(dir!);

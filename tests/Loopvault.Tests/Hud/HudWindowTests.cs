@@ -18,7 +18,7 @@ public class HudWindowTests
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Loopvault.Tests.Desktop.TestWindow.Open(540, 960, "hud");
+        WindowOpening.Open(540, 960, "hud");
         try
         {
             using var world = new World();
