@@ -172,6 +172,8 @@ public sealed class UiRenderer : IDisposable
         _blend = Blend.Alpha;
         Rerendered = 0;
         Cached = 0;
+        OutlinesBuilt = 0;
+        _outlinesBuiltThisFrame = 0;
         if (viewportWidth <= 0 || viewportHeight <= 0) return;
         _vx = viewportX; _vy = viewportY; _vh = viewportHeight;
         var items = UiSystem.For(world).Build(new Vector2(viewportWidth, viewportHeight));
@@ -340,11 +342,20 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws the current triangles into the item's texture (premultiplied); false when they are too big for one.</summary>
-    private unsafe bool RenderInto(CachedItem e)
+    private bool RenderInto(CachedItem e)
+    {
+        if (!RenderInto(e, _verts, _count, Color.Blank)) return false;
+        Keep(e);
+        _readBack.Add(e);
+        return true;
+    }
+
+    /// <summary>Draws quads into <paramref name="e"/>'s target over <paramref name="clear"/>, placed by their bounds with a pixel of margin.</summary>
+    private bool RenderInto(CachedItem e, UiVertex[] verts, int count, Color clear)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        for (int i = 0; i < _count; i++) { min = Vector2.Min(min, _verts[i].pos); max = Vector2.Max(max, _verts[i].pos); }
+        for (int i = 0; i < count; i++) { min = Vector2.Min(min, verts[i].pos); max = Vector2.Max(max, verts[i].pos); }
         // A pixel of margin: edges that fall between pixels still blend in.
         int x0 = (int)MathF.Floor(min.X) - 1, y0 = (int)MathF.Floor(min.Y) - 1;
         int w = (int)MathF.Ceiling(max.X) + 1 - x0, h = (int)MathF.Ceiling(max.Y) + 1 - y0;
@@ -357,19 +368,17 @@ public sealed class UiRenderer : IDisposable
             if (e.target.Id == 0) return false;
             e.hasTarget = true;
         }
-        Keep(e);
         (e.x, e.y, e.w, e.h) = (x0, y0, w, h);
 
         Raylib.BeginTextureMode(e.target);
-        Raylib.ClearBackground(Color.Blank);
+        Raylib.ClearBackground(clear);
         // Colour blended as on screen, coverage accumulated: the texture holds the item premultiplied,
         // so stamping it with (1, 1 − α) gives what drawing each pass on screen would.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         _blend = Blend.Separate;
-        Emit(_verts, 0, _count, new Vector2(-x0, -y0));
+        Emit(verts, 0, count, new Vector2(-x0, -y0));
         Raylib.EndTextureMode();
-        _readBack.Add(e);
         return true;
     }
 
@@ -381,20 +390,22 @@ public sealed class UiRenderer : IDisposable
     {
         // Read back while nothing else is queued: the copy is a plain texture, which the frame can
         // sample without waiting for the target's drawing.
-        foreach (var e in _readBack)
-        {
-            if (!e.hasTarget) continue;
-            int tw = e.target.Texture.Width, th = e.target.Texture.Height;
-            if (e.image.Id == 0 || e.image.Width != tw || e.image.Height != th)
-            {
-                if (e.image.Id != 0) Raylib.UnloadTexture(e.image);
-                uint id = Rlgl.LoadTexture(null, tw, th, PixelFormat.UncompressedR8G8B8A8, 1);
-                e.image = new Texture2D { Id = id, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
-            void* px = Rlgl.ReadTexturePixels(e.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
-            if (px != null) { Raylib.UpdateTexture(e.image, px); Raylib.MemFree(px); }
-        }
+        foreach (var e in _readBack) Copy(e);
         _readBack.Clear();
+    }
+
+    private static unsafe void Copy(CachedItem e)
+    {
+        if (!e.hasTarget) return;
+        int tw = e.target.Texture.Width, th = e.target.Texture.Height;
+        if (e.image.Id == 0 || e.image.Width != tw || e.image.Height != th)
+        {
+            if (e.image.Id != 0) Raylib.UnloadTexture(e.image);
+            uint id = Rlgl.LoadTexture(null, tw, th, PixelFormat.UncompressedR8G8B8A8, 1);
+            e.image = new Texture2D { Id = id, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        void* px = Rlgl.ReadTexturePixels(e.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
+        if (px != null) { Raylib.UpdateTexture(e.image, px); Raylib.MemFree(px); }
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -416,6 +427,7 @@ public sealed class UiRenderer : IDisposable
             if (_frame - e.lastUsed > EvictAfterFrames) _stale.Add(g);
         foreach (var g in _stale) { Release(_cache[g]); _cache.Remove(g); }
         _stale.Clear();
+        EvictOutlines();
     }
 
     public void Dispose() => Unload();
@@ -425,6 +437,9 @@ public sealed class UiRenderer : IDisposable
     {
         foreach (var e in _cache.Values) Release(e);
         _cache.Clear();
+        foreach (var o in _outlines.Values) Release(o.item);
+        _outlines.Clear();
+        _outlineAlpha.Clear();
         foreach (var t in _sprites.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         _sprites.Clear();
         if (_ownsFonts) _fonts.Dispose();
@@ -458,12 +473,9 @@ public sealed class UiRenderer : IDisposable
     private static Vector2[] Ring(int n) =>
         Enumerable.Range(0, n).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n))).ToArray();
 
-    /// <summary>Outline directions for an outline this many window pixels wide: about one every 1.5 px round it.</summary>
-    private static Vector2[] OutlineRing(float pixels)
-    {
-        int k = Math.Clamp((int)MathF.Ceiling(MathF.Tau * pixels / 1.5f / 8f) - 1, 0, OutlineRings.Length - 1);
-        return OutlineRings[k];
-    }
+    /// <summary>The outline ring for an outline this many window pixels wide: about one direction every 1.5 px round it.</summary>
+    private static int OutlineRingIndex(float pixels) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.Tau * pixels / 1.5f / 8f) - 1, 0, OutlineRings.Length - 1);
 
     private void Triangles(in Matrix3x2 m, Vector2 offset, Colour colour, Texture2D? tex, Vector2 rectMin, Vector2 rectSize)
     {
@@ -519,7 +531,14 @@ public sealed class UiRenderer : IDisposable
         {
             float d = it.outline.distance;
             // A wide outline on a big label needs more copies round the ring, or its edge turns scalloped.
-            foreach (var o in OutlineRing(d * it.PixelScale)) Glyphs(text, font, it.toScreen, o * d, it.outlineColour);
+            int ring = OutlineRingIndex(d * it.PixelScale);
+            var oc = ToColor(it.outlineColour);
+            // Its copies are drawn once per glyph into a texture while the outline's opacity holds (a fade
+            // would need one per step): a wide ring is dozens of overlapping glyph-sized blends per frame.
+            bool steady = _outlineAlpha.TryGetValue(text, out var last) && last.alpha == oc.A && last.frame == _frame - 1;
+            _outlineAlpha[text] = (oc.A, _frame);
+            if (steady && OutlineTextures) OutlineGlyphs(text, font, it.toScreen, ring, d, oc);
+            else foreach (var o in OutlineRings[ring]) Glyphs(text, font, it.toScreen, o * d, it.outlineColour);
         }
         if (it.colour.A > 0.001f)
         {
@@ -554,28 +573,148 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The atlas and glyph that draw <paramref name="codepoint"/> at this text's size, or false.</summary>
+    private bool DrawnGlyph(UiFonts.LoadedFont preferred, int codepoint, out UiFonts.LoadedFont f, out int gi)
+    {
+        if (codepoint <= ' ' || !_fonts.TryGlyph(preferred, codepoint, out f, out gi)) { f = null!; gi = -1; return false; }
+        if (_sizedFor.TryGetValue(f, out var sized) && sized != f && sized.GlyphIndex.TryGetValue(codepoint, out int si)) { f = sized; gi = si; }
+        return true;
+    }
+
     private unsafe void Glyphs(UiText text, UiFonts.LoadedFont preferred, in Matrix3x2 m, Vector2 offset, Colour colour)
     {
         var c = ToColor(colour);
         foreach (var g in _glyphs)
         {
-            if (g.codepoint <= ' ') continue;
-            if (!_fonts.TryGlyph(preferred, g.codepoint, out var f, out int gi)) continue;
-            if (_sizedFor.TryGetValue(f, out var sized) && sized != f && sized.GlyphIndex.TryGetValue(g.codepoint, out int si)) { f = sized; gi = si; }
+            if (!DrawnGlyph(preferred, g.codepoint, out var f, out int gi)) continue;
             var font = f.Font;
             var rec = font.Recs[gi];
             var info = font.Glyphs[gi];
             float k = text.fontSize / font.BaseSize;
-            float x0 = g.x + info.OffsetX * k + offset.X, yTop = g.top - info.OffsetY * k + offset.Y;
-            float x1 = x0 + rec.Width * k, yBottom = yTop - rec.Height * k;
-            uint texture = font.Texture.Id;
-            float tw = font.Texture.Width, th = font.Texture.Height;
-            float u0 = rec.X / tw, v0 = rec.Y / th, u1 = (rec.X + rec.Width) / tw, v1 = (rec.Y + rec.Height) / th;
-            Add(ToWindow(Vector2.Transform(new Vector2(x0, yTop), m)), new Vector2(u0, v0), c, texture);
-            Add(ToWindow(Vector2.Transform(new Vector2(x0, yBottom), m)), new Vector2(u0, v1), c, texture);
-            Add(ToWindow(Vector2.Transform(new Vector2(x1, yBottom), m)), new Vector2(u1, v1), c, texture);
-            Add(ToWindow(Vector2.Transform(new Vector2(x1, yTop), m)), new Vector2(u1, v0), c, texture);
+            Glyph(font, rec, m, g.x + info.OffsetX * k + offset.X, g.top - info.OffsetY * k + offset.Y, k, c);
         }
+    }
+
+    // ---- outlines drawn once per glyph ----
+
+    /// <summary>A glyph's outline ring at one width and opacity: white, its alpha the coverage of all the copies.</summary>
+    private readonly record struct OutlineKey(UiFonts.LoadedFont atlas, int glyph, int ring, float atlasPixels, byte alpha);
+
+    private sealed class OutlineGlyph
+    {
+        public readonly CachedItem item = new();
+        /// <summary>Where the glyph's own rectangle starts in the texture's drawing space.</summary>
+        public float pad;
+        public long lastUsed;
+    }
+
+    private readonly Dictionary<OutlineKey, OutlineGlyph> _outlines = new();
+    private readonly List<OutlineKey> _staleOutlines = new();
+    // The outline opacity each text had last frame: a changing one is drawn copy by copy.
+    private readonly Dictionary<UiText, (byte alpha, long frame)> _outlineAlpha = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiText> _staleTexts = new();
+    private UiVertex[] _outlineVerts = new UiVertex[128];
+    private int _outlinesBuiltThisFrame;
+
+    /// <summary>Outline textures drawn at most this many a frame; the rest draw copy by copy until their turn.</summary>
+    public const int OutlinesPerFrame = 24;
+    /// <summary>Outlines of steady texts come from one texture per glyph (off: every copy drawn each frame, as a reference).</summary>
+    public bool OutlineTextures { get; set; } = true;
+    /// <summary>Outline textures drawn in the last frame.</summary>
+    public int OutlinesBuilt { get; private set; }
+
+    private unsafe void OutlineGlyphs(UiText text, UiFonts.LoadedFont preferred, in Matrix3x2 m, int ring, float d, Color colour)
+    {
+        var copies = OutlineRings[ring];
+        foreach (var g in _glyphs)
+        {
+            if (!DrawnGlyph(preferred, g.codepoint, out var f, out int gi)) continue;
+            var font = f.Font;
+            var rec = font.Recs[gi];
+            var info = font.Glyphs[gi];
+            float k = text.fontSize / font.BaseSize;
+            float x0 = g.x + info.OffsetX * k, yTop = g.top - info.OffsetY * k;
+            var o = Outline(new OutlineKey(f, gi, ring, d / k, colour.A), rec, font.Texture);
+            if (o == null)
+            {
+                foreach (var c in copies) Glyph(font, rec, m, x0 + c.X * d, yTop + c.Y * d, k, colour);
+                continue;
+            }
+            var e = o.item;
+            // The texture's drawing space is the atlas's pixels (y down) with the glyph at (pad, pad).
+            float left = x0 + (e.x - o.pad) * k, top = yTop - (e.y - o.pad) * k;
+            float right = left + e.w * k, bottom = top - e.h * k;
+            float u1 = e.w / (float)e.image.Width, vBottom = 1f - e.h / (float)e.image.Height;
+            var white = new Color(colour.R, colour.G, colour.B, (byte)255);
+            uint id = e.image.Id;
+            // The texture's rows run bottom-up, as the item textures' do.
+            Add(ToWindow(Vector2.Transform(new Vector2(left, top), m)), new Vector2(0f, 1f), white, id);
+            Add(ToWindow(Vector2.Transform(new Vector2(left, bottom), m)), new Vector2(0f, vBottom), white, id);
+            Add(ToWindow(Vector2.Transform(new Vector2(right, bottom), m)), new Vector2(u1, vBottom), white, id);
+            Add(ToWindow(Vector2.Transform(new Vector2(right, top), m)), new Vector2(u1, 1f), white, id);
+        }
+    }
+
+    private unsafe void Glyph(Font font, Rectangle rec, in Matrix3x2 m, float x0, float yTop, float k, Color c)
+    {
+        float x1 = x0 + rec.Width * k, yBottom = yTop - rec.Height * k;
+        uint texture = font.Texture.Id;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = rec.X / tw, v0 = rec.Y / th, u1 = (rec.X + rec.Width) / tw, v1 = (rec.Y + rec.Height) / th;
+        Add(ToWindow(Vector2.Transform(new Vector2(x0, yTop), m)), new Vector2(u0, v0), c, texture);
+        Add(ToWindow(Vector2.Transform(new Vector2(x0, yBottom), m)), new Vector2(u0, v1), c, texture);
+        Add(ToWindow(Vector2.Transform(new Vector2(x1, yBottom), m)), new Vector2(u1, v1), c, texture);
+        Add(ToWindow(Vector2.Transform(new Vector2(x1, yTop), m)), new Vector2(u1, v0), c, texture);
+    }
+
+    /// <summary>The outline texture for <paramref name="key"/>, drawn now if need be; null when it cannot be this frame.</summary>
+    private OutlineGlyph? Outline(in OutlineKey key, Rectangle rec, Texture2D atlas)
+    {
+        if (_outlines.TryGetValue(key, out var o)) { o.lastUsed = _frame; return o; }
+        if (_outlinesBuiltThisFrame >= OutlinesPerFrame) return null;
+        _outlinesBuiltThisFrame++;
+        o = new OutlineGlyph { pad = MathF.Ceiling(key.atlasPixels) + 2f, lastUsed = _frame };
+        var copies = OutlineRings[key.ring];
+        if (_outlineVerts.Length < copies.Length * 4) _outlineVerts = new UiVertex[copies.Length * 4];
+        float tw = atlas.Width, th = atlas.Height;
+        float u0 = rec.X / tw, v0 = rec.Y / th, u1 = (rec.X + rec.Width) / tw, v1 = (rec.Y + rec.Height) / th;
+        uint rgba = 0xFFFFFFu | (uint)key.alpha << 24;
+        int n = 0;
+        foreach (var c in copies)
+        {
+            // Up in the text is down in the atlas.
+            float x = o.pad + c.X * key.atlasPixels, y = o.pad - c.Y * key.atlasPixels;
+            _outlineVerts[n++] = new UiVertex { pos = new Vector2(x, y), uv = new Vector2(u0, v0), rgba = rgba, texture = atlas.Id };
+            _outlineVerts[n++] = new UiVertex { pos = new Vector2(x, y + rec.Height), uv = new Vector2(u0, v1), rgba = rgba, texture = atlas.Id };
+            _outlineVerts[n++] = new UiVertex { pos = new Vector2(x + rec.Width, y + rec.Height), uv = new Vector2(u1, v1), rgba = rgba, texture = atlas.Id };
+            _outlineVerts[n++] = new UiVertex { pos = new Vector2(x + rec.Width, y), uv = new Vector2(u1, v0), rgba = rgba, texture = atlas.Id };
+        }
+        // Over transparent white, coverage adds up as the copies' blends would on screen and the colour
+        // stays white: tinted by the outline's colour, one quad draws what the copies would.
+        if (!RenderInto(o.item, _outlineVerts, n, new Color(255, 255, 255, 0))) { Release(o.item); return null; }
+        Copy(o.item);
+        // Drawn smaller than the atlas most of the time, like the glyphs themselves.
+        Raylib.GenTextureMipmaps(ref o.item.image);
+        Raylib.SetTextureFilter(o.item.image, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(o.item.image, TextureWrap.Clamp);
+        // Only the copy is sampled: the target goes.
+        Raylib.UnloadRenderTexture(o.item.target);
+        o.item.hasTarget = false;
+        _outlines.Add(key, o);
+        OutlinesBuilt++;
+        return o;
+    }
+
+    private void EvictOutlines()
+    {
+        foreach (var (k, o) in _outlines)
+            if (_frame - o.lastUsed > EvictAfterFrames) _staleOutlines.Add(k);
+        foreach (var k in _staleOutlines) { Release(_outlines[k].item); _outlines.Remove(k); }
+        _staleOutlines.Clear();
+        foreach (var (t, seen) in _outlineAlpha)
+            if (_frame - seen.frame > EvictAfterFrames) _staleTexts.Add(t);
+        foreach (var t in _staleTexts) _outlineAlpha.Remove(t);
+        _staleTexts.Clear();
     }
 
     private void Caret(UiText text, UiFonts.LoadedFont font, in UiDrawItem it)

@@ -34,15 +34,15 @@ public class UiCacheWindowTests
         return pixels;
     }
 
-    /// <summary>The largest channel difference, and how many pixels differ by more than rounding.</summary>
-    private static (int worst, int differing) Compare(Color[] a, Color[] b)
+    /// <summary>The largest channel difference, and how many pixels differ by more than <paramref name="rounding"/>.</summary>
+    private static (int worst, int differing) Compare(Color[] a, Color[] b, int rounding = 6)
     {
         int worst = 0, differing = 0;
         for (int i = 0; i < a.Length; i++)
         {
             int d = Math.Max(Math.Abs(a[i].R - b[i].R), Math.Max(Math.Abs(a[i].G - b[i].G), Math.Abs(a[i].B - b[i].B)));
             worst = Math.Max(worst, d);
-            if (d > 6) differing++;
+            if (d > rounding) differing++;
         }
         return (worst, differing);
     }
@@ -122,6 +122,71 @@ public class UiCacheWindowTests
             int drawnAgain = 0;
             for (int i = 0; i < UiRenderer.StillFrames + 1; i++) { Frame(renderer, world); drawnAgain += renderer.Rerendered; }
             Assert.Equal(1, drawnAgain);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [UiWindowFact]
+    public void Outlines_from_one_texture_per_glyph_look_as_drawn_copy_by_copy_also_turned_scaled_and_fading()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(W, H, "Loopvault outline textures");
+        try
+        {
+            using var world = new World();
+            Camera.ScreenSize = new System.Numerics.Vector2(W, H);
+            UiRendererDemo.BuildScene();
+            world.Find("Strip")!.SetActive(false);
+            world.Find("RingInput")!.SetActive(false);
+            // A wide outline on a big world-space counter (the widest ring), a bold outlined caption.
+            world.Find("HitText")!.GetComponent<Outline>()!.distance = 6;
+            var caption = world.Find("LevelText")!.GetComponent<UiText>()!;
+            caption.bold = true;
+            world.Step();
+            using var renderer = new UiRenderer();
+            Multisample.Load()?.Set(false);
+            // Straight to the window, so that only the outline path differs.
+            renderer.CacheItems = false;
+
+            (Color[] copies, Color[] textured) Both()
+            {
+                renderer.OutlineTextures = false;
+                Frame(renderer, world);
+                var a = Frame(renderer, world);
+                Assert.Equal(0, renderer.OutlinesBuilt);
+                renderer.OutlineTextures = true;
+                Frame(renderer, world);
+                Assert.True(renderer.OutlinesBuilt > 0);
+                var b = Frame(renderer, world);
+                Assert.Equal(0, renderer.OutlinesBuilt);
+                return (a, b);
+            }
+
+            var (copies, textured) = Both();
+            // The ring's coverage is added up at the atlas's resolution and then filtered down, not the other
+            // way round: the outer edge of an outline may differ by a few levels, a pixel wide.
+            Assert.InRange(Compare(copies, textured, rounding: 40).differing, 0, Tipped);
+            Assert.InRange(Compare(copies, textured).worst, 0, 64);
+
+            // Turned and grown (the counter's punch), the textures are drawn turned and grown.
+            caption.transform.localEulerAngles = new System.Numerics.Vector3(0, 0, 12);
+            caption.transform.localScale = new System.Numerics.Vector3(1.3f, 1.3f, 1);
+            world.Step();
+            (copies, textured) = Both();
+            Assert.InRange(Compare(copies, textured, rounding: 40).differing, 0, Tipped);
+
+            // An outline fading frame by frame is drawn copy by copy: a texture per step would cost more.
+            var outline = caption.GetComponent<Outline>()!;
+            for (int i = 0; i < 3; i++)
+            {
+                outline.colour = new Colour(0.2f, 0.3f, 0.5f, 0.9f - 0.2f * i);
+                world.Step();
+                Frame(renderer, world);
+                Assert.Equal(0, renderer.OutlinesBuilt);
+            }
+            Frame(renderer, world);
+            Assert.True(renderer.OutlinesBuilt > 0);
         }
         finally { Raylib.CloseWindow(); }
     }
