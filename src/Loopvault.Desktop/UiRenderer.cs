@@ -60,7 +60,9 @@ public sealed class UiRenderer : IDisposable
     }
 
     private readonly Dictionary<Graphic, CachedItem> _cache = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Graphic> _stale = new();
+    private readonly List<Graphic> _stale = new(64);
+    private readonly List<CachedItem> _spare = new(MaxSpareItems);
+    private const int MaxSpareItems = 64;
     private long _frame;
     private enum Blend { Alpha, Premultiplied, Separate }
     private Blend _blend = Blend.Alpha;
@@ -274,7 +276,13 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The current item's texture, drawn again if its triangles changed; false when it has none.</summary>
     private bool Cache(Graphic graphic, out CachedItem e, out Vector2 shift)
     {
-        if (!_cache.TryGetValue(graphic, out e!)) { e = new CachedItem(); _cache.Add(graphic, e); }
+        if (!_cache.TryGetValue(graphic, out e!))
+        {
+            // Items come and go (pop-ups, screens): their records are used again.
+            if (_spare.Count > 0) { e = _spare[^1]; _spare.RemoveAt(_spare.Count - 1); }
+            else e = new CachedItem();
+            _cache.Add(graphic, e);
+        }
         e.lastUsed = _frame;
         bool same = SameShape(e, out shift);
         if (same) e.still++;
@@ -301,7 +309,12 @@ public sealed class UiRenderer : IDisposable
 
     private void Keep(CachedItem e)
     {
-        if (e.verts.Length < _count) e.verts = new UiVertex[_verts.Length];
+        if (e.verts.Length < _count)
+        {
+            // Items come and go (pop-ups, screens): their copies go back to a pool rather than to the collector.
+            ReturnVerts(e);
+            e.verts = System.Buffers.ArrayPool<UiVertex>.Shared.Rent(_count);
+        }
         Array.Copy(_verts, e.verts, _count);
         e.count = _count;
     }
@@ -383,7 +396,7 @@ public sealed class UiRenderer : IDisposable
     }
 
     // Targets drawn this frame, read back together once all are queued.
-    private readonly List<CachedItem> _readBack = new();
+    private readonly List<CachedItem> _readBack = new(64);
 
     /// <summary>Copies each target drawn this frame into its plain texture.</summary>
     private unsafe void ReadBack()
@@ -410,6 +423,12 @@ public sealed class UiRenderer : IDisposable
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
+    private static void ReturnVerts(CachedItem e)
+    {
+        if (e.verts.Length > 0) System.Buffers.ArrayPool<UiVertex>.Shared.Return(e.verts);
+        e.verts = Array.Empty<UiVertex>();
+    }
+
     private static void Release(CachedItem e)
     {
         if (e.hasTarget) Raylib.UnloadRenderTexture(e.target);
@@ -425,7 +444,15 @@ public sealed class UiRenderer : IDisposable
         if (_frame % 60 != 0) return;
         foreach (var (g, e) in _cache)
             if (_frame - e.lastUsed > EvictAfterFrames) _stale.Add(g);
-        foreach (var g in _stale) { Release(_cache[g]); _cache.Remove(g); }
+        foreach (var g in _stale)
+        {
+            var e = _cache[g];
+            Release(e);
+            ReturnVerts(e);
+            _cache.Remove(g);
+            (e.changes, e.still) = (0, 0);
+            if (_spare.Count < MaxSpareItems) _spare.Add(e);
+        }
         _stale.Clear();
         EvictOutlines();
     }
@@ -602,17 +629,20 @@ public sealed class UiRenderer : IDisposable
 
     private sealed class OutlineGlyph
     {
-        public readonly CachedItem item = new();
+        public CachedItem item = new();
         /// <summary>Where the glyph's own rectangle starts in the texture's drawing space.</summary>
         public float pad;
         public long lastUsed;
     }
 
     private readonly Dictionary<OutlineKey, OutlineGlyph> _outlines = new();
-    private readonly List<OutlineKey> _staleOutlines = new();
+    private readonly List<OutlineKey> _staleOutlines = new(64);
+    private readonly List<OutlineGlyph> _spareOutlines = new(MaxSpareItems);
+    /// <summary>Outline textures are small and a counter cycles through its digits: they stay longer than items.</summary>
+    public const int OutlineEvictAfterFrames = 10 * EvictAfterFrames;
     // The outline opacity each text had last frame: a changing one is drawn copy by copy.
     private readonly Dictionary<UiText, (byte alpha, long frame)> _outlineAlpha = new(ReferenceEqualityComparer.Instance);
-    private readonly List<UiText> _staleTexts = new();
+    private readonly List<UiText> _staleTexts = new(64);
     private UiVertex[] _outlineVerts = new UiVertex[128];
     private int _outlinesBuiltThisFrame;
 
@@ -673,7 +703,10 @@ public sealed class UiRenderer : IDisposable
         if (_outlines.TryGetValue(key, out var o)) { o.lastUsed = _frame; return o; }
         if (_outlinesBuiltThisFrame >= OutlinesPerFrame) return null;
         _outlinesBuiltThisFrame++;
-        o = new OutlineGlyph { pad = MathF.Ceiling(key.atlasPixels) + 2f, lastUsed = _frame };
+        if (_spareOutlines.Count > 0) { o = _spareOutlines[^1]; _spareOutlines.RemoveAt(_spareOutlines.Count - 1); }
+        else o = new OutlineGlyph();
+        o.pad = MathF.Ceiling(key.atlasPixels) + 2f;
+        o.lastUsed = _frame;
         var copies = OutlineRings[key.ring];
         if (_outlineVerts.Length < copies.Length * 4) _outlineVerts = new UiVertex[copies.Length * 4];
         float tw = atlas.Width, th = atlas.Height;
@@ -691,7 +724,7 @@ public sealed class UiRenderer : IDisposable
         }
         // Over transparent white, coverage adds up as the copies' blends would on screen and the colour
         // stays white: tinted by the outline's colour, one quad draws what the copies would.
-        if (!RenderInto(o.item, _outlineVerts, n, new Color(255, 255, 255, 0))) { Release(o.item); return null; }
+        if (!RenderInto(o.item, _outlineVerts, n, new Color(255, 255, 255, 0))) { Release(o.item); _spareOutlines.Add(o); return null; }
         Copy(o.item);
         // Drawn smaller than the atlas most of the time, like the glyphs themselves.
         Raylib.GenTextureMipmaps(ref o.item.image);
@@ -708,8 +741,14 @@ public sealed class UiRenderer : IDisposable
     private void EvictOutlines()
     {
         foreach (var (k, o) in _outlines)
-            if (_frame - o.lastUsed > EvictAfterFrames) _staleOutlines.Add(k);
-        foreach (var k in _staleOutlines) { Release(_outlines[k].item); _outlines.Remove(k); }
+            if (_frame - o.lastUsed > OutlineEvictAfterFrames) _staleOutlines.Add(k);
+        foreach (var k in _staleOutlines)
+        {
+            var o = _outlines[k];
+            Release(o.item);
+            _outlines.Remove(k);
+            if (_spareOutlines.Count < MaxSpareItems) _spareOutlines.Add(o);
+        }
         _staleOutlines.Clear();
         foreach (var (t, seen) in _outlineAlpha)
             if (_frame - seen.frame > EvictAfterFrames) _staleTexts.Add(t);
