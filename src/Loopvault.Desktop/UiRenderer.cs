@@ -629,7 +629,7 @@ public sealed class UiRenderer : IDisposable
 
     private sealed class OutlineGlyph
     {
-        public CachedItem item = new();
+        public readonly CachedItem item = new();
         /// <summary>Where the glyph's own rectangle starts in the texture's drawing space.</summary>
         public float pad;
         public long lastUsed;
