@@ -145,7 +145,9 @@ internal static class TemplateCopier
                 }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    // The parameterless constructor: one with arguments goes through an invoker the
+                    // runtime compiles on about the third call, in the middle of some later build.
+                    var copy = (IList)Activator.CreateInstance(v.GetType())!;
                     foreach (var item in list) copy.Add(MapValue(item, map));
                     return copy;
                 }

@@ -81,7 +81,19 @@ public class StackManager : Component
 
     // Per disc template and shape: a copy of the template holding only that shape's child, so a build
     // copies one shape per disc instead of every shape and then destroying all but one.
-    private readonly Dictionary<(GameObject template, int shape), GameObject> _leanTemplates = new();
+    // Made with room for every template and shape and a comparer of the game's own, so that a new shape
+    // met in a build neither grows it nor compiles the runtime's comparer for the key then.
+    private readonly Dictionary<(GameObject template, int shape), GameObject> _leanTemplates = new(LeanTemplateRoom, LeanKeyComparer.Instance);
+    private const int LeanTemplateRoom = 256;
+
+    private sealed class LeanKeyComparer : IEqualityComparer<(GameObject template, int shape)>
+    {
+        public static readonly LeanKeyComparer Instance = new();
+        public bool Equals((GameObject template, int shape) a, (GameObject template, int shape) b) =>
+            ReferenceEquals(a.template, b.template) && a.shape == b.shape;
+        public int GetHashCode((GameObject template, int shape) k) =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.template) * 31 + k.shape;
+    }
 
     private GameObject LeanTemplate(GameObject template, int shape)
     {
