@@ -51,6 +51,8 @@ public sealed class PhysicsWorld
 
     /// <summary>Colliders registered in the scene (enabled or not).</summary>
     public int ColliderCount => _colliders.Count - _holes;
+    // In the order contacts are tested (holes left by removals included).
+    internal IReadOnlyList<Collider?> Colliders => _colliders;
 
     internal void OnComponentAdded(Component c)
     {

@@ -44,9 +44,12 @@ internal static class TemplateCopier
         var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         _spareMap = null;
         GameObject root;
+        var pool = world.ReuseCopies ? template.ownPool : null;
+        var kept = pool?.Take(Time.frameCount);
         try
         {
-            root = CloneStructure(template, world, map);
+            root = kept != null ? ReviveStructure(template, kept, world, map) : CloneStructure(template, world, map);
+            root.copyPool = pool;
             if (parent != null) root.transform.SetParent(parent, worldPositionStays);
             if (position.HasValue) root.transform.position = position.Value;
             if (rotation.HasValue) root.transform.rotation = rotation.Value;
@@ -102,7 +105,35 @@ internal static class TemplateCopier
         return dst;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    // The same steps as CloneStructure, on a kept copy of the same shape instead of new objects.
+    private static GameObject ReviveStructure(GameObject src, GameObject dst, World world, Dictionary<object, object> map)
+    {
+        dst.Revive(src);
+        map[src] = dst;
+        map[src.transform] = dst.transform;
+        dst.transform.localPosition = src.transform.localPosition;
+        dst.transform.localRotation = src.transform.localRotation;
+        dst.transform.localScale = src.transform.localScale;
+        int k = 0;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var copy = dst.components[k++];
+            Reusable.Of(copy.GetType()).Reset(copy);
+            copy.Revive(c.enabled);
+            map[c] = copy;
+            world.RegisterComponent(copy);
+        }
+        int j = 0;
+        foreach (var child in src.transform.children)
+        {
+            if (child.gameObject.destroyed) continue;
+            ReviveStructure(child.gameObject, dst.transform.children[j++].gameObject, world, map);
+        }
+        return dst;
+    }
+
+    internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var k = t; k != null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
