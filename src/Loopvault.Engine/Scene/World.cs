@@ -26,6 +26,9 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private bool _componentsDirty;
+    // Which of the subsets may hold a destroyed component: most destroyed ones were started and have no
+    // update, so the long list of never-started components need not be walked for them.
+    private bool _unstartedDirty, _updatersDirty, _lateUpdatersDirty;
 
     public Timers Timers { get; }
     public Routines Routines { get; }
@@ -202,9 +205,9 @@ public sealed class World : IDisposable
             var c = _componentDestroyQueue[i];
             if (c.destroyed) continue;
             c.DoDestroy();
+            NoteDestroyed(c);
             c.gameObject.components.Remove(c);
             Physics.OnComponentRemoved(c);
-            _componentsDirty = true;
         }
         _componentDestroyQueue.Clear();
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
@@ -212,11 +215,11 @@ public sealed class World : IDisposable
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.destroyed);
-            _unstarted.RemoveAll(static c => c.destroyed);
-            _updaters.RemoveAll(static c => c.destroyed);
-            _lateUpdaters.RemoveAll(static c => c.destroyed);
+            if (_unstartedDirty) _unstarted.RemoveAll(static c => c.destroyed);
+            if (_updatersDirty) _updaters.RemoveAll(static c => c.destroyed);
+            if (_lateUpdatersDirty) _lateUpdaters.RemoveAll(static c => c.destroyed);
             _roots.RemoveAll(static r => r.destroyed || r.transform.parent != null);
-            _componentsDirty = false;
+            _componentsDirty = _unstartedDirty = _updatersDirty = _lateUpdatersDirty = false;
         }
     }
 
@@ -236,6 +239,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < comps.Count; i++)
             {
                 comps[i].DoDestroy();
+                NoteDestroyed(comps[i]);
                 Physics.OnComponentRemoved(comps[i]);
             }
         Tweens.KillTarget(obj.transform);
@@ -248,6 +252,14 @@ public sealed class World : IDisposable
             obj.transform.ForgetParent();
             pool.Keep(obj, Time.frameCount);
         }
+    }
+
+    private void NoteDestroyed(Component c)
+    {
+        _componentsDirty = true;
+        if (!c.started) _unstartedDirty = true;
+        if (c.hasUpdate) _updatersDirty = true;
+        if (c.hasLateUpdate) _lateUpdatersDirty = true;
     }
 
     // No destroy still due for it or anything inside it (it would land on the reused copy).
