@@ -149,10 +149,69 @@ internal static class TemplateCopier
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        foreach (var plan in PlanOf(src.GetType()))
         {
-            var v = f.GetValue(src);
-            f.SetValue(dst, MapValue(v, map));
+            if (plan.kind == ValueKind.Other)
+            {
+                // References are read as they are; only a value of a kind not listed here is boxed.
+                var v = plan.field.GetValue(src);
+                plan.field.SetValue(dst, MapValue(v, map));
+                continue;
+            }
+            CopyValue(plan, src, dst);
+        }
+    }
+
+    // Value fields of the common kinds are copied through typed references to the fields, without boxing
+    // and without code made per component type (which would be compiled at start-up).
+    private enum ValueKind : byte { Other, Float, Int, Bool, Double, Long, Vector2, Vector3, Vector4, Quaternion, Colour }
+
+    private sealed class FieldPlan(FieldInfo field, ValueKind kind)
+    {
+        public readonly FieldInfo field = field;
+        public readonly FieldInfo[] path = new[] { field };
+        public readonly ValueKind kind = kind;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> PlanCache = new();
+
+    private static FieldPlan[] PlanOf(Type type) => PlanCache.GetOrAdd(type, static t =>
+    {
+        var fields = FieldsOf(t);
+        var plans = new FieldPlan[fields.Length];
+        for (int i = 0; i < fields.Length; i++) plans[i] = new FieldPlan(fields[i], KindOf(fields[i].FieldType));
+        return plans;
+    });
+
+    private static ValueKind KindOf(Type t) =>
+        t == typeof(float) ? ValueKind.Float
+        : t == typeof(int) ? ValueKind.Int
+        : t == typeof(bool) ? ValueKind.Bool
+        : t == typeof(double) ? ValueKind.Double
+        : t == typeof(long) ? ValueKind.Long
+        : t == typeof(Vector2) ? ValueKind.Vector2
+        : t == typeof(Vector3) ? ValueKind.Vector3
+        : t == typeof(Vector4) ? ValueKind.Vector4
+        : t == typeof(Quaternion) ? ValueKind.Quaternion
+        : t == typeof(Mathx.Colour) ? ValueKind.Colour
+        : ValueKind.Other;
+
+    private static void CopyValue(FieldPlan plan, object src, object dst)
+    {
+        var from = TypedReference.MakeTypedReference(src, plan.path);
+        var to = TypedReference.MakeTypedReference(dst, plan.path);
+        switch (plan.kind)
+        {
+            case ValueKind.Float: __refvalue(to, float) = __refvalue(from, float); break;
+            case ValueKind.Int: __refvalue(to, int) = __refvalue(from, int); break;
+            case ValueKind.Bool: __refvalue(to, bool) = __refvalue(from, bool); break;
+            case ValueKind.Double: __refvalue(to, double) = __refvalue(from, double); break;
+            case ValueKind.Long: __refvalue(to, long) = __refvalue(from, long); break;
+            case ValueKind.Vector2: __refvalue(to, Vector2) = __refvalue(from, Vector2); break;
+            case ValueKind.Vector3: __refvalue(to, Vector3) = __refvalue(from, Vector3); break;
+            case ValueKind.Vector4: __refvalue(to, Vector4) = __refvalue(from, Vector4); break;
+            case ValueKind.Quaternion: __refvalue(to, Quaternion) = __refvalue(from, Quaternion); break;
+            case ValueKind.Colour: __refvalue(to, Mathx.Colour) = __refvalue(from, Mathx.Colour); break;
         }
     }
 
