@@ -187,6 +187,7 @@ public class SubLevelBuildBenchmarks
     {
         _scene = new PlayScene();
         Probe.Report("sub-level build", () => SubLevelBuild());
+        Probe.Report("sub-level build and two frames", () => SubLevelBuildAndTwoFrames());
     }
 
     [Benchmark]
@@ -195,6 +196,22 @@ public class SubLevelBuildBenchmarks
         // The standing tower goes at once (play sinks it first), so that the new one is built in this frame.
         StackManager.instance!.ClearStack();
         GameManager.instance!.StartSubLevel();
+        _scene.World.Step();
+        return _scene.Balls.BallsList.Count;
+    }
+
+    /// <summary>
+    /// The same build followed by the two frames of play after it, so that the rings it took down have
+    /// rested and the next build makes its rings from them, as it does in play (where sub-levels are
+    /// seconds apart). Built back to back, as above, every ring is a new copy.
+    /// </summary>
+    [Benchmark]
+    public int SubLevelBuildAndTwoFrames()
+    {
+        StackManager.instance!.ClearStack();
+        GameManager.instance!.StartSubLevel();
+        _scene.World.Step();
+        _scene.World.Step();
         _scene.World.Step();
         return _scene.Balls.BallsList.Count;
     }
