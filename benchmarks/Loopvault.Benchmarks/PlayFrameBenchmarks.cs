@@ -175,7 +175,8 @@ internal static class Probe
 
 /// <summary>
 /// The frame that starts a sub-level of the mid-game scene: five rings, a full magazine and a 44-disc
-/// tower made while the last sub-level's are taken down, the way play starts each sub-level.
+/// tower made while the last sub-level's are taken down, the way play starts each sub-level. Past the
+/// first two runs the rings are made from those destroyed two builds before (kept copies rest two frames).
 /// </summary>
 [MemoryDiagnoser]
 public class SubLevelBuildBenchmarks
@@ -187,7 +188,6 @@ public class SubLevelBuildBenchmarks
     {
         _scene = new PlayScene();
         Probe.Report("sub-level build", () => SubLevelBuild());
-        Probe.Report("sub-level build and two frames", () => SubLevelBuildAndTwoFrames());
     }
 
     [Benchmark]
@@ -196,22 +196,6 @@ public class SubLevelBuildBenchmarks
         // The standing tower goes at once (play sinks it first), so that the new one is built in this frame.
         StackManager.instance!.ClearStack();
         GameManager.instance!.StartSubLevel();
-        _scene.World.Step();
-        return _scene.Balls.BallsList.Count;
-    }
-
-    /// <summary>
-    /// The same build followed by the two frames of play after it, so that the rings it took down have
-    /// rested and the next build makes its rings from them, as it does in play (where sub-levels are
-    /// seconds apart). Built back to back, as above, every ring is a new copy.
-    /// </summary>
-    [Benchmark]
-    public int SubLevelBuildAndTwoFrames()
-    {
-        StackManager.instance!.ClearStack();
-        GameManager.instance!.StartSubLevel();
-        _scene.World.Step();
-        _scene.World.Step();
         _scene.World.Step();
         return _scene.Balls.BallsList.Count;
     }
