@@ -41,6 +41,7 @@ public sealed class World : IDisposable
     public World()
     {
         _current = this;
+        Mathx.Euler.WarmUp();
         Time.Reset();
         StaticInstances.ResetAll();
         Timers = new Timers(this);
