@@ -54,12 +54,7 @@ public sealed class FrameStats
     public long SettledPlayAllocatedBytes { get; private set; }
     public int SettledPlayFrames { get; private set; }
 
-    private TimeSpan _frameStartJit, _frameStartPause, _frameStartCpu;
-    /// <summary>
-    /// Processor time the process used in the longest build after the first (all its threads; the game's
-    /// own is nearly all of it). Far below the build's time, the build was waiting for a processor.
-    /// </summary>
-    public double MaxBuildCpuMs { get; private set; }
+    private TimeSpan _frameStartJit, _frameStartPause;
     /// <summary>The longest frame once the first level stands: its index, and the code compiling and garbage collecting in it.</summary>
     public (int frame, double ms, double compileMs, double collectMs, bool build) LongestSettled { get; private set; } = (-1, 0, 0, 0, false);
 
@@ -87,7 +82,6 @@ public sealed class FrameStats
         _frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         _frameStartJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         _frameStartPause = GC.GetTotalPauseDuration();
-        _frameStartCpu = Environment.CpuUsage.TotalTime;
     }
 
     /// <summary>Adds simulation time spent in this frame.</summary>
@@ -106,11 +100,7 @@ public sealed class FrameStats
             if (_settledFrom < 0) _settledFrom = Frames + SettleFrames;
             else
             {
-                if (_frameSimMs > MaxBuildMs)
-                {
-                    MaxBuildCompileMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _frameStartJit).TotalMilliseconds;
-                    MaxBuildCpuMs = (Environment.CpuUsage.TotalTime - _frameStartCpu).TotalMilliseconds;
-                }
+                if (_frameSimMs > MaxBuildMs) MaxBuildCompileMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _frameStartJit).TotalMilliseconds;
                 MaxBuildMs = Math.Max(MaxBuildMs, _frameSimMs);
                 _builds.Record(_frameSimMs);
                 MaxBuildBytes = Math.Max(MaxBuildBytes, bytes);
@@ -201,7 +191,7 @@ public sealed class FrameStats
             sb.Append(c, $"allocated per frame once the first level stands: {SettledPlayAllocatedBytesPerFrame:0.0} bytes in frames without a build\n");
         }
         if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames; after the first, longest {MaxBuildMs:0.000} ms (compiling code {MaxBuildCompileMs:0.000} ms), most allocated {MaxBuildBytes} bytes\n");
-        if (_builds.Count > 0) sb.Append(c, $"level builds after the first: median {_builds.Percentile(50):0.000} ms, 90 % within {_builds.Percentile(90):0.000} ms; the longest used the processor for {MaxBuildCpuMs:0.000} ms\n");
+        if (_builds.Count > 0) sb.Append(c, $"level builds after the first: median {_builds.Percentile(50):0.000} ms, 90 % within {_builds.Percentile(90):0.000} ms\n");
         if (_loopFrames > 0) sb.Append(c, $"whole frame: mean {_loopMs / _loopFrames:0.000} ms over {_loopFrames} frames after the first {LoopWarmupFrames}\n");
         return sb.ToString();
     }
