@@ -16,32 +16,6 @@ public static class Euler
 
     public static Quaternion ToQuaternion(float x, float y, float z) => ToQuaternion(new Vector3(x, y, z));
 
-    private static int _warmed;
-
-    /// <summary>
-    /// Once the runtime recompiles a hot caller of <see cref="ToQuaternion(Vector3)"/> at full speed, that
-    /// code calls the runtime's vector sine and cosine, which are not compiled ahead: they were compiled on
-    /// that first call, 6–9 ms in whatever frame it fell (a level build or play). Compiling them here, on a
-    /// pool thread at start, takes that off the game's frames.
-    /// </summary>
-    public static void WarmUp()
-    {
-        if (Interlocked.Exchange(ref _warmed, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
-        {
-            // Small and large angles take different paths, each compiled on its first use.
-            float sink = Warm(0.3f) + Warm(1e5f);
-            GC.KeepAlive(sink);
-        }, null);
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static float Warm(float radians)
-    {
-        var q = Quaternion.CreateFromYawPitchRoll(radians, radians * 0.5f, radians * 0.25f);
-        return q.X + q.Y + q.Z + q.W;
-    }
-
     /// <summary>Angles in [0, 360), the inverse of <see cref="ToQuaternion(Vector3)"/>.</summary>
     public static Vector3 FromQuaternion(Quaternion q)
     {

@@ -41,7 +41,6 @@ public sealed class World : IDisposable
     public World()
     {
         _current = this;
-        Mathx.Euler.WarmUp();
         Time.Reset();
         StaticInstances.ResetAll();
         Timers = new Timers(this);
