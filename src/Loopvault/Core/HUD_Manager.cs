@@ -246,11 +246,13 @@ public class HUD_Manager : Component
         else
         {
             bar.localPosition = d + FireBallBarSlide;
-            bar.LocalMoveTo(d, FireBallBarSlideTime).SetEase(Ease.InOutSine).OnComplete(DisableFireBallBtn);
+            bar.LocalMoveTo(d, FireBallBarSlideTime).SetEase(Ease.InOutSine).OnComplete(_disableFireBallBtn ??= DisableFireBallBtn);
         }
     }
 
     public void DisableFireBallBtn() { FireBallBarObj?.SetActive(false); }
+    // Completions bound once, not at every slide.
+    [NoCopy] private Action? _disableFireBallBtn;
 
     // ---- pop-ups ----
 
