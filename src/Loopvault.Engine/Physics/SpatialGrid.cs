@@ -34,8 +34,8 @@ internal sealed class SpatialGrid
     // Open-addressing table of cells, cleared by bumping the stamp.
     private struct Slot { public int stamp, x, y, z, head; }
     // Sized for a level of rings with balls in flight, so the first shots of a session do not grow it.
-    private Slot[] _slots = new Slot[2048];
-    private int _mask = 2047;
+    private Slot[] _slots = new Slot[1024];
+    private int _mask = 1023;
     private int _stamp;
     private struct CellRange { public int lx, ly, lz, hx, hy, hz, count; }
     private CellRange[] _spans = new CellRange[64];
@@ -127,8 +127,8 @@ internal sealed class SpatialGrid
         return r;
     }
 
-    // Grown with room for twice what is needed now: the cells covered change as rings turn, and a table
-    // that only just fits would be made again in the middle of play instead of at a level's build.
+    // The entries grow with room for twice what is needed now: the cells covered change as rings turn,
+    // and arrays that only just fit would be made again in the middle of play instead of at a build.
     private void EnsureCapacity(int entries)
     {
         if (_entryShape.Length < entries)
@@ -139,7 +139,6 @@ internal sealed class SpatialGrid
         }
         int want = 256;
         while (want < entries * 2) want <<= 1;
-        if (_slots.Length < want) want <<= 1;
         if (_slots.Length < want)
         {
             _slots = new Slot[want];
