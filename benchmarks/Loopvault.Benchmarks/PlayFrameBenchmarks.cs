@@ -175,7 +175,8 @@ internal static class Probe
 
 /// <summary>
 /// The frame that starts a sub-level of the mid-game scene: five rings, a full magazine and a 44-disc
-/// tower made while the last sub-level's are taken down, the way play starts each sub-level.
+/// tower made while the last sub-level's are taken down, the way play starts each sub-level. Past the
+/// first two runs the rings are made from those destroyed two builds before (kept copies rest two frames).
 /// </summary>
 [MemoryDiagnoser]
 public class SubLevelBuildBenchmarks

@@ -17,7 +17,7 @@ public sealed class FrameStats
     private static readonly double LogGrowth = Math.Log(Growth);
     private static readonly int BucketCount = (int)Math.Ceiling(Math.Log(MaxMs / MinMs) / LogGrowth) + 2;
 
-    private readonly Histogram _all = new(), _settled = new();
+    private readonly Histogram _all = new(), _settled = new(), _builds = new();
     private int _settledFrom = -1;
     /// <summary>Frames after the first build that count as settled play: the first level has risen by then.</summary>
     public const int SettleFrames = 180;
@@ -102,6 +102,7 @@ public sealed class FrameStats
             {
                 if (_frameSimMs > MaxBuildMs) MaxBuildCompileMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _frameStartJit).TotalMilliseconds;
                 MaxBuildMs = Math.Max(MaxBuildMs, _frameSimMs);
+                _builds.Record(_frameSimMs);
                 MaxBuildBytes = Math.Max(MaxBuildBytes, bytes);
             }
         }
@@ -129,6 +130,9 @@ public sealed class FrameStats
 
     /// <summary>The same over the frames from <see cref="SettleFrames"/> after the first level build on.</summary>
     public double SettledPercentileSimulationMs(double percent) => _settled.Percentile(percent);
+
+    /// <summary>The same over the build frames after the first (a single long one says little on a shared machine).</summary>
+    public double BuildPercentileMs(double percent) => _builds.Percentile(percent);
     public int SettledFrames => _settled.Count;
 
     private sealed class Histogram
@@ -187,6 +191,7 @@ public sealed class FrameStats
             sb.Append(c, $"allocated per frame once the first level stands: {SettledPlayAllocatedBytesPerFrame:0.0} bytes in frames without a build\n");
         }
         if (BuildFrames > 0) sb.Append(c, $"level builds: {BuildFrames} frames; after the first, longest {MaxBuildMs:0.000} ms (compiling code {MaxBuildCompileMs:0.000} ms), most allocated {MaxBuildBytes} bytes\n");
+        if (_builds.Count > 0) sb.Append(c, $"level builds after the first: median {_builds.Percentile(50):0.000} ms, 90 % within {_builds.Percentile(90):0.000} ms\n");
         if (_loopFrames > 0) sb.Append(c, $"whole frame: mean {_loopMs / _loopFrames:0.000} ms over {_loopFrames} frames after the first {LoopWarmupFrames}\n");
         return sb.ToString();
     }

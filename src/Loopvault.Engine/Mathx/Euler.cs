@@ -11,8 +11,19 @@ public static class Euler
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
-    public static Quaternion ToQuaternion(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
+    // Scalar on purpose: the runtime's vectorised yaw-pitch-roll reaches a sine/cosine that is
+    // compiled on first use, several milliseconds inside whichever frame or level build hits it.
+    public static Quaternion ToQuaternion(Vector3 degrees)
+    {
+        var (sy, cy) = MathF.SinCos(degrees.Y * (Deg2Rad * 0.5f));
+        var (sp, cp) = MathF.SinCos(degrees.X * (Deg2Rad * 0.5f));
+        var (sr, cr) = MathF.SinCos(degrees.Z * (Deg2Rad * 0.5f));
+        return new Quaternion(
+            cy * sp * cr + sy * cp * sr,
+            sy * cp * cr - cy * sp * sr,
+            cy * cp * sr - sy * sp * cr,
+            cy * cp * cr + sy * sp * sr);
+    }
 
     public static Quaternion ToQuaternion(float x, float y, float z) => ToQuaternion(new Vector3(x, y, z));
 

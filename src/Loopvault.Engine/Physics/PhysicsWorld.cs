@@ -51,6 +51,8 @@ public sealed class PhysicsWorld
 
     /// <summary>Colliders registered in the scene (enabled or not).</summary>
     public int ColliderCount => _colliders.Count - _holes;
+    // In the order contacts are tested (holes left by removals included).
+    internal IReadOnlyList<Collider?> Colliders => _colliders;
 
     internal void OnComponentAdded(Component c)
     {
@@ -119,7 +121,9 @@ public sealed class PhysicsWorld
         int n = _colliders.Count;
         if (_shapes.Length < n)
         {
-            int size = Math.Max(n, _shapes.Length * 2);
+            // Room for twice as many: colliders mostly come with a level's build, and the next level's
+            // should not have to grow the arrays again.
+            int size = Math.Max(n * 2, _shapes.Length * 2);
             _shapes = new Shape[size];
             _bounds = new Aabb[size];
         }

@@ -28,6 +28,16 @@ public abstract class Component
 
     internal void Attach(GameObject go) { _gameObject = go; }
 
+    // A kept component made into a new one's: the lifecycle from the start, the enable flag as given.
+    internal void Revive(bool enable)
+    {
+        _enabled = enable;
+        awoken = false;
+        started = false;
+        enabledCalled = false;
+        destroyed = false;
+    }
+
     /// <summary>Own enable flag; the component runs while this is set and its object is active in the hierarchy.</summary>
     public bool enabled
     {

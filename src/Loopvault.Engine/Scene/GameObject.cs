@@ -15,6 +15,10 @@ public sealed class GameObject
     internal bool destroyPending;
     internal bool destroyed;
     internal bool lifecycleSuspended;
+    // On a template: its destroyed copies kept for reuse. On a copy's root: the pool it goes back to.
+    internal CopyPool? ownPool, copyPool;
+    // Destroys asked for later and not yet due: a copy waiting for one is not kept for reuse.
+    internal int delayedDestroys;
 
     public Transform transform { get; }
     public World world { get; }
@@ -191,6 +195,32 @@ public sealed class GameObject
     }
 
     internal void MarkDestroyed() { destroyed = true; _activeInHierarchy = false; }
+
+    // A kept copy made into a new one: as a new object is before its template's values are copied in.
+    internal void Revive(GameObject like)
+    {
+        name = like.name;
+        tag = like.tag;
+        layer = like.layer;
+        destroyed = false;
+        destroyPending = false;
+        lifecycleSuspended = true;
+        _activeInHierarchy = false;
+        _activeSelf = like.activeSelf;
+        world.RegisterRoot(this);
+    }
+
+    /// <summary>
+    /// Keeps up to <paramref name="capacity"/> destroyed copies of this template to make later copies from
+    /// (see <see cref="CopyPool"/>); for templates copied and destroyed by the hundred, such as ring parts.
+    /// </summary>
+    public void ReuseCopies(int capacity)
+    {
+        if (ownPool == null || ownPool.Capacity != capacity) ownPool = new CopyPool(this, capacity);
+    }
+
+    /// <summary>Destroyed copies of this template waiting to be reused.</summary>
+    public int ReusableCopies => ownPool?.Count ?? 0;
 
     // ---- static helpers in the engine's idiom ----
     public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false) =>

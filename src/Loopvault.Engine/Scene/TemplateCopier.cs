@@ -44,9 +44,12 @@ internal static class TemplateCopier
         var map = _spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         _spareMap = null;
         GameObject root;
+        var pool = world.ReuseCopies ? template.ownPool : null;
+        var kept = pool?.Take(Time.frameCount);
         try
         {
-            root = CloneStructure(template, world, map);
+            root = kept != null ? ReviveStructure(template, kept, world, map) : CloneStructure(template, world, map);
+            root.copyPool = pool;
             if (parent != null) root.transform.SetParent(parent, worldPositionStays);
             if (position.HasValue) root.transform.position = position.Value;
             if (rotation.HasValue) root.transform.rotation = rotation.Value;
@@ -102,7 +105,35 @@ internal static class TemplateCopier
         return dst;
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    // The same steps as CloneStructure, on a kept copy of the same shape instead of new objects.
+    private static GameObject ReviveStructure(GameObject src, GameObject dst, World world, Dictionary<object, object> map)
+    {
+        dst.Revive(src);
+        map[src] = dst;
+        map[src.transform] = dst.transform;
+        dst.transform.localPosition = src.transform.localPosition;
+        dst.transform.localRotation = src.transform.localRotation;
+        dst.transform.localScale = src.transform.localScale;
+        int k = 0;
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var copy = dst.components[k++];
+            Reusable.Of(copy.GetType()).Reset(copy);
+            copy.Revive(c.enabled);
+            map[c] = copy;
+            world.RegisterComponent(copy);
+        }
+        int j = 0;
+        foreach (var child in src.transform.children)
+        {
+            if (child.gameObject.destroyed) continue;
+            ReviveStructure(child.gameObject, dst.transform.children[j++].gameObject, world, map);
+        }
+        return dst;
+    }
+
+    internal static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var k = t; k != null && k != typeof(Component) && k != typeof(object); k = k.BaseType)
@@ -118,10 +149,69 @@ internal static class TemplateCopier
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        foreach (var plan in PlanOf(src.GetType()))
         {
-            var v = f.GetValue(src);
-            f.SetValue(dst, MapValue(v, map));
+            if (plan.kind == ValueKind.Other)
+            {
+                // References are read as they are; only a value of a kind not listed here is boxed.
+                var v = plan.field.GetValue(src);
+                plan.field.SetValue(dst, MapValue(v, map));
+                continue;
+            }
+            CopyValue(plan, src, dst);
+        }
+    }
+
+    // Value fields of the common kinds are copied through typed references to the fields, without boxing
+    // and without code made per component type (which would be compiled at start-up).
+    private enum ValueKind : byte { Other, Float, Int, Bool, Double, Long, Vector2, Vector3, Vector4, Quaternion, Colour }
+
+    private sealed class FieldPlan(FieldInfo field, ValueKind kind)
+    {
+        public readonly FieldInfo field = field;
+        public readonly FieldInfo[] path = new[] { field };
+        public readonly ValueKind kind = kind;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> PlanCache = new();
+
+    private static FieldPlan[] PlanOf(Type type) => PlanCache.GetOrAdd(type, static t =>
+    {
+        var fields = FieldsOf(t);
+        var plans = new FieldPlan[fields.Length];
+        for (int i = 0; i < fields.Length; i++) plans[i] = new FieldPlan(fields[i], KindOf(fields[i].FieldType));
+        return plans;
+    });
+
+    private static ValueKind KindOf(Type t) =>
+        t == typeof(float) ? ValueKind.Float
+        : t == typeof(int) ? ValueKind.Int
+        : t == typeof(bool) ? ValueKind.Bool
+        : t == typeof(double) ? ValueKind.Double
+        : t == typeof(long) ? ValueKind.Long
+        : t == typeof(Vector2) ? ValueKind.Vector2
+        : t == typeof(Vector3) ? ValueKind.Vector3
+        : t == typeof(Vector4) ? ValueKind.Vector4
+        : t == typeof(Quaternion) ? ValueKind.Quaternion
+        : t == typeof(Mathx.Colour) ? ValueKind.Colour
+        : ValueKind.Other;
+
+    private static void CopyValue(FieldPlan plan, object src, object dst)
+    {
+        var from = TypedReference.MakeTypedReference(src, plan.path);
+        var to = TypedReference.MakeTypedReference(dst, plan.path);
+        switch (plan.kind)
+        {
+            case ValueKind.Float: __refvalue(to, float) = __refvalue(from, float); break;
+            case ValueKind.Int: __refvalue(to, int) = __refvalue(from, int); break;
+            case ValueKind.Bool: __refvalue(to, bool) = __refvalue(from, bool); break;
+            case ValueKind.Double: __refvalue(to, double) = __refvalue(from, double); break;
+            case ValueKind.Long: __refvalue(to, long) = __refvalue(from, long); break;
+            case ValueKind.Vector2: __refvalue(to, Vector2) = __refvalue(from, Vector2); break;
+            case ValueKind.Vector3: __refvalue(to, Vector3) = __refvalue(from, Vector3); break;
+            case ValueKind.Vector4: __refvalue(to, Vector4) = __refvalue(from, Vector4); break;
+            case ValueKind.Quaternion: __refvalue(to, Quaternion) = __refvalue(from, Quaternion); break;
+            case ValueKind.Colour: __refvalue(to, Mathx.Colour) = __refvalue(from, Mathx.Colour); break;
         }
     }
 
@@ -145,7 +235,9 @@ internal static class TemplateCopier
                 }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 {
-                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    // The parameterless constructor: one with arguments goes through an invoker the
+                    // runtime compiles on about the third call, in the middle of some later build.
+                    var copy = (IList)Activator.CreateInstance(v.GetType())!;
                     foreach (var item in list) copy.Add(MapValue(item, map));
                     return copy;
                 }

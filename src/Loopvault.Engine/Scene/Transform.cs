@@ -91,6 +91,9 @@ public sealed class Transform
 
     private void Touch() { _version++; }
 
+    // A destroyed copy kept for reuse leaves its old parent for good (the parent's list no longer holds it).
+    internal void ForgetParent() { _parent = null; Touch(); }
+
     // ---- local ----
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }

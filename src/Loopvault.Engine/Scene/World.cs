@@ -26,6 +26,9 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private bool _componentsDirty;
+    // Which of the subsets may hold a destroyed component: most destroyed ones were started and have no
+    // update, so the long list of never-started components need not be walked for them.
+    private bool _unstartedDirty, _updatersDirty, _lateUpdatersDirty;
 
     public Timers Timers { get; }
     public Routines Routines { get; }
@@ -47,8 +50,16 @@ public sealed class World : IDisposable
         Input = new InputState();
     }
 
+    /// <summary>
+    /// Whether templates that keep destroyed copies (<see cref="GameObject.ReuseCopies"/>) make new copies
+    /// from them. Off, every copy is a new object; the game plays the same either way.
+    /// </summary>
+    public bool ReuseCopies { get; set; } = true;
+
     public IReadOnlyList<GameObject> Roots => _roots;
     public int ComponentCount => _components.Count;
+    // In the order they were registered: the order they start, update and are found in.
+    internal IReadOnlyList<Component> Components => _components;
 
     internal void RegisterRoot(GameObject go) => _roots.Add(go);
 
@@ -100,7 +111,7 @@ public sealed class World : IDisposable
     internal void Destroy(GameObject obj, float delay)
     {
         if (obj.destroyed || obj.destroyPending) return;
-        if (delay > 0f) { _delayedDestroys.Add((obj, Time.timeAsDouble + delay)); return; }
+        if (delay > 0f) { _delayedDestroys.Add((obj, Time.timeAsDouble + delay)); obj.delayedDestroys++; return; }
         obj.destroyPending = true;
         _destroyQueue.Add(obj);
     }
@@ -186,7 +197,7 @@ public sealed class World : IDisposable
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, due) = _delayedDestroys[i];
-            if (Time.timeAsDouble + 1e-7 >= due) { _delayedDestroys.RemoveAt(i); Destroy(obj, 0f); }
+            if (Time.timeAsDouble + 1e-7 >= due) { _delayedDestroys.RemoveAt(i); obj.delayedDestroys--; Destroy(obj, 0f); }
         }
         // Destroys requested by OnDestroy handlers join the same pass.
         for (int i = 0; i < _componentDestroyQueue.Count; i++)
@@ -194,9 +205,9 @@ public sealed class World : IDisposable
             var c = _componentDestroyQueue[i];
             if (c.destroyed) continue;
             c.DoDestroy();
+            NoteDestroyed(c);
             c.gameObject.components.Remove(c);
             Physics.OnComponentRemoved(c);
-            _componentsDirty = true;
         }
         _componentDestroyQueue.Clear();
         for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
@@ -204,29 +215,61 @@ public sealed class World : IDisposable
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.destroyed);
-            _unstarted.RemoveAll(static c => c.destroyed);
-            _updaters.RemoveAll(static c => c.destroyed);
-            _lateUpdaters.RemoveAll(static c => c.destroyed);
+            if (_unstartedDirty) _unstarted.RemoveAll(static c => c.destroyed);
+            if (_updatersDirty) _updaters.RemoveAll(static c => c.destroyed);
+            if (_lateUpdatersDirty) _lateUpdaters.RemoveAll(static c => c.destroyed);
             _roots.RemoveAll(static r => r.destroyed || r.transform.parent != null);
-            _componentsDirty = false;
+            _componentsDirty = _unstartedDirty = _updatersDirty = _lateUpdatersDirty = false;
         }
     }
 
-    private void DestroyNow(GameObject obj)
+    // keepPlace: the object is inside a copy that may be kept for reuse, so it stays in its parent's list.
+    private void DestroyNow(GameObject obj, bool keepPlace = false)
     {
         if (obj.destroyed) return;
+        var pool = ReuseCopies && obj.copyPool is { HasRoom: true } p ? p : null;
+        bool inKept = pool != null || keepPlace;
         using (var children = new Snapshot<Transform>(obj.transform.children))
-            for (int i = 0; i < children.Count; i++) DestroyNow(children[i].gameObject);
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i].gameObject;
+                DestroyNow(child, inKept && child.copyPool == null);
+            }
         using (var comps = new Snapshot<Component>(obj.components))
             for (int i = 0; i < comps.Count; i++)
             {
                 comps[i].DoDestroy();
+                NoteDestroyed(comps[i]);
                 Physics.OnComponentRemoved(comps[i]);
             }
         Tweens.KillTarget(obj.transform);
         obj.MarkDestroyed();
-        obj.transform.parent?.children.Remove(obj.transform);
+        if (!keepPlace) obj.transform.parent?.children.Remove(obj.transform);
         _componentsDirty = true;
+        if (pool != null && Keepable(obj) && CopyPool.SameShape(obj, pool.template))
+        {
+            CopyPool.Trim(obj, pool.template);
+            obj.transform.ForgetParent();
+            pool.Keep(obj, Time.frameCount);
+        }
+    }
+
+    private void NoteDestroyed(Component c)
+    {
+        _componentsDirty = true;
+        if (!c.started) _unstartedDirty = true;
+        if (c.hasUpdate) _updatersDirty = true;
+        if (c.hasLateUpdate) _lateUpdatersDirty = true;
+    }
+
+    // No destroy still due for it or anything inside it (it would land on the reused copy).
+    private static bool Keepable(GameObject obj)
+    {
+        if (obj.delayedDestroys > 0) return false;
+        var children = obj.transform.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.copyPool == null && !Keepable(children[i].gameObject)) return false;
+        return true;
     }
 
     public void Dispose()

@@ -82,6 +82,33 @@ public sealed class RingObject : Component
     public readonly record struct ArcKey(float Radius0, float Radius1, float Height, int Sides, int HeightSegments,
         float Slice, bool RadialMapping, NormalsType Normals, PivotPosition Pivot);
 
+    /// <summary>
+    /// Compares arc keys field by field as the record's own equality does, without the runtime's generic
+    /// comparers (which are compiled on first use, not ahead).
+    /// </summary>
+    public sealed class ArcKeyComparer : IEqualityComparer<ArcKey>
+    {
+        public static readonly ArcKeyComparer Instance = new();
+
+        public bool Equals(ArcKey a, ArcKey b) =>
+            a.Radius0.Equals(b.Radius0) && a.Radius1.Equals(b.Radius1) && a.Height.Equals(b.Height) && a.Sides == b.Sides
+            && a.HeightSegments == b.HeightSegments && a.Slice.Equals(b.Slice) && a.RadialMapping == b.RadialMapping
+            && a.Normals == b.Normals && a.Pivot == b.Pivot;
+
+        public int GetHashCode(ArcKey k)
+        {
+            int h = k.Radius0.GetHashCode();
+            h = h * 31 + k.Radius1.GetHashCode();
+            h = h * 31 + k.Height.GetHashCode();
+            h = h * 31 + k.Sides;
+            h = h * 31 + k.HeightSegments;
+            h = h * 31 + k.Slice.GetHashCode();
+            h = h * 31 + (k.RadialMapping ? 1 : 0);
+            h = h * 31 + (int)k.Normals;
+            return h * 31 + (int)k.Pivot;
+        }
+    }
+
     public ArcKey KeyFor(float _slice) => new(radius0, radius1, height, sides, heightSegments, _slice, radialMapping, _normalType, _pivotpos);
 
     // Set while the mesh is one shared with other arcs of the same shape (never regenerated in place).

@@ -108,6 +108,8 @@ public static class RingTemplates
 {
     public const string BorderTag = "Border";
     public const string TntTag = "TNT";
+    public const int ReusedParts = 512;
+    public const int ReusedCells = 2048;
 
     /// <summary>Loads the settings under <paramref name="contentRoot"/>, builds the templates and hands them to <paramref name="rings"/>.</summary>
     public static RingTemplateSet Install(RingsManager rings, string contentRoot, Transform? parent = null)
@@ -127,11 +129,18 @@ public static class RingTemplates
         var collider = new Material("ColliderMat", ColourOr(m.ColliderMat, new Colour(0.94f, 0.17f, 0.17f)));
         var glass = new Material("ColliderGlassMat", ColourOr(m.ColliderGlassMat, new Colour(0.8f, 0.94f, 1f, 0.7f)));
 
+        // Every sub-level copies and later destroys a few dozen discs and parts and a few hundred cells:
+        // destroyed ones are kept (about two sub-levels' worth) and made into the next ones.
+        var borderPart = BuildBorderPart(settings.borderPart, collider, holder.transform);
+        borderPart.ReuseCopies(ReusedParts);
+        var cell = BuildCell(settings.cellVolume, holder.transform);
+        cell.ReuseCopies(ReusedCells);
+
         return new RingTemplateSet
         {
             Holder = holder,
-            BorderPartTemplate = BuildBorderPart(settings.borderPart, collider, holder.transform),
-            ColliderTemplate = BuildCell(settings.cellVolume, holder.transform),
+            BorderPartTemplate = borderPart,
+            ColliderTemplate = cell,
             TNTTemplate = BuildTnt(settings.tnt, holder.transform),
             RingParentMat = ringParent,
             ColliderMat = collider,

@@ -37,8 +37,10 @@ public sealed class RingsManager : Component
     // The rotations and solid cells of the rings built so far in this layout, for the lockstep check.
     private RotationDraw[] _draws = new RotationDraw[8];
     // Discs and parts of one size share a mesh across sub-levels; bounded, as patterns vary little.
-    [NoCopy] private readonly Dictionary<RingObject.ArcKey, Mesh> _arcMeshes = new();
+    // Made at its bound with a comparer of the game's own: growing, or the runtime's comparer for the
+    // key, would compile code in the middle of a build (code shared with the runtime is not compiled ahead).
     public const int SharedArcMeshes = 1024;
+    [NoCopy] private readonly Dictionary<RingObject.ArcKey, Mesh> _arcMeshes = new(SharedArcMeshes, RingObject.ArcKeyComparer.Instance);
     private ulong[] _solid = new ulong[8];
 
     protected override void Start() { instance ??= this; }

@@ -35,13 +35,20 @@ public class RotateRing_Editor : Component
     // The shorter back-steps of the ratchets.
     private const float ShortStep = 1.8f;
 
+    // The pools are never written to, so every ring shares one of each instead of five new arrays a draw.
+    private static readonly int[] InitialPool = { 0 };
+    private static readonly int[] EasyPool = { 0, 1, 2, 3, 5, 6 };
+    private static readonly int[] MediumPool = { 0, 1, 2, 3, 5, 6, 7 };
+    private static readonly int[] HardPool = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 };
+    private static readonly int[] ExpertPool = { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 };
+
     public void SetArrays()
     {
-        intialArray = new[] { 0 };
-        EasyArray = new[] { 0, 1, 2, 3, 5, 6 };
-        MidiumArray = new[] { 0, 1, 2, 3, 5, 6, 7 };
-        HardArray = new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 };
-        ExpertArray = new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 };
+        intialArray = InitialPool;
+        EasyArray = EasyPool;
+        MidiumArray = MediumPool;
+        HardArray = HardPool;
+        ExpertArray = ExpertPool;
     }
 
     private int[]? Pool(int tier) => tier switch

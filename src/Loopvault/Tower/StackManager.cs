@@ -81,7 +81,19 @@ public class StackManager : Component
 
     // Per disc template and shape: a copy of the template holding only that shape's child, so a build
     // copies one shape per disc instead of every shape and then destroying all but one.
-    private readonly Dictionary<(GameObject template, int shape), GameObject> _leanTemplates = new();
+    // Made with room for every template and shape and a comparer of the game's own, so that a new shape
+    // met in a build neither grows it nor compiles the runtime's comparer for the key then.
+    private readonly Dictionary<(GameObject template, int shape), GameObject> _leanTemplates = new(LeanTemplateRoom, LeanKeyComparer.Instance);
+    private const int LeanTemplateRoom = 256;
+
+    private sealed class LeanKeyComparer : IEqualityComparer<(GameObject template, int shape)>
+    {
+        public static readonly LeanKeyComparer Instance = new();
+        public bool Equals((GameObject template, int shape) a, (GameObject template, int shape) b) =>
+            ReferenceEquals(a.template, b.template) && a.shape == b.shape;
+        public int GetHashCode((GameObject template, int shape) k) =>
+            System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.template) * 31 + k.shape;
+    }
 
     private GameObject LeanTemplate(GameObject template, int shape)
     {
@@ -256,16 +268,62 @@ public class StackManager : Component
 
     private GameObject? SpareDisc(GameObject lean)
     {
-        if (!_spareDiscs.TryGetValue(lean, out var spare)) return null;
+        if (_spareDiscs.TryGetValue(lean, out var spare) && Pop(spare) is { } same) return Place(same, lean);
+        // None of this shape: a kept disc of another shape takes this one's (a disc is one shape child,
+        // and the shapes differ only in their mesh), instead of a new copy.
+        foreach (var (other, kept) in _spareDiscs)
+        {
+            if (ReferenceEquals(other, lean) || !other.IsAlive) continue;
+            if (Pop(kept) is { } disc && Reshape(disc, lean)) return Place(disc, lean);
+        }
+        return null;
+    }
+
+    private GameObject? Pop(Stack<GameObject> spare)
+    {
         while (spare.TryPop(out var disc))
         {
             _spareCount--;
-            if (disc.IsDestroying) continue;
-            disc.transform.SetParent(transform, false);
-            disc.SetActive(lean.activeSelf);
-            return disc;
+            if (!disc.IsDestroying) return disc;
         }
         return null;
+    }
+
+    private GameObject Place(GameObject disc, GameObject lean)
+    {
+        disc.transform.SetParent(transform, false);
+        disc.SetActive(lean.activeSelf);
+        return disc;
+    }
+
+    // Gives a kept disc the shape child of `lean` as a copy of it would have it: name, pose, mesh and look.
+    private static bool Reshape(GameObject disc, GameObject lean)
+    {
+        var mine = disc.GetComponent<StackElement>();
+        var like = lean.GetComponent<StackElement>();
+        if (mine == null || like == null || mine.ChildsArray.Length != 1 || like.ChildsArray.Length != 1) { GameObject.Destroy(disc); return false; }
+        var child = mine.ChildsArray[0];
+        var shape = like.ChildsArray[0];
+        var r = child?.GetComponent<MeshRenderer>();
+        var from = shape?.GetComponent<MeshRenderer>();
+        if (child == null || shape == null || r == null || from == null || child.transform.childCount != 0 || shape.transform.childCount != 0)
+        {
+            GameObject.Destroy(disc);
+            return false;
+        }
+        child.name = shape.name;
+        child.tag = shape.tag;
+        child.layer = shape.layer;
+        child.transform.localPosition = shape.transform.localPosition;
+        child.transform.localRotation = shape.transform.localRotation;
+        child.transform.localScale = shape.transform.localScale;
+        r.mesh = from.mesh;
+        r.material = from.material;
+        r.castShadow = from.castShadow;
+        r.waves = from.waves;
+        mine.myColor = like.myColor;
+        mine.MyMaterial = like.MyMaterial;
+        return true;
     }
 
     public void StartEffect()

@@ -14,15 +14,18 @@ public class ThemeManager : Component
 
     public void SetTheme()
     {
-        SeaTerrain?.SetActive(false);
-        Water?.SetActive(false);
-        IceTerrain?.SetActive(false);
-        DesertTerrain?.SetActive(false);
-        ForestTerrain?.SetActive(false);
+        bool ice = isIceTheme, desert = !ice && isDesertTheme, forest = !ice && !desert && isForestTheme;
+        bool sea = !ice && !desert && !forest;
+        // Only what changes is switched: switching the standing terrain off and on again made every one of
+        // its renderers leave the draw list and join it again, at every level.
+        if (!sea) { SeaTerrain?.SetActive(false); Water?.SetActive(false); }
+        if (!ice) IceTerrain?.SetActive(false);
+        if (!desert) DesertTerrain?.SetActive(false);
+        if (!forest) ForestTerrain?.SetActive(false);
 
-        if (isIceTheme) IceTerrain?.SetActive(true);
-        else if (isDesertTheme) DesertTerrain?.SetActive(true);
-        else if (isForestTheme) ForestTerrain?.SetActive(true);
+        if (ice) IceTerrain?.SetActive(true);
+        else if (desert) DesertTerrain?.SetActive(true);
+        else if (forest) ForestTerrain?.SetActive(true);
         else
         {
             SeaTerrain?.SetActive(true);

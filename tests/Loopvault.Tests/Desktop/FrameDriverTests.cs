@@ -86,6 +86,8 @@ public class FrameDriverTests
         // The longest settled frame is the first 7.5 ms one after the settling (frame 999), not a build.
         Assert.Equal((999, 7.5, false), (s.LongestSettled.frame, s.LongestSettled.ms, s.LongestSettled.build));
         Assert.Contains("level builds: 4 frames", s.Report());
+        // The three later builds: 3.08, 3.11 and 3.07 ms.
+        Assert.Contains("level builds after the first: median 3.080 ms, 90 % within 3.110 ms", s.Report());
         Assert.Contains("once the first level stands", s.Report());
         Assert.Contains("longest frame once the first level stands: frame 999, 7.500 ms, of which compiling code", s.Report());
     }

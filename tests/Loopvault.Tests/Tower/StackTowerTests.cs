@@ -201,8 +201,8 @@ public class StackTowerTests
 
         stack = Rebuild(shape, 5);
         Assert.Equal(5, stack.stackList.Count);
-        Assert.Equal(4, stack.stackList.Count(first.Contains)); // two that left, two cleared; one new
-        Assert.Equal(spare, stack.SpareDiscCount);
+        Assert.Equal(4, stack.stackList.Count(first.Contains)); // two that left, two cleared; one kept of another shape, or new
+        Assert.Equal(Math.Max(0, spare - 1), stack.SpareDiscCount);
         for (int k = 0; k < 5; k++)
         {
             var disc = stack.stackList[k];
@@ -222,19 +222,47 @@ public class StackTowerTests
     }
 
     [Fact]
-    public void Kept_discs_are_bounded_and_the_shape_in_play_keeps_its_own_when_full()
+    public void Kept_discs_are_bounded_and_a_tower_of_another_shape_is_made_of_them()
     {
         using var g = Running();
-        var stack = Rebuild(new StackTower { StackType = StackElementType.Round }, 200);
+        var stack = Rebuild(new StackTower { StackType = StackElementType.Round }, 300);
         var round = stack.stackList.ToList();
-        stack = Rebuild(new StackTower { StackType = StackElementType.Square }, 100);
-        var square = stack.stackList.ToList();
         stack.ClearStack();
         g.World.Step();
-        Assert.Equal(100, stack.SpareDiscCount); // past the bound the other shapes' discs went
-        Assert.All(round, d => Assert.False(d.IsAlive));
-        Assert.All(square, d => Assert.True(d.IsAlive && OffTower(d)));
+        Assert.Equal(StackManager.MaxSpareDiscs, stack.SpareDiscCount);
+        Assert.Equal(300 - StackManager.MaxSpareDiscs, round.Count(d => !d.IsAlive));
+
+        stack = Rebuild(new StackTower { StackType = StackElementType.Square }, 100);
+        Assert.All(stack.stackList, d => Assert.Contains(d, round));
+        Assert.Equal(StackManager.MaxSpareDiscs - 100, stack.SpareDiscCount);
         Assert.True(StackManager.MaxSpareDiscs >= 200);
+    }
+
+    [Fact]
+    public void A_disc_kept_from_another_shape_takes_the_new_shape_as_the_template_has_it()
+    {
+        using var g = Running();
+        var stack = StackManager.instance!;
+        var before = stack.stackList.ToList();
+        before.AddRange(Rebuild(new StackTower { StackType = StackElementType.Round }, 6).stackList);
+        stack = Rebuild(new StackTower { StackType = StackElementType.star, ScaleArray = new[] { new Vector3(0.7f, 1f, 0.7f) } }, 6);
+
+        var shape = stack.DiscTemplate!.GetComponent<StackElement>()!.ChildsArray[(int)StackElementType.star];
+        var look = shape.GetComponent<Loopvault.Engine.Rendering.MeshRenderer>()!;
+        for (int k = 0; k < 6; k++)
+        {
+            var disc = stack.stackList[k];
+            Assert.Contains(disc, before); // made of a kept disc, not copied
+            Assert.Equal($"Disc_{k} {new Vector3(0f, Spacing * k, 0f)} {new Vector3(0.7f, 1f, 0.7f)} 1",
+                $"{disc.name} {disc.transform.localPosition} {disc.transform.localScale} {disc.transform.childCount}");
+            var child = disc.GetComponent<StackElement>()!.CurrentActiveChild!;
+            var r = child.GetComponent<Loopvault.Engine.Rendering.MeshRenderer>()!;
+            Assert.Equal($"{shape.name} {shape.tag} {shape.transform.localPosition} {shape.transform.localScale} {look.castShadow}",
+                $"{child.name} {child.tag} {child.transform.localPosition} {child.transform.localScale} {r.castShadow}");
+            Assert.Same(look.mesh, r.mesh);
+            Assert.True(child.activeInHierarchy && r.enabled);
+            Assert.Same(stack.StackMaterials[k % stack.StackMaterials.Length], r.material);
+        }
     }
 
     [Fact]
@@ -281,8 +309,10 @@ public class StackTowerTests
         Assert.All(old, d => Assert.True(d.IsAlive));
         Assert.True(stack.transform.localPosition.Y < stack.defaultPos.Y);
         g.Seconds(0.6f);
-        Assert.All(old, d => Assert.True(OffTower(d)));
+        // The new tower is made of ten of the old discs in their new shape; the rest are off the tower.
         Assert.Equal(10, stack.stackList.Count);
+        Assert.All(stack.stackList, d => Assert.Contains(d, old));
+        Assert.All(old.Except(stack.stackList), d => Assert.True(OffTower(d)));
         Assert.False(stack.isStackOut);
         g.Seconds(2.1f);
         Assert.True(stack.isStackOut);
