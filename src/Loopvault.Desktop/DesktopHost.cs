@@ -37,6 +37,7 @@ internal static class DesktopHost
         if (options.Uncapped) flags &= ~ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowPlacement.PreferredWidth, WindowPlacement.PreferredHeight, Title);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             // Let the build finish (or fail) before the world goes.

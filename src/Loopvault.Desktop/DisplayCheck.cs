@@ -11,8 +11,23 @@ namespace Loopvault.Desktop;
 internal static unsafe class DisplayCheck
 {
     public const string Fix = "start an X server (or run under xvfb-run) or use --headless";
+    /// <summary>
+    /// Tries at opening the display, <see cref="RetryDelayMs"/> apart: a busy X server now and then drops a
+    /// new connection and takes the next one.
+    /// </summary>
+    public const int OpenTries = 10;
+    public const int RetryDelayMs = 100;
 
-    /// <summary>Null when a window can be opened; otherwise why not, as one line that names the fix.</summary>
+    // The checked connection, kept open until the window has its own (see Release).
+    private static IntPtr _held;
+    private static delegate* unmanaged<IntPtr, int> _closeHeld;
+
+    /// <summary>
+    /// Null when a window can be opened; otherwise why not, as one line that names the fix. When it can,
+    /// the connection stays open until <see cref="Release"/>: an X server often drops a connection made
+    /// just after the same program closed one, and raylib, whose window connection that would be, then
+    /// crashes instead of failing.
+    /// </summary>
     public static string? Problem(Func<string, string?>? env = null)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
@@ -26,8 +41,14 @@ internal static unsafe class DisplayCheck
         {
             var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
             var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var display = open(null);
+            var display = IntPtr.Zero;
+            for (int attempt = 1; display == IntPtr.Zero && attempt <= OpenTries; attempt++)
+            {
+                if (attempt > 1) Thread.Sleep(RetryDelayMs);
+                display = open(null);
+            }
             if (display == IntPtr.Zero) return $"cannot open the display {name}; {Fix}";
+            bool keep = false;
             try
             {
                 if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
@@ -36,14 +57,26 @@ internal static unsafe class DisplayCheck
                 int errorBase, eventBase;
                 if (query(display, &errorBase, &eventBase) == 0)
                     return $"the display {name} has no OpenGL (GLX); {Fix}";
+                Release();
+                _held = display;
+                _closeHeld = close;
+                keep = true;
                 return null;
             }
-            finally { close(display); }
+            finally { if (!keep) close(display); }
         }
         catch (EntryPointNotFoundException e)
         {
             return $"cannot check the display {name} ({e.Message}); {Fix}";
         }
+    }
+
+    /// <summary>Closes the connection <see cref="Problem"/> kept open (call once the window has opened, or failed to).</summary>
+    public static void Release()
+    {
+        if (_held == IntPtr.Zero) return;
+        _closeHeld(_held);
+        _held = IntPtr.Zero;
     }
 
     /// <summary>The desktop's work area (the screen less panels and docks) in screen pixels, when the platform says.</summary>
