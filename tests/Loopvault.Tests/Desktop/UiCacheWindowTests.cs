@@ -52,7 +52,7 @@ public class UiCacheWindowTests
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "Loopvault interface cache");
+        WindowOpening.Open(W, H, "Loopvault interface cache");
         try
         {
             using var world = new World();
@@ -131,7 +131,7 @@ public class UiCacheWindowTests
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(W, H, "Loopvault outline textures");
+        WindowOpening.Open(W, H, "Loopvault outline textures");
         try
         {
             using var world = new World();

@@ -22,7 +22,7 @@ public sealed class RenderWindow : IDisposable
         if (WindowTestEnvironment.SkipReason != null) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Size, Size, "Loopvault render test");
+        WindowOpening.Open(Size, Size, "Loopvault render test");
         if (Raylib.IsWindowReady()) Painter = new FramePainter();
     }
 
