@@ -14,6 +14,11 @@ namespace Loopvault.Desktop;
 /// material — then see-through ones one by one from far to near. With a render scale below 1 the
 /// pass is drawn into a smaller target and stretched over the viewport.
 /// </summary>
+/// <remarks>
+/// Opaque surfaces are drawn without blending (alpha 1 blends to the same colour) and the camera's
+/// matrix goes up once a frame: on software GL every blended pixel reads the framebuffer back, and
+/// every uniform change is new state for each draw after it.
+/// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>Smallest render scale; below it the picture turns to mush.</summary>
@@ -44,6 +49,8 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly ByKey ByKeyComparer = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private readonly FramebufferBlit? _blit = FramebufferBlit.Load();
+    private bool? _windowMultisampled;
 
     public GpuMeshCache Meshes => _meshes;
     /// <summary>Draw calls of the last frame.</summary>
@@ -84,11 +91,19 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_target);
         Draw(world, new Viewport(0, 0, w, h), h, viewport.Size);
         Raylib.EndTextureMode();
+        // A blit scales without a shader or blending, several times cheaper on software GL than a
+        // textured quad; it cannot write into a multi-sampled window, which takes the quad.
+        _windowMultisampled ??= _blit?.WindowMultisampled() ?? true;
+        if (_blit != null && _windowMultisampled == false)
+        {
+            _blit.ToWindow(_target.Id, w, h, viewport, framebufferHeight);
+            return;
+        }
         // Render textures come out upside down.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height), Vector2.Zero, 0f, Color.White);
     }
 
-    private void Draw(World world, Viewport viewport, int framebufferHeight, Vector2 screenSize)
+    private unsafe void Draw(World world, Viewport viewport, int framebufferHeight, Vector2 screenSize)
     {
         DrawCalls = 0;
         Drawn = 0;
@@ -186,12 +201,21 @@ internal sealed class SceneRenderer : IDisposable
         UploadInstances();
         // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
         var mvp = Matrix4x4.Transpose(camera.ViewMatrix * camera.ProjectionMatrix);
+        var shader = _shader.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _runCount; i++)
         {
-            if (i == opaqueRuns) Rlgl.DisableDepthMask();
-            DrawRun(i, mvp);
+            if (i == opaqueRuns)
+            {
+                Rlgl.DisableDepthMask();
+                Rlgl.EnableColorBlend();
+            }
+            DrawRun(i);
         }
         if (_runCount > opaqueRuns) Rlgl.EnableDepthMask();
+        else Rlgl.EnableColorBlend();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
@@ -311,7 +335,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawRun(int index, Matrix4x4 mvp)
+    private unsafe void DrawRun(int index)
     {
         ref var run = ref _runs[index];
         var r = run.renderer;
@@ -319,8 +343,6 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetWaves(r.waves is { } w ? new Vector3(w.amplitude, w.wavenumber, w.phase) : null);
         var gpu = run.entry.gpu;
         var shader = _shader.Shader;
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         // Each draw reads its stretch of the frame's instances: four columns per transform.
         uint at = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
