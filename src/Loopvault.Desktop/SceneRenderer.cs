@@ -43,13 +43,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SceneShader _shader;
     private readonly GpuMeshCache _meshes = new();
     private RlMaterial _material;
-    private Item[] _opaque = new Item[256];
+    // Sized for the busiest frames of play (bursts of debris), so that they never grow while it runs.
+    private Item[] _opaque = new Item[512];
     private int _opaqueCount;
-    private Item[] _transparent = new Item[64];
+    private Item[] _transparent = new Item[512];
     private int _transparentCount;
-    private (long key, Vector4 rect)[] _seeThroughRuns = new (long, Vector4)[64];
-    private Matrix4x4[] _instances = new Matrix4x4[64];
-    private (int start, int end, float distance)[] _groups = new (int, int, float)[64];
+    private (long key, Vector4 rect)[] _seeThroughRuns = new (long, Vector4)[256];
+    private Matrix4x4[] _instances = new Matrix4x4[2048];
+    private (int start, int end, float distance)[] _groups = new (int, int, float)[256];
     private readonly Vector4[] _planes = new Vector4[6];
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -137,7 +138,7 @@ internal sealed class SceneRenderer : IDisposable
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         FrustumPlanes(viewProjection, _planes);
         // Past the fog's end a surface is the fog colour; where the sky is too, it cannot be seen.
-        float hiddenBeyond = RenderSettings.fog && ToRl(RenderSettings.fogColour).Equals(ToRl(camera.backgroundColour))
+        float hiddenBeyond = RenderSettings.fog && SameColour(ToRl(RenderSettings.fogColour), ToRl(camera.backgroundColour))
             ? RenderSettings.fogEnd : float.PositiveInfinity;
         _opaqueCount = 0;
         _transparentCount = 0;
@@ -358,7 +359,7 @@ internal sealed class SceneRenderer : IDisposable
         public int firstInstance, count;
     }
 
-    private Run[] _runs = new Run[64];
+    private Run[] _runs = new Run[256];
     private int _runCount, _instanceCount;
     private uint _instanceBuffer;
     private int _instanceBufferCapacity;
@@ -436,6 +437,9 @@ internal sealed class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
 
     private static Vector3 Rgb(Colour c) => new(c.R, c.G, c.B);
+
+    // raylib's colour has no typed Equals: the object one boxes both sides, every frame.
+    private static bool SameColour(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     public static Color ToRl(Colour c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
