@@ -194,7 +194,7 @@ internal sealed class SceneRenderer : IDisposable
         _runCount = 0;
         for (int g = 0; g < groups; g++) AddRun(_opaque, _groups[g].start, _groups[g].end);
         int opaqueRuns = _runCount;
-        // Far to near, one by one, except neighbours in that order that share a mesh.
+        // Far to near, a run for each group of one mesh that can draw together (see GroupSeeThrough).
         _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
         GroupSeeThrough();
         for (int start = 0; start < _transparentCount;)
