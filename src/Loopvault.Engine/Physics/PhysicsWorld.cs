@@ -119,7 +119,9 @@ public sealed class PhysicsWorld
         int n = _colliders.Count;
         if (_shapes.Length < n)
         {
-            int size = Math.Max(n, _shapes.Length * 2);
+            // Room for twice as many: colliders mostly come with a level's build, and the next level's
+            // should not have to grow the arrays again.
+            int size = Math.Max(n * 2, _shapes.Length * 2);
             _shapes = new Shape[size];
             _bounds = new Aabb[size];
         }

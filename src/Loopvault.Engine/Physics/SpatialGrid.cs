@@ -33,13 +33,14 @@ internal sealed class SpatialGrid
 
     // Open-addressing table of cells, cleared by bumping the stamp.
     private struct Slot { public int stamp, x, y, z, head; }
-    private Slot[] _slots = new Slot[256];
-    private int _mask = 255;
+    // Sized for a level of rings with balls in flight, so the first shots of a session do not grow it.
+    private Slot[] _slots = new Slot[1024];
+    private int _mask = 1023;
     private int _stamp;
     private struct CellRange { public int lx, ly, lz, hx, hy, hz, count; }
     private CellRange[] _spans = new CellRange[64];
 
-    private int[] _entryShape = new int[256], _entryNext = new int[256];
+    private int[] _entryShape = new int[1024], _entryNext = new int[1024];
     private int _entryCount;
     private int[] _big = new int[16];
     private int _bigCount;
@@ -126,11 +127,13 @@ internal sealed class SpatialGrid
         return r;
     }
 
+    // The entries grow with room for twice what is needed now: the cells covered change as rings turn,
+    // and arrays that only just fit would be made again in the middle of play instead of at a build.
     private void EnsureCapacity(int entries)
     {
         if (_entryShape.Length < entries)
         {
-            int size = Math.Max(entries, _entryShape.Length * 2);
+            int size = Math.Max(entries * 2, _entryShape.Length * 2);
             _entryShape = new int[size];
             _entryNext = new int[size];
         }

@@ -56,7 +56,32 @@ public enum TextAlign
 public sealed class Text : Graphic
 {
     private string _text = "";
-    public string text { get => _text; set => _text = value ?? ""; }
+    // A whole number set by SetNumber, kept as a number until the text is read: a counter that changes
+    // every hit (the score) then makes no string in a frame that does not draw it.
+    private long _number;
+    private bool _numberPending;
+
+    public string text
+    {
+        get
+        {
+            if (_numberPending) { _text = NumberText.Of(_number); _numberPending = false; }
+            return _text;
+        }
+        set { _text = value ?? ""; _numberPending = false; }
+    }
+
+    /// <summary>Shows <paramref name="value"/> in invariant decimal; the same text as <c>text = value.ToString()</c>.</summary>
+    public void SetNumber(long value) { _number = value; _numberPending = true; }
+
+    /// <summary>Whether the label now reads <paramref name="value"/> in invariant decimal, without making its text.</summary>
+    public bool Shows(long value)
+    {
+        if (_numberPending) return _number == value;
+        Span<char> digits = stackalloc char[20];
+        return value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture)
+            && _text.AsSpan().SequenceEqual(digits[..n]);
+    }
     /// <summary>Line height in reference pixels.</summary>
     public float fontSize = 48f;
     public TextAlign alignment = TextAlign.MiddleCenter;

@@ -136,7 +136,7 @@ public class TankAnimation : Component
         var ease = moveCounter == 0 ? Ease.InSine : moveCounter == posGlobalArray.Length - 2 ? Ease.OutSine : Ease.Linear;
         bool faster = Flags?.isV110_MovementFaster ?? false;
         transform.MoveTo(target, faster ? WalkSpeed * FasterFactor : WalkSpeed)
-            .SetSpeedBased().SetEase(ease).OnComplete(MoveComplete);
+            .SetSpeedBased().SetEase(ease).OnComplete(_moveComplete ??= MoveComplete);
         var look = target - transform.position;
         look.Y = 0f;
         if (look.LengthSquared() > 1e-8f)
@@ -145,6 +145,9 @@ public class TankAnimation : Component
     }
 
     /// <summary>The last point of the path is where the next tower stands: it is looked at, never walked to.</summary>
+    // Bound once, not at every leg of the walk.
+    [NoCopy] private Action? _moveComplete;
+
     public void MoveComplete()
     {
         moveCounter++;

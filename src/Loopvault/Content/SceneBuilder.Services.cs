@@ -13,7 +13,9 @@ public static partial class SceneBuilder
         LoopbackHost.Install(StoreEditionSettings.Load().PrivacyPolicyLink);
 
         var services = new GameObject("Services");
-        services.AddComponent<LocalizationManager>();
+        // The table is read with the rest of the content, while the scene is built, so that the first
+        // frame of play neither reads nor parses a file; the manager's first frame then finds it loaded.
+        services.AddComponent<LocalizationManager>().RunFirstFrame();
         services.AddComponent<Custom_IDN>();
         services.AddComponent<Custom_Analytics>();
         services.AddComponent<Leaderboard>();

@@ -64,6 +64,7 @@ public static partial class SceneBuilder
 
         ctx.Settings.ApplyTo(ctx.Game, ThemeManagerOf(world));
         marks.Mark("settings applied");
+        TypeCheckWarmUp.Run(); marks.Mark("type checks");
         // One line in the log: where a slow start goes.
         Log.Line(marks.ToString());
         return ctx;

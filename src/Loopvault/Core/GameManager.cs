@@ -197,6 +197,7 @@ public class GameManager : Component
         ColorManager.instance?.SetColor();
         RockManager.instance?.ResetRocks();
         Particles_Manager.instance?.WarmFeverPools();
+        HUD_Manager.instance?.WarmNearMisses();
         LevelManager.instance?.CreateNewLevel();
         HUD_Manager.instance?.CreateDots();
         HUD_Manager.instance?.UpdateScoreText();

@@ -217,19 +217,15 @@ public class HUD_Manager : Component
 
     // ---- score and gems ----
 
-    public void UpdateScoreText()
-    {
-        long score = GameManager.instance?.score ?? 0;
-        SetNumber(scoreText, NumberText.Of(score));
-    }
+    public void UpdateScoreText() => SetNumber(scoreText, GameManager.instance?.score ?? 0);
 
-    public void UpdateGemText() => SetNumber(gemText, NumberText.Of(SaveData.Gem));
+    public void UpdateGemText() => SetNumber(gemText, SaveData.Gem);
 
-    private void SetNumber(Text? label, string value)
+    private void SetNumber(Text? label, long value)
     {
         if (label == null) return;
-        bool changed = label.text != value;
-        label.text = value;
+        bool changed = !label.Shows(value);
+        label.SetNumber(value);
         if (changed) Punch(label.transform, popScale, popSeconds);
     }
 
@@ -250,11 +246,13 @@ public class HUD_Manager : Component
         else
         {
             bar.localPosition = d + FireBallBarSlide;
-            bar.LocalMoveTo(d, FireBallBarSlideTime).SetEase(Ease.InOutSine).OnComplete(DisableFireBallBtn);
+            bar.LocalMoveTo(d, FireBallBarSlideTime).SetEase(Ease.InOutSine).OnComplete(_disableFireBallBtn ??= DisableFireBallBtn);
         }
     }
 
     public void DisableFireBallBtn() { FireBallBarObj?.SetActive(false); }
+    // Completions bound once, not at every slide.
+    [NoCopy] private Action? _disableFireBallBtn;
 
     // ---- pop-ups ----
 
@@ -278,6 +276,24 @@ public class HUD_Manager : Component
     }
 
     private static bool Gone(GameObject g) => g == null || g.IsDestroying || !g.activeSelf;
+
+    /// <summary>
+    /// Makes the pop-ups a burst of near misses can show at once, hidden, so that play copies none
+    /// (a copy costs far more than a frame's worth of allocation). Called while a level is built.
+    /// </summary>
+    public void WarmNearMisses()
+    {
+        if (NearMissTemplate == null) return;
+        while (_spareNearMisses.Count + _nearMisses.Count < MaxStackedNearMiss)
+        {
+            var copy = GameObject.Instantiate(NearMissTemplate, transform);
+            copy.SetActive(false);
+            var effect = copy.GetComponent<NearMissEffect>();
+            if (effect == null) { GameObject.Destroy(copy); return; }
+            effect.finished = _nearMissFinished ??= NearMissFinished;
+            _spareNearMisses.Push(effect);
+        }
+    }
 
     /// <summary>
     /// A near-miss pop-up at the HUD spot; the position is not used. A pop-up that would overlap one

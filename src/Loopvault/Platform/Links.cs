@@ -11,8 +11,18 @@ public static class Links
         Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps;
 
     /// <summary>An openable link to a real host, not a reserved example, test or local name (a store link not filled in yet).</summary>
-    public static bool IsReal(string? link) =>
-        IsOpenable(link) && Uri.TryCreate(link, UriKind.Absolute, out var uri) && !IsPlaceholderHost(uri.IdnHost);
+    public static bool IsReal(string? link)
+    {
+        // The menu and every level-clear screen ask about the same rate link; reading a link is not cheap.
+        var last = _last;
+        if (last != null && ReferenceEquals(last.Link, link)) return last.Real;
+        bool real = IsOpenable(link) && Uri.TryCreate(link, UriKind.Absolute, out var uri) && !IsPlaceholderHost(uri.IdnHost);
+        _last = new Answer(link, real);
+        return real;
+    }
+
+    private sealed record Answer(string? Link, bool Real);
+    private static volatile Answer? _last;
 
     private static readonly string[] PlaceholderSuffixes = { ".example", ".invalid", ".test", ".localhost", ".local" };
     private static readonly string[] PlaceholderDomains = { "example.com", "example.net", "example.org", "localhost" };

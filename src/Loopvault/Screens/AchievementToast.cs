@@ -48,6 +48,9 @@ public class AchievementToast : Component
 
     public IEnumerable<string> waiting => _waiting;
 
+    // Bound once, not at every toast.
+    [NoCopy] private Action? _next;
+
     public void Next()
     {
         if (ToastCard == null) { _waiting.Clear(); return; }
@@ -73,6 +76,6 @@ public class AchievementToast : Component
     public void Leave()
     {
         if (ToastCard == null) return;
-        ToastCard.transform.LocalMoveTo(_rest + new Vector3(0f, Lift, 0f), OutSeconds).SetEase(Ease.InQuad).OnComplete(Next);
+        ToastCard.transform.LocalMoveTo(_rest + new Vector3(0f, Lift, 0f), OutSeconds).SetEase(Ease.InQuad).OnComplete(_next ??= Next);
     }
 }

@@ -77,7 +77,7 @@ public class CountinueScreen : Component
         if (CircleFill != null)
         {
             CircleFill.fillAmount = 1f;
-            CircleFill.FillTo(0f, CountdownSeconds).SetEase(Ease.Linear).OnComplete(FillComplete);
+            CircleFill.FillTo(0f, CountdownSeconds).SetEase(Ease.Linear).OnComplete(_fillComplete ??= FillComplete);
         }
         if (BuyText != null) BuyText.text = ScreenTexts.Of("BUY") + "?";
         if (UseText != null) UseText.text = ScreenTexts.Of("USE") + "?";
@@ -138,6 +138,9 @@ public class CountinueScreen : Component
     }
 
     /// <summary>The countdown ran out, or no video is ready: the video option gives way.</summary>
+    // Bound once, not at every offer.
+    [NoCopy] private Action? _fillComplete;
+
     public void FillComplete()
     {
         if (!LivesFeature) { CloseBtn(); return; }

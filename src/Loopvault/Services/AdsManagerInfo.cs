@@ -90,7 +90,24 @@ public class AdsManagerInfo : Component
     {
         if (!isOpen) return;
         onRewardedSuccessful = action;
-        sendToNative(Message(cmd));
+        var (map, text) = CommandOnly(cmd);
+        Send(map, text);
+    }
+
+    // A request is its command alone, so each command's map and text are made once per process (an
+    // interstitial goes out at every level's end).
+    private static readonly (KeyValuePair<string, string>[] map, string text)?[] Commands = new (KeyValuePair<string, string>[], string)?[Const.CMD_CLICK_YINSI + 1];
+
+    private static (KeyValuePair<string, string>[] map, string text) CommandOnly(int cmd)
+    {
+        if ((uint)cmd >= (uint)Commands.Length) return Made(cmd);
+        lock (Commands) return Commands[cmd] ??= Made(cmd);
+
+        static (KeyValuePair<string, string>[], string) Made(int cmd)
+        {
+            var map = Message(cmd).ToArray();
+            return (map, Serialise(map));
+        }
     }
 
     /// <summary>A message map: "cmd" first, then the given members, in that order.</summary>
@@ -101,20 +118,28 @@ public class AdsManagerInfo : Component
         return map;
     }
 
+    // Reused by every message made on a thread.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
     /// <summary>Compact JSON of string members in the map's order.</summary>
     public static string Serialise(IReadOnlyList<KeyValuePair<string, string>> map)
     {
-        var buffer = new ArrayBufferWriter<byte>(64);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            foreach (var (k, v) in map) w.WriteString(k, v);
-            w.WriteEndObject();
-        }
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(64);
+        buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        for (int i = 0; i < map.Count; i++) w.WriteString(map[i].Key, map[i].Value);
+        w.WriteEndObject();
+        w.Flush();
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    public void sendToNative(IReadOnlyList<KeyValuePair<string, string>> map)
+    public void sendToNative(IReadOnlyList<KeyValuePair<string, string>> map) => Send(map, null);
+
+    // The map's text is made here unless the caller has it already.
+    private void Send(IReadOnlyList<KeyValuePair<string, string>> map, string? text)
     {
         if (!hasAd)
         {
@@ -123,7 +148,7 @@ public class AdsManagerInfo : Component
                 ReceiveJavaMessage(Serialise(Message(Const.CMD_CLOSE_VIEDO, (Const.FLAG, Const.FLAG_TRUE))));
             return;
         }
-        var text = Serialise(map);
+        text ??= Serialise(map);
         if (jo == null)
         {
             if (!_warnedNoHost) Log.Line("No host application: bridge messages are dropped, first " + Shorten(text));
@@ -213,6 +238,7 @@ public class AdsManagerInfo : Component
     /// </summary>
     internal static string Shorten(string text)
     {
+        if (text.Length <= LoggedLength && IsPlain(text)) return text;
         var cut = text.Length <= LoggedLength ? text : text[..LoggedLength];
         var chars = cut.ToCharArray();
         for (int i = 0; i < chars.Length; i++)
@@ -223,6 +249,19 @@ public class AdsManagerInfo : Component
             else if (c < ' ' || c == '\u007F') chars[i] = '?';
         }
         return text.Length <= LoggedLength ? new string(chars) : new string(chars) + "…";
+    }
+
+    // Nothing to replace: every character printable and every pair of halves whole.
+    private static bool IsPlain(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c < ' ' || c == '\u007F') return false;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return false;
+        }
+        return true;
     }
 
     // ---- status request ----
@@ -280,7 +319,26 @@ public static class HostMessage
 
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 2 };
 
-    public static Outcome Read(string message, out Dictionary<string, string>? members, out string why)
+    // The few short messages that go back and forth at every advert, read once each: the same text
+    // always reads as the same members.
+    private const int RememberedLength = 64, RememberedCount = 16;
+    private static readonly Dictionary<string, IReadOnlyDictionary<string, string>> Remembered = new(StringComparer.Ordinal);
+
+    public static Outcome Read(string message, out IReadOnlyDictionary<string, string>? members, out string why)
+    {
+        why = "";
+        if (message != null && message.Length <= RememberedLength)
+            lock (Remembered)
+                if (Remembered.TryGetValue(message, out members)) return Outcome.Object;
+        var outcome = Parse(message!, out var map, out why);
+        members = map;
+        if (outcome == Outcome.Object && message!.Length <= RememberedLength)
+            lock (Remembered)
+                if (Remembered.Count < RememberedCount) Remembered[message] = new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(map!);
+        return outcome;
+    }
+
+    private static Outcome Parse(string message, out Dictionary<string, string>? members, out string why)
     {
         members = null;
         why = "";

@@ -16,6 +16,8 @@ public class Custom_IDN : Component
         var settings = StoreEditionSettings.Load();
         if (settings.SecureStoreKeys.Count > 0) Prefs.InstallSecureKeys(settings.SecureStoreKeys);
         GooglePlay_Store_Link = settings.RateLink;
+        // Read now, with the scene, so that the menu's first frame does not parse the link.
+        _ = Links.IsReal(GooglePlay_Store_Link);
         Const.ApplySettings(settings);
         is_add = SaveData.IsAdd;
         is_ad_based_on_time = SaveData.IsAdBasedOnTime;

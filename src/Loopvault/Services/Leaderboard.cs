@@ -46,12 +46,17 @@ public class Leaderboard : Component
     public static IReadOnlyList<string> AndroidAchievementIds = Array.Empty<string>();
     public static string LeaderboardId = "best_levels";
 
-    protected override void Start()
+    // The identifiers are read with the scene, so that the first frame reads no file.
+    protected override void Wake()
     {
-        instance ??= this;
         var settings = StoreEditionSettings.Load();
         AndroidAchievementIds = settings.AndroidAchievementIds;
         if (settings.LeaderboardId.Length > 0) LeaderboardId = settings.LeaderboardId;
+    }
+
+    protected override void Start()
+    {
+        instance ??= this;
         Invoke(nameof(AuthenticateUser), SignInDelay);
     }
 

@@ -17,8 +17,9 @@ public sealed class LocalizationItem
 }
 
 /// <summary>
-/// The localised text table. Loaded once on the first frame from the text resource
-/// "Localization/" + file name under the content folder; lookups answer the localised text of a key.
+/// The localised text table. Loaded once, on the first frame at the latest (the game's scene loads it
+/// as it is built), from the text resource "Localization/" + file name under the content folder;
+/// lookups answer the localised text of a key.
 /// The game ships one language, so the table is always the Simplified Chinese one.
 /// </summary>
 public class LocalizationManager : Component
@@ -45,7 +46,8 @@ public class LocalizationManager : Component
 
     /// <summary>
     /// The first-frame load. Labels reading the table on their own first frame call this too, so the
-    /// table is there whichever component the frame loop starts first; it loads only once.
+    /// table is there whichever component the frame loop starts first, and the scene builder calls it
+    /// so that the file is read during start-up; it loads only once.
     /// </summary>
     public void RunFirstFrame()
     {

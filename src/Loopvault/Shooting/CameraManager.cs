@@ -49,8 +49,11 @@ public class CameraManager : Component
     {
         isMovementComplete = false;
         Tweens.Kill(transform);
-        transform.LocalMoveTo(finalPos, MoveSeconds).SetEase(Ease.OutSine).OnComplete(MovementComplete);
+        transform.LocalMoveTo(finalPos, MoveSeconds).SetEase(Ease.OutSine).OnComplete(_movementComplete ??= MovementComplete);
     }
+
+    // Bound once, not at every move.
+    [NoCopy] private Action? _movementComplete;
 
     public void MovementComplete()
     {

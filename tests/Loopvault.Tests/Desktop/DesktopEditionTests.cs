@@ -124,6 +124,10 @@ public sealed class DesktopEditionTests
     public void Only_https_links_are_opened_and_only_real_ones_offered_for_rating(string link, bool openable, bool real)
     {
         Assert.Equal((openable, real), (Links.IsOpenable(link), Links.IsReal(link)));
+        // Asked again after other links (the answer of the last one is kept), the answer stays its own.
+        Assert.Equal(!real, Links.IsReal(real ? "https://loopvault.example/" : "https://play.google.com/store"));
+        Assert.Equal(real, Links.IsReal(link));
+        Assert.Equal(real, Links.IsReal(new string(link.AsSpan())));
     }
 
     [Fact]

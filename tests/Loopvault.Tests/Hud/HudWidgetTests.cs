@@ -29,6 +29,35 @@ public class HudWidgetTests
         Assert.Equal("356", Hud.gemText!.text);
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(9_999L)]
+    [InlineData(10_000L)]
+    [InlineData(10_001L)]
+    [InlineData(long.MaxValue)]
+    public void The_score_reads_its_decimal_text_and_pops_only_when_it_changes(long score)
+    {
+        using var g = new GameFixture().Started();
+        var label = Hud.scoreText!;
+        label.text = "7";
+        g.Seconds(1f);
+
+        g.Game.score = score;
+        Hud.UpdateScoreText();
+        Assert.True(label.transform.localScale.X > 1f);
+        Assert.True(label.Shows(score));
+        Assert.False(label.Shows(score == 0 ? 1 : score - 1));
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+        // A copy made before the text was read shows the same number.
+        Hud.UpdateScoreText();
+        var copy = GameObject.Instantiate(label.gameObject).GetComponent<Text>()!;
+        Assert.Equal(label.text, copy.text);
+
+        g.Seconds(1f);
+        Hud.UpdateScoreText();
+        Assert.Equal(1f, label.transform.localScale.X);
+    }
+
     [Fact]
     public void Fire_ball_bar_slides_66_out_of_its_tucked_place_and_back_then_hides()
     {
@@ -97,6 +126,10 @@ public class HudWidgetTests
             p.gameObject.GetComponentsInChildren<Text>().Min(t => p.localPosition.Y + t.transform.localPosition.Y - t.gameObject.GetComponent<UiRect>()!.size.Y / 2),
             p.gameObject.GetComponentsInChildren<Text>().Max(t => p.localPosition.Y + t.transform.localPosition.Y + t.gameObject.GetComponent<UiRect>()!.size.Y / 2));
 
+        int Made() => Enumerable.Range(0, Hud.transform.childCount).Count(i => Hud.transform.GetChild(i).gameObject.GetComponent<NearMissEffect>() != null);
+        // The level's build made the pop-ups a burst can show; play only reuses them.
+        Assert.Equal(HUD_Manager.MaxStackedNearMiss, Made());
+
         for (int i = 0; i < 2; i++) Hud.GenerateNearMissObj(new Vector3(5f - i, -2f, 9f), 30);
         var popups = Popups();
         Assert.Equal(2, popups.Count);
@@ -143,6 +176,7 @@ public class HudWidgetTests
         Assert.Empty(Popups());
         Hud.GenerateNearMissObj(Vector3.Zero, 30);
         Assert.Equal(new Vector3(0f, 80f, 0f), Popups().Single().localPosition);
+        Assert.Equal(HUD_Manager.MaxStackedNearMiss, Made());
     }
 
     [Fact]

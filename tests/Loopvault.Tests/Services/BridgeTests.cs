@@ -258,6 +258,46 @@ public class BridgeTests
         Assert.All(Log.Recent, l => Assert.DoesNotContain(l, char.IsSurrogate));
     }
 
+    // Lone halves of a character pair cannot stand in attribute data, so the cases are built here.
+    public static TheoryData<string, string> Quotes => new()
+    {
+        { "{\"cmd\":\"8\",\"flag\":\"1\"}", "{\"cmd\":\"8\",\"flag\":\"1\"}" },
+        { "关卡 \ud83d\ude00 ok", "关卡 \ud83d\ude00 ok" },
+        { "a\nb\tc\u007F", "a?b?c?" },
+        { "lone " + '\ud800' + " and " + '\udc00', "lone \ufffd and \ufffd" },
+        { "split at the end " + '\ud83d', "split at the end \ufffd" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Quotes))]
+    public void Log_quotes_keep_plain_text_as_it_is_and_mask_the_rest(string text, string quoted) =>
+        Assert.Equal(quoted, AdsManagerInfo.Shorten(text));
+
+    [Fact]
+    public void Log_quotes_of_long_text_are_cut_and_marked()
+    {
+        var plain = new string('x', AdsManagerInfo.LoggedLength + 1);
+        Assert.Equal(new string('x', AdsManagerInfo.LoggedLength) + "…", AdsManagerInfo.Shorten(plain));
+        var exact = new string('y', AdsManagerInfo.LoggedLength);
+        Assert.Same(exact, AdsManagerInfo.Shorten(exact));
+    }
+
+    [Fact]
+    public void A_host_message_read_again_has_the_same_members_and_many_different_ones_all_read_right()
+    {
+        for (int round = 0; round < 2; round++)
+            for (int i = 0; i < 40; i++)
+            {
+                string text = $"{{\"cmd\":\"{i}\",\"flag\":\"{i % 2}\"}}";
+                Assert.Equal(HostMessage.Outcome.Object, HostMessage.Read(text, out var members, out _));
+                Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), members!["cmd"]);
+                Assert.Equal((i % 2).ToString(System.Globalization.CultureInfo.InvariantCulture), members["flag"]);
+                Assert.Equal(2, members.Count);
+            }
+        // A bad message stays bad however often it comes.
+        for (int i = 0; i < 3; i++) Assert.Equal(HostMessage.Outcome.Bad, HostMessage.Read("{\"cmd\":8}", out _, out _));
+    }
+
     [Fact]
     public void Fuzz_many_thousands_of_malformed_host_messages_pay_nothing_and_change_no_saved_value()
     {

@@ -214,6 +214,31 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void Loaded_achievements_follow_the_store_through_earning_damage_and_reset()
+    {
+        Prefs.UseMemory();
+        var service = new LocalGameService();
+        AchievementState[] Load() { AchievementState[] got = Array.Empty<AchievementState>(); service.LoadAchievements(l => got = l); return got; }
+        AchievementState State(string id) => Load().Single(a => a.id == id);
+
+        Assert.Equal(Leaderboard.AllAchievementIds, Load().Select(a => a.id));
+        Assert.False(State("Loopvault_20").completed);
+        service.ReportAchievement("Loopvault_20", _ => { });
+        var earned = State("Loopvault_20");
+        Assert.True(earned.completed);
+        Assert.Equal(100, earned.percentCompleted);
+        Assert.Equal(service.EarnedAt("Loopvault_20"), earned.lastReportedDate);
+        Assert.False(State("Loopvault_40").completed);
+
+        Prefs.SetString(LocalGameService.AchievementPrefix + "Loopvault_20", "yesterday");
+        Assert.False(State("Loopvault_20").completed);
+        service.ReportAchievement("Loopvault_20", _ => { });
+        Assert.True(State("Loopvault_20").completed);
+        service.ResetAchievements(_ => { });
+        Assert.All(Load(), a => Assert.False(a.completed));
+    }
+
+    [Fact]
     public void Reset_clears_the_services_achievements_and_logs_reset_done()
     {
         using var g = new GameFixture().Started();

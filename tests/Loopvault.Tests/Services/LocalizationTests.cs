@@ -37,12 +37,15 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_table_loads_on_the_first_frame_and_answers_the_game_keys()
+    public void The_shipped_table_loads_with_the_scene_and_answers_the_game_keys()
     {
         Log.ClearRecent();
-        using var g = new GameFixture().Started();
+        using var g = new GameFixture();
         var loc = LocalizationManager.instance!;
+        // Read while the scene is built: the first frame of play reads no file.
         Assert.True(loc.isReady);
+        g.Started();
+        Assert.Equal(1, Log.Recent.Count(l => l.StartsWith("Data loaded", StringComparison.Ordinal)));
         Assert.True(loc.GetIsReady());
         Assert.Contains("Data loaded, dictionary contains: " + loc.localizedText.Count + " entries", Log.Recent);
 

@@ -59,16 +59,24 @@ public sealed class LocalGameService : IGameService
     }
 
     /// <summary>When the achievement was earned, or null while it is not.</summary>
-    public DateTime? EarnedAt(string achievementId)
+    public DateTime? EarnedAt(string achievementId) => EarnedAt(achievementId, out _);
+
+    // Also hands out the stored text the answer was read from (null without one).
+    private DateTime? EarnedAt(string achievementId, out string? stored)
     {
+        stored = null;
         if (!IsId(achievementId)) return null;
         string key = AchievementKey(achievementId);
         if (!Prefs.HasKey(key)) return null;
-        var text = Prefs.GetString(key, "");
+        var text = stored = Prefs.GetString(key, "");
         if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)) return at.ToUniversalTime();
         Warn(key, $"saved achievement \"{achievementId}\" has no readable date; it counts as not earned");
         return null;
     }
+
+    // Per achievement: the state last handed out and the stored text it was read from. Every game's end
+    // loads the list; an entry whose stored text is the very same is not made again.
+    private readonly Dictionary<string, (string? stored, AchievementState state)> _states = new(StringComparer.Ordinal);
 
     /// <summary>Every achievement of the game, earned or not, in the order of <see cref="Leaderboard.AllAchievementIds"/>.</summary>
     public void LoadAchievements(Action<AchievementState[]> done)
@@ -77,8 +85,17 @@ public sealed class LocalGameService : IGameService
         var list = new AchievementState[ids.Count];
         for (int i = 0; i < ids.Count; i++)
         {
-            var at = EarnedAt(ids[i]);
-            list[i] = new AchievementState(ids[i], at.HasValue ? 100 : 0, at.HasValue, at ?? DateTime.MinValue);
+            var at = EarnedAt(ids[i], out var stored);
+            lock (_states)
+            {
+                if (_states.TryGetValue(ids[i], out var known) && ReferenceEquals(known.stored, stored) && known.state.completed == at.HasValue)
+                {
+                    list[i] = known.state;
+                    continue;
+                }
+                list[i] = new AchievementState(ids[i], at.HasValue ? 100 : 0, at.HasValue, at ?? DateTime.MinValue);
+                _states[ids[i]] = (stored, list[i]);
+            }
         }
         done(list);
     }
@@ -100,7 +117,8 @@ public sealed class LocalGameService : IGameService
         if (entries.Count > ScoresKept) entries.RemoveRange(ScoresKept, entries.Count - ScoresKept);
         var text = Write(entries);
         Prefs.SetString(ScoresPrefix + leaderboardId, text);
-        lock (_readScores) _readScores[leaderboardId] = (text, new List<LeaderboardEntry>(entries));
+        // The list was this call's own copy: it is kept as it stands.
+        lock (_readScores) _readScores[leaderboardId] = (text, entries);
         done(true);
     }
 
@@ -122,7 +140,12 @@ public sealed class LocalGameService : IGameService
             var stored = Prefs.GetString(key, "[]");
             lock (_readScores)
                 if (_readScores.TryGetValue(leaderboardId, out var read) && ReferenceEquals(read.text, stored))
-                    return new List<LeaderboardEntry>(read.entries);
+                {
+                    // Room for the entry a report adds, so the copy does not grow again.
+                    var copy = new List<LeaderboardEntry>(read.entries.Count + 1);
+                    copy.AddRange(read.entries);
+                    return copy;
+                }
             var parsed = Parse(key, leaderboardId, stored);
             lock (_readScores) _readScores[leaderboardId] = (stored, new List<LeaderboardEntry>(parsed));
             return parsed;

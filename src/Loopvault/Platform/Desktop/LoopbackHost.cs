@@ -48,11 +48,11 @@ public sealed class LoopbackHost : IHostPlayerClass, IHostActivity
                 break;
             case Const.CMD_SHOW_VIEDO:
                 if (panel == null) Reply(Const.CMD_CLOSE_VIEDO, false);
-                else panel.Play(watched => Reply(Const.CMD_CLOSE_VIEDO, watched));
+                else panel.Play(_videoClosed ??= watched => Reply(Const.CMD_CLOSE_VIEDO, watched));
                 break;
             case Const.CMD_SHOW_INTERSTITIAL:
                 if (panel == null) Reply(Const.CMD_CLOSE_INTERSTITIAL, false);
-                else panel.PlayInterstitial(shown => Reply(Const.CMD_CLOSE_INTERSTITIAL, shown));
+                else panel.PlayInterstitial(_interstitialClosed ??= shown => Reply(Const.CMD_CLOSE_INTERSTITIAL, shown));
                 break;
             case Const.CMD_SHOW_BANNER:
                 ServicePlaceholders.instance?.ShowBanner(true);
@@ -69,9 +69,14 @@ public sealed class LoopbackHost : IHostPlayerClass, IHostActivity
         }
     }
 
+    private Action<bool>? _videoClosed, _interstitialClosed;
+    // The four replies (video or interstitial, shown or not), each made once.
+    private readonly string?[] _replies = new string?[4];
+
     private void Reply(int cmd, bool ok)
     {
-        var text = AdsManagerInfo.Serialise(AdsManagerInfo.Message(cmd, (Const.FLAG, ok ? Const.FLAG_TRUE : Const.FLAG_FALSE)));
+        int slot = (cmd == Const.CMD_CLOSE_VIEDO ? 0 : 2) + (ok ? 1 : 0);
+        var text = _replies[slot] ??= AdsManagerInfo.Serialise(AdsManagerInfo.Message(cmd, (Const.FLAG, ok ? Const.FLAG_TRUE : Const.FLAG_FALSE)));
         _listener?.sendToOrvyn(text);
     }
 }
