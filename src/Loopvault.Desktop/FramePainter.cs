@@ -14,7 +14,9 @@ internal sealed class FramePainter : IDisposable
     {
         Ui.Prepare(world, viewport);
         profile?.End(RenderProfile.Phase.Layout);
-        Raylib.ClearBackground(Color.Black);
+        // Only the letterbox needs it: the 3D pass covers its viewport (software GL pays for every clear).
+        if (viewport.X > 0 || viewport.Y > 0 || viewport.Width < Raylib.GetRenderWidth() || viewport.Height < framebufferHeight)
+            Raylib.ClearBackground(Color.Black);
         Scene.Render(world, viewport, framebufferHeight);
         profile?.End(RenderProfile.Phase.Scene);
         // Interface pass: the canvas goes over the 3D frame.

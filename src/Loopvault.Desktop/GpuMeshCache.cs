@@ -42,10 +42,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public float radius;
         /// <summary>The copy's vertex array has the per-instance transform columns switched on.</summary>
         public bool instanceLayout;
+
+        public void Reset(int version, int id)
+        {
+            gpu = default;
+            uploaded = drawable = reportedBroken = instanceLayout = false;
+            this.version = version;
+            this.id = id;
+            lastUsed = 0;
+            centre = Vector3.Zero;
+            radius = 0f;
+        }
     }
 
-    private readonly Dictionary<(EngineMesh mesh, GpuMeshForm form), Entry> _entries = new(new KeyComparer());
-    private readonly List<(EngineMesh, GpuMeshForm)> _evict = new();
+    private readonly Dictionary<(EngineMesh mesh, GpuMeshForm form), Entry> _entries = new(1024, new KeyComparer());
+    private readonly List<(EngineMesh, GpuMeshForm)> _evict = new(256);
+    // Entries of released copies, reused for the next new meshes (no allocation while playing).
+    private readonly Stack<Entry> _spare = new(256);
     private long _frame;
     private int _nextId;
 
@@ -59,7 +72,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (_frame % 120 != 0) return;
         foreach (var (key, e) in _entries)
             if (_frame - e.lastUsed > EvictAfterFrames) _evict.Add(key);
-        foreach (var key in _evict) { Release(_entries[key]); _entries.Remove(key); }
+        foreach (var key in _evict)
+        {
+            var e = _entries[key];
+            Release(e);
+            _entries.Remove(key);
+            _spare.Push(e);
+        }
         _evict.Clear();
     }
 
@@ -68,7 +87,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (!_entries.TryGetValue((mesh, form), out var e))
         {
-            e = new Entry { version = mesh.Version - 1, id = _nextId++ };
+            e = _spare.TryPop(out var spare) ? spare : new Entry();
+            e.Reset(mesh.Version - 1, _nextId++);
             _entries.Add((mesh, form), e);
         }
         e.lastUsed = _frame;

@@ -11,9 +11,17 @@ namespace Loopvault.Desktop;
 /// <summary>
 /// The 3D pass: clears the viewport to the camera's background and draws every enabled renderer of
 /// the world, opaque ones first — one instanced draw for all renderers that share a mesh and a
-/// material — then see-through ones one by one from far to near. With a render scale below 1 the
+/// material — then see-through ones from far to near. With a render scale below 1 the
 /// pass is drawn into a smaller target and stretched over the viewport.
 /// </summary>
+/// <remarks>
+/// Opaque surfaces are drawn without blending (alpha 1 blends to the same colour) and the camera's
+/// matrix goes up once a frame: on software GL every blended pixel reads the framebuffer back, and
+/// every uniform change is new state for each draw after it. See-through pieces of one mesh draw
+/// together, out of the far-to-near order, wherever no piece drawn between them covers the same part
+/// of the screen: blending order only matters where they overlap, so the picture is the same with a
+/// fraction of the draws (bursts of fading debris).
+/// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>Smallest render scale; below it the picture turns to mush.</summary>
@@ -27,23 +35,27 @@ internal sealed class SceneRenderer : IDisposable
         public MeshRenderer renderer;
         public GpuMeshCache.Entry entry;
         public Matrix4x4 world;
+        /// <summary>See-through items: a screen rectangle (device x, y: min, max) holding all of it, and the run it joins.</summary>
+        public Vector4 rect;
+        public int run, sequence;
     }
 
     private readonly SceneShader _shader;
     private readonly GpuMeshCache _meshes = new();
     private RlMaterial _material;
-    private Item[] _opaque = new Item[256];
+    // Sized for the busiest frames of play (bursts of debris), so that they never grow while it runs.
+    private Item[] _opaque = new Item[512];
     private int _opaqueCount;
-    private Item[] _transparent = new Item[64];
+    private Item[] _transparent = new Item[512];
     private int _transparentCount;
-    private Matrix4x4[] _instances = new Matrix4x4[64];
-    private (int start, int end, float distance)[] _groups = new (int, int, float)[64];
-    private static readonly NearFirst NearFirstComparer = new();
+    private (long key, Vector4 rect)[] _seeThroughRuns = new (long, Vector4)[256];
+    private Matrix4x4[] _instances = new Matrix4x4[2048];
+    private (int start, int end, float distance)[] _groups = new (int, int, float)[256];
     private readonly Vector4[] _planes = new Vector4[6];
-    private static readonly FarFirst FarFirstComparer = new();
-    private static readonly ByKey ByKeyComparer = new();
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private readonly FramebufferBlit? _blit = FramebufferBlit.Load();
+    private bool? _windowMultisampled;
 
     public GpuMeshCache Meshes => _meshes;
     /// <summary>Draw calls of the last frame.</summary>
@@ -84,11 +96,19 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(_target);
         Draw(world, new Viewport(0, 0, w, h), h, viewport.Size);
         Raylib.EndTextureMode();
+        // A blit scales without a shader or blending, several times cheaper on software GL than a
+        // textured quad; it cannot write into a multi-sampled window, which takes the quad.
+        _windowMultisampled ??= _blit?.WindowMultisampled() ?? true;
+        if (_blit != null && _windowMultisampled == false)
+        {
+            _blit.ToWindow(_target.Id, w, h, viewport, framebufferHeight);
+            return;
+        }
         // Render textures come out upside down.
         Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height), Vector2.Zero, 0f, Color.White);
     }
 
-    private void Draw(World world, Viewport viewport, int framebufferHeight, Vector2 screenSize)
+    private unsafe void Draw(World world, Viewport viewport, int framebufferHeight, Vector2 screenSize)
     {
         DrawCalls = 0;
         Drawn = 0;
@@ -115,9 +135,10 @@ internal sealed class SceneRenderer : IDisposable
 
         SetFrameUniforms(list, camera);
         var camPos = camera.transform.position;
-        FrustumPlanes(camera.ViewMatrix * camera.ProjectionMatrix, _planes);
+        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+        FrustumPlanes(viewProjection, _planes);
         // Past the fog's end a surface is the fog colour; where the sky is too, it cannot be seen.
-        float hiddenBeyond = RenderSettings.fog && ToRl(RenderSettings.fogColour).Equals(ToRl(camera.backgroundColour))
+        float hiddenBeyond = RenderSettings.fog && SameColour(ToRl(RenderSettings.fogColour), ToRl(camera.backgroundColour))
             ? RenderSettings.fogEnd : float.PositiveInfinity;
         _opaqueCount = 0;
         _transparentCount = 0;
@@ -141,6 +162,7 @@ internal sealed class SceneRenderer : IDisposable
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
+                item.rect = ScreenBounds(viewProjection, centre, radius);
                 Add(ref _transparent, ref _transparentCount, item);
             }
             else
@@ -151,7 +173,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        Array.Sort(_opaque, 0, _opaqueCount, ByKeyComparer);
+        _opaque.AsSpan(0, _opaqueCount).Sort(ByKey);
         int groups = 0;
         for (int start = 0; start < _opaqueCount;)
         {
@@ -167,17 +189,18 @@ internal sealed class SceneRenderer : IDisposable
             start = end;
         }
         // Near groups first, so the depth test spares the shading of what they hide.
-        Array.Sort(_groups, 0, groups, NearFirstComparer);
+        _groups.AsSpan(0, groups).Sort(NearFirst);
         _instanceCount = 0;
         _runCount = 0;
         for (int g = 0; g < groups; g++) AddRun(_opaque, _groups[g].start, _groups[g].end);
         int opaqueRuns = _runCount;
-        // Far to near, one by one, except neighbours in that order that share a mesh.
-        Array.Sort(_transparent, 0, _transparentCount, FarFirstComparer);
+        // Far to near, a run for each group of one mesh that can draw together (see GroupSeeThrough).
+        _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
+        GroupSeeThrough();
         for (int start = 0; start < _transparentCount;)
         {
             int end = start + 1;
-            while (end < _transparentCount && _transparent[end].key == _transparent[start].key) end++;
+            while (end < _transparentCount && _transparent[end].run == _transparent[start].run) end++;
             AddRun(_transparent, start, end);
             start = end;
         }
@@ -186,12 +209,21 @@ internal sealed class SceneRenderer : IDisposable
         UploadInstances();
         // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
         var mvp = Matrix4x4.Transpose(camera.ViewMatrix * camera.ProjectionMatrix);
+        var shader = _shader.Shader;
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.DisableColorBlend();
         for (int i = 0; i < _runCount; i++)
         {
-            if (i == opaqueRuns) Rlgl.DisableDepthMask();
-            DrawRun(i, mvp);
+            if (i == opaqueRuns)
+            {
+                Rlgl.DisableDepthMask();
+                Rlgl.EnableColorBlend();
+            }
+            DrawRun(i);
         }
         if (_runCount > opaqueRuns) Rlgl.EnableDepthMask();
+        else Rlgl.EnableColorBlend();
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
@@ -202,6 +234,65 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// Gives each see-through item (sorted far to near) a run: the latest run of its mesh that no run
+    /// after it overlaps on screen, else a new one; then orders the items by run, keeping their order
+    /// within each.
+    /// </summary>
+    private void GroupSeeThrough()
+    {
+        int runs = 0;
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var item = ref _transparent[i];
+            int join = -1;
+            for (int r = runs - 1; r >= 0; r--)
+            {
+                if (_seeThroughRuns[r].key == item.key) { join = r; break; }
+                // Drawn before this run after all, the item would change how it blends here.
+                if (Overlap(_seeThroughRuns[r].rect, item.rect)) break;
+            }
+            if (join < 0)
+            {
+                if (runs == _seeThroughRuns.Length) Array.Resize(ref _seeThroughRuns, runs * 2);
+                join = runs++;
+                _seeThroughRuns[join] = (item.key, item.rect);
+            }
+            else
+            {
+                var u = _seeThroughRuns[join].rect;
+                _seeThroughRuns[join].rect = new Vector4(MathF.Min(u.X, item.rect.X), MathF.Min(u.Y, item.rect.Y), MathF.Max(u.Z, item.rect.Z), MathF.Max(u.W, item.rect.W));
+            }
+            item.run = join;
+            item.sequence = i;
+        }
+        if (runs < _transparentCount) _transparent.AsSpan(0, _transparentCount).Sort(ByRun);
+    }
+
+    private static bool Overlap(Vector4 a, Vector4 b) => a.X <= b.Z && b.X <= a.Z && a.Y <= b.W && b.Y <= a.W;
+
+    private static readonly Vector4 WholeScreen = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+
+    /// <summary>
+    /// A screen rectangle (normalised device coordinates) that holds the sphere: the projected corners
+    /// of the cube around it bound it whenever all are in front of the camera; else the whole screen.
+    /// </summary>
+    private static Vector4 ScreenBounds(in Matrix4x4 viewProjection, Vector3 centre, float radius)
+    {
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = centre + new Vector3((k & 1) != 0 ? radius : -radius, (k & 2) != 0 ? radius : -radius, (k & 4) != 0 ? radius : -radius);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), viewProjection);
+            if (!(clip.W > 1e-4f)) return WholeScreen;
+            var ndc = new Vector2(clip.X, clip.Y) / clip.W;
+            min = Vector2.Min(min, ndc);
+            max = Vector2.Max(max, ndc);
+        }
+        return new Vector4(min.X, min.Y, max.X, max.Y);
     }
 
     private bool Visible(Vector3 centre, float radius)
@@ -268,7 +359,7 @@ internal sealed class SceneRenderer : IDisposable
         public int firstInstance, count;
     }
 
-    private Run[] _runs = new Run[64];
+    private Run[] _runs = new Run[256];
     private int _runCount, _instanceCount;
     private uint _instanceBuffer;
     private int _instanceBufferCapacity;
@@ -311,7 +402,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void DrawRun(int index, Matrix4x4 mvp)
+    private unsafe void DrawRun(int index)
     {
         ref var run = ref _runs[index];
         var r = run.renderer;
@@ -319,8 +410,6 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetWaves(r.waves is { } w ? new Vector3(w.amplitude, w.wavenumber, w.phase) : null);
         var gpu = run.entry.gpu;
         var shader = _shader.Shader;
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         // Each draw reads its stretch of the frame's instances: four columns per transform.
         uint at = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
@@ -349,37 +438,38 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Colour c) => new(c.R, c.G, c.B);
 
+    // raylib's colour has no typed Equals: the object one boxes both sides, every frame.
+    private static bool SameColour(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
     public static Color ToRl(Colour c) => new(
         (byte)Math.Clamp(MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp(MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp(MathF.Round(c.A * 255f), 0, 255));
 
-    private sealed class FarFirst : IComparer<Item>
+    // Comparisons made once: sorting through an IComparer makes a new delegate at every call.
+    private static readonly Comparison<Item> FarFirst = static (a, b) =>
     {
-        public int Compare(Item a, Item b)
-        {
-            int d = b.distance.CompareTo(a.distance);
-            return d != 0 ? d : a.order.CompareTo(b.order);
-        }
-    }
+        int d = b.distance.CompareTo(a.distance);
+        return d != 0 ? d : a.order.CompareTo(b.order);
+    };
 
-    private sealed class NearFirst : IComparer<(int start, int end, float distance)>
+    private static readonly Comparison<(int start, int end, float distance)> NearFirst = static (a, b) =>
     {
-        public int Compare((int start, int end, float distance) a, (int start, int end, float distance) b)
-        {
-            int d = a.distance.CompareTo(b.distance);
-            return d != 0 ? d : a.start.CompareTo(b.start);
-        }
-    }
+        int d = a.distance.CompareTo(b.distance);
+        return d != 0 ? d : a.start.CompareTo(b.start);
+    };
 
-    private sealed class ByKey : IComparer<Item>
+    private static readonly Comparison<Item> ByRun = static (a, b) =>
     {
-        // The enable order breaks ties, so a group's instances keep a stable order frame to frame.
-        public int Compare(Item a, Item b)
-        {
-            int d = a.key.CompareTo(b.key);
-            return d != 0 ? d : a.order.CompareTo(b.order);
-        }
-    }
+        int d = a.run.CompareTo(b.run);
+        return d != 0 ? d : a.sequence.CompareTo(b.sequence);
+    };
+
+    // The enable order breaks ties, so a group's instances keep a stable order frame to frame.
+    private static readonly Comparison<Item> ByKey = static (a, b) =>
+    {
+        int d = a.key.CompareTo(b.key);
+        return d != 0 ? d : a.order.CompareTo(b.order);
+    };
 
     private void ReleaseTarget()
     {

@@ -7,8 +7,12 @@ namespace Loopvault.Desktop;
 /// <summary>
 /// The one shader of the 3D pass, drawn instanced: a directional light plus ambient, worked out per
 /// vertex from the normals of the uploaded mesh (faceted meshes arrive with one normal per triangle),
-/// and linear distance fog towards the fog colour per pixel. It can also lift a flat grid by the
-/// water's swells (the slopes are gentle, so the grid is lit by its smooth normals).
+/// and linear distance fog towards the fog colour. The distance to the camera is taken per vertex and
+/// interpolated (triangles are small against their distance, so it stays within a fraction of a unit);
+/// the fog ramp's clamp and the mix stay per pixel, so a triangle across the fog's start keeps its
+/// clear part clear. Software GL shades every pixel on the CPU: a lean pixel stage is most of the
+/// 3D pass's cost there. It can also lift a flat grid by the water's swells (the slopes are gentle,
+/// so the grid is lit by its smooth normals).
 /// </summary>
 internal sealed class SceneShader : IDisposable
 {
@@ -23,7 +27,9 @@ internal sealed class SceneShader : IDisposable
         uniform vec3 lightColour;
         uniform vec3 ambient;
         uniform vec4 waves; // amplitude, wavenumber, phase, on
-        out vec3 fragWorldPos;
+        uniform vec3 cameraPos;
+        uniform vec3 fogParams; // start, 1 / (end - start), on
+        out float fragFog;
         out vec4 fragColour;
 
         void main()
@@ -43,7 +49,8 @@ internal sealed class SceneShader : IDisposable
             mat4 model = instanceTransform;
             model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
             vec4 world = model * vec4(pos, 1.0);
-            fragWorldPos = world.xyz;
+            // The fog ramp before its clamp: linear along the distance, so it interpolates as the distance does.
+            fragFog = (length(cameraPos - world.xyz) - fogParams.x) * fogParams.y;
             vec3 rgb = colour.rgb;
             if (unlit < 0.5)
             {
@@ -62,15 +69,14 @@ internal sealed class SceneShader : IDisposable
 
     private const string FragmentSource = """
         #version 330
-        in vec3 fragWorldPos;
+        in float fragFog;
         in vec4 fragColour;
-        uniform vec3 cameraPos;
         uniform vec3 fogColour;
         uniform vec3 fogParams; // start, 1 / (end - start), on
         out vec4 finalColor;
         void main()
         {
-            float fog = fogParams.z * clamp((length(cameraPos - fragWorldPos) - fogParams.x) * fogParams.y, 0.0, 1.0);
+            float fog = fogParams.z * clamp(fragFog, 0.0, 1.0);
             finalColor = vec4(min(mix(fragColour.rgb, fogColour, fog), vec3(1.0)), fragColour.a);
         }
         """;

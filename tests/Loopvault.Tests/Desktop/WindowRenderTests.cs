@@ -243,6 +243,42 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
     }
 
     [WindowFact]
+    public void See_through_pieces_of_one_mesh_draw_together_unless_a_piece_between_them_overlaps_on_screen()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            RenderSettings.fog = false;
+            var boxA = Primitives.Box(Vector3.One);
+            var boxB = Primitives.Box(Vector3.One);
+            var red = new Colour(1f, 0f, 0f, 0.5f);
+            var blue = new Colour(0f, 0f, 1f, 0.5f);
+            // Far to near A, B, A, B in the four corners of a square: nothing overlaps, so two draws do.
+            var apart = new List<GameObject>();
+            for (int i = 0; i < 4; i++)
+            {
+                var (go, r) = Cube(new Vector3(i % 2 == 0 ? -1.5f : 1.5f, i < 2 ? 3f : 0.5f, 14f - i), 0.5f, i % 2 == 0 ? red : blue, unlit: true);
+                r.mesh = i % 2 == 0 ? boxA : boxB;
+                apart.Add(go);
+            }
+            _window.Render(world, out _);
+            Assert.Equal(2, _window.Painter!.Scene.DrawCalls);
+
+            // Far to near A, B, A on one line of sight: the middle one must stay between the other two.
+            foreach (var go in apart) go.SetActive(false);
+            var z = new[] { 9f, 8f, 7f };
+            for (int i = 0; i < 3; i++) Cube(new Vector3(0f, -1.5f, z[i]), 0.8f, i == 1 ? blue : red, unlit: true).r.mesh = i == 1 ? boxB : boxA;
+            var px = _window.Render(world, out var vp);
+            Assert.Equal(3, _window.Painter!.Scene.DrawCalls);
+            var (x, y) = PixelOf(cam, vp, new Vector3(0f, -1.5f, 6.6f));
+            var expected = Colour.Lerp(Colour.Lerp(Colour.Lerp(Background, new Colour(1f, 0f, 0f), 0.5f), new Colour(0f, 0f, 1f), 0.5f), new Colour(1f, 0f, 0f), 0.5f);
+            AssertColour(expected, px[x, y], "red over blue over red");
+        }
+        finally { RenderSettings.Reset(); }
+    }
+
+    [WindowFact]
     public void A_lower_render_scale_draws_the_same_scene_smaller_and_stretches_it_over_the_picture()
     {
         using var world = new World();
