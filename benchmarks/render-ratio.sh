@@ -55,7 +55,9 @@ for size in 540x960 1080x1920; do
         sleep 0.25
       done
     fi
-    wait "$pid"
+    # A failed game run says why (set -e alone would stop here and the clean-up delete its output).
+    status=0; wait "$pid" || status=$?
+    if [ "$status" -ne 0 ]; then cat "$work/out" >&2; echo "the game exited with $status" >&2; exit 1; fi
     g=$(sed -nE 's/^whole frame: mean ([0-9.]+) ms.*/\1/p' "$work/out")
     if [ -z "$g" ]; then cat "$work/out" >&2; exit 1; fi
     # The game says what size it drew at (builds that print it); a run at another size does not count.
