@@ -38,8 +38,18 @@ internal sealed class QuickClicks : IDisposable
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
+            // A busy X server now and then refuses a new connection and takes the next one.
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
+            for (int attempt = 2; display == IntPtr.Zero && attempt <= DisplayCheck.OpenTries / 2; attempt++)
+            {
+                Thread.Sleep(DisplayCheck.RetryDelayMs / 2);
+                display = XOpenDisplay(IntPtr.Zero);
+            }
+            if (display == IntPtr.Zero)
+            {
+                Log.Line("quick clicks: the display refused a connection; clicks shorter than a frame may be missed");
+                return null;
+            }
             // 2.2: raw events keep coming while the window holds the implicit grab of a press.
             int major = 2, minor = 2;
             if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0)
