@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Loopvault.Desktop;
 
 /// <summary>
@@ -26,22 +24,7 @@ internal sealed unsafe class FramebufferBlit
     /// <summary>Null where the platform's OpenGL library or its entry points cannot be found.</summary>
     public static FramebufferBlit? Load()
     {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var gl)) return null;
-        // Windows' library exports only OpenGL 1.1; later entry points come from the context.
-        delegate* unmanaged<byte*, nint> wglGetProcAddress = null;
-        if (OperatingSystem.IsWindows() && NativeLibrary.TryGetExport(gl, "wglGetProcAddress", out var wgl))
-            wglGetProcAddress = (delegate* unmanaged<byte*, nint>)wgl;
-        nint Find(string name)
-        {
-            if (NativeLibrary.TryGetExport(gl, name, out var f)) return f;
-            if (wglGetProcAddress == null) return 0;
-            var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* p = bytes) return wglGetProcAddress(p);
-        }
-        nint blit = Find("glBlitFramebuffer"), bind = Find("glBindFramebuffer"), get = Find("glGetIntegerv");
+        nint blit = GlLibrary.Find("glBlitFramebuffer"), bind = GlLibrary.Find("glBindFramebuffer"), get = GlLibrary.Find("glGetIntegerv");
         return blit == 0 || bind == 0 || get == 0 ? null : new FramebufferBlit(blit, bind, get);
     }
 

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Loopvault.Desktop;
 
 /// <summary>
@@ -17,11 +15,8 @@ internal sealed unsafe class Multisample
     /// <summary>Null where the platform's OpenGL library or its entry points cannot be found.</summary>
     public static Multisample? Load()
     {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var gl)) return null;
-        if (!NativeLibrary.TryGetExport(gl, "glEnable", out var on) || !NativeLibrary.TryGetExport(gl, "glDisable", out var off)) return null;
+        nint on = GlLibrary.Find("glEnable"), off = GlLibrary.Find("glDisable");
+        if (on == 0 || off == 0) return null;
         return new Multisample((delegate* unmanaged<uint, void>)on, (delegate* unmanaged<uint, void>)off);
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Loopvault.Desktop;
@@ -29,9 +28,7 @@ internal sealed unsafe class RenderProfile
     public RenderProfile()
     {
         if (Environment.GetEnvironmentVariable("LOOPVAULT_PROFILE_FINISH") != "1") return;
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1";
-        if (NativeLibrary.TryLoad(lib, out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var f))
-            _finish = (delegate* unmanaged<void>)f;
+        _finish = (delegate* unmanaged<void>)GlLibrary.Find("glFinish");
     }
 
     private bool Counting => _seen > WarmupFrames;
