@@ -41,12 +41,7 @@ internal static unsafe class DisplayCheck
         {
             var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
             var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            var display = IntPtr.Zero;
-            for (int attempt = 1; display == IntPtr.Zero && attempt <= OpenTries; attempt++)
-            {
-                if (attempt > 1) Thread.Sleep(RetryDelayMs);
-                display = open(null);
-            }
+            var display = OpenRetrying(() => open(null), OpenTries, RetryDelayMs);
             if (display == IntPtr.Zero) return $"cannot open the display {name}; {Fix}";
             bool keep = false;
             try
@@ -69,6 +64,18 @@ internal static unsafe class DisplayCheck
         {
             return $"cannot check the display {name} ({e.Message}); {Fix}";
         }
+    }
+
+    /// <summary>Calls <paramref name="open"/> until it gives a connection, at most <paramref name="tries"/> times, <paramref name="delayMs"/> apart; else zero.</summary>
+    public static IntPtr OpenRetrying(Func<IntPtr> open, int tries, int delayMs)
+    {
+        var display = open();
+        for (int attempt = 2; display == IntPtr.Zero && attempt <= tries; attempt++)
+        {
+            Thread.Sleep(delayMs);
+            display = open();
+        }
+        return display;
     }
 
     /// <summary>Closes the connection <see cref="Problem"/> kept open (call once the window has opened, or failed to).</summary>

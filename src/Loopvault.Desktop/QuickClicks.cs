@@ -39,12 +39,7 @@ internal sealed class QuickClicks : IDisposable
         try
         {
             // A busy X server now and then refuses a new connection and takes the next one.
-            var display = XOpenDisplay(IntPtr.Zero);
-            for (int attempt = 2; display == IntPtr.Zero && attempt <= DisplayCheck.OpenTries / 2; attempt++)
-            {
-                Thread.Sleep(DisplayCheck.RetryDelayMs / 2);
-                display = XOpenDisplay(IntPtr.Zero);
-            }
+            var display = DisplayCheck.OpenRetrying(static () => XOpenDisplay(IntPtr.Zero), DisplayCheck.OpenTries / 2, DisplayCheck.RetryDelayMs / 2);
             if (display == IntPtr.Zero)
             {
                 Log.Line("quick clicks: the display refused a connection; clicks shorter than a frame may be missed");
