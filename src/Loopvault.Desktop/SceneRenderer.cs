@@ -208,7 +208,7 @@ internal sealed class SceneRenderer : IDisposable
         // Every instance of the frame goes up in one upload; each draw reads its own stretch.
         UploadInstances();
         // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
-        var mvp = Matrix4x4.Transpose(camera.ViewMatrix * camera.ProjectionMatrix);
+        var mvp = Matrix4x4.Transpose(viewProjection);
         var shader = _shader.Shader;
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
