@@ -678,10 +678,7 @@ public sealed class UiRenderer : IDisposable
             var white = new Color(colour.R, colour.G, colour.B, (byte)255);
             uint id = e.image.Id;
             // The texture's rows run bottom-up, as the item textures' do.
-            Add(ToWindow(Vector2.Transform(new Vector2(left, top), m)), new Vector2(0f, 1f), white, id);
-            Add(ToWindow(Vector2.Transform(new Vector2(left, bottom), m)), new Vector2(0f, vBottom), white, id);
-            Add(ToWindow(Vector2.Transform(new Vector2(right, bottom), m)), new Vector2(u1, vBottom), white, id);
-            Add(ToWindow(Vector2.Transform(new Vector2(right, top), m)), new Vector2(u1, 1f), white, id);
+            Quad(m, left, top, right, bottom, 0f, 1f, u1, vBottom, white, id);
         }
     }
 
@@ -691,10 +688,16 @@ public sealed class UiRenderer : IDisposable
         uint texture = font.Texture.Id;
         float tw = font.Texture.Width, th = font.Texture.Height;
         float u0 = rec.X / tw, v0 = rec.Y / th, u1 = (rec.X + rec.Width) / tw, v1 = (rec.Y + rec.Height) / th;
-        Add(ToWindow(Vector2.Transform(new Vector2(x0, yTop), m)), new Vector2(u0, v0), c, texture);
-        Add(ToWindow(Vector2.Transform(new Vector2(x0, yBottom), m)), new Vector2(u0, v1), c, texture);
-        Add(ToWindow(Vector2.Transform(new Vector2(x1, yBottom), m)), new Vector2(u1, v1), c, texture);
-        Add(ToWindow(Vector2.Transform(new Vector2(x1, yTop), m)), new Vector2(u1, v0), c, texture);
+        Quad(m, x0, yTop, x1, yBottom, u0, v0, u1, v1, c, texture);
+    }
+
+    /// <summary>A quad from (left, top) to (right, bottom) in the text's space, textured from (u0, v0) at its top left to (u1, v1).</summary>
+    private void Quad(in Matrix3x2 m, float left, float top, float right, float bottom, float u0, float v0, float u1, float v1, Color c, uint texture)
+    {
+        Add(ToWindow(Vector2.Transform(new Vector2(left, top), m)), new Vector2(u0, v0), c, texture);
+        Add(ToWindow(Vector2.Transform(new Vector2(left, bottom), m)), new Vector2(u0, v1), c, texture);
+        Add(ToWindow(Vector2.Transform(new Vector2(right, bottom), m)), new Vector2(u1, v1), c, texture);
+        Add(ToWindow(Vector2.Transform(new Vector2(right, top), m)), new Vector2(u1, v0), c, texture);
     }
 
     /// <summary>The outline texture for <paramref name="key"/>, drawn now if need be; null when it cannot be this frame.</summary>
