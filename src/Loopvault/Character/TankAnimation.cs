@@ -144,10 +144,10 @@ public class TankAnimation : Component
                 .SetSpeedBased().SetEase(ease);
     }
 
-    /// <summary>The last point of the path is where the next tower stands: it is looked at, never walked to.</summary>
     // Bound once, not at every leg of the walk.
     [NoCopy] private Action? _moveComplete;
 
+    /// <summary>The last point of the path is where the next tower stands: it is looked at, never walked to.</summary>
     public void MoveComplete()
     {
         moveCounter++;

@@ -286,13 +286,20 @@ public class HUD_Manager : Component
         if (NearMissTemplate == null) return;
         while (_spareNearMisses.Count + _nearMisses.Count < MaxStackedNearMiss)
         {
-            var copy = GameObject.Instantiate(NearMissTemplate, transform);
+            var copy = NewNearMiss(out var effect);
             copy.SetActive(false);
-            var effect = copy.GetComponent<NearMissEffect>();
             if (effect == null) { GameObject.Destroy(copy); return; }
-            effect.finished = _nearMissFinished ??= NearMissFinished;
             _spareNearMisses.Push(effect);
         }
+    }
+
+    // A new pop-up from the template, which hands itself back when its show is over.
+    private GameObject NewNearMiss(out NearMissEffect? effect)
+    {
+        var copy = GameObject.Instantiate(NearMissTemplate!, transform);
+        effect = copy.GetComponent<NearMissEffect>();
+        if (effect != null) effect.finished = _nearMissFinished ??= NearMissFinished;
+        return copy;
     }
 
     /// <summary>
@@ -327,12 +334,7 @@ public class HUD_Manager : Component
             // Drawn over what came since, as a new copy would be.
             copy.transform.SetAsLastSibling();
         }
-        else
-        {
-            copy = GameObject.Instantiate(NearMissTemplate, transform);
-            var effect = copy.GetComponent<NearMissEffect>();
-            if (effect != null) effect.finished = _nearMissFinished ??= NearMissFinished;
-        }
+        else copy = NewNearMiss(out _);
         copy.transform.localPosition = new Vector3(NearMissLocalPosition.X, y, NearMissLocalPosition.Z);
         copy.transform.localScale = Vector3.One;
         copy.SetActive(true);
@@ -373,11 +375,11 @@ public class HUD_Manager : Component
         return best;
     }
 
-    /// <summary>Lowest and highest local y covered by a pop-up's texts where they are now, for the pop-up at <paramref name="y"/>.</summary>
     // Reused by the pop-up layout; per thread, as worlds may run on several.
     [ThreadStatic] private static List<Text>? _spanTexts;
     private static List<Text> SpanTexts => _spanTexts ??= new();
 
+    /// <summary>Lowest and highest local y covered by a pop-up's texts where they are now, for the pop-up at <paramref name="y"/>.</summary>
     private static (float low, float high) VerticalSpan(GameObject popup, float y)
     {
         float low = float.PositiveInfinity, high = float.NegativeInfinity;

@@ -137,10 +137,10 @@ public class CountinueScreen : Component
         LivesObj.SetActive(true);
     }
 
-    /// <summary>The countdown ran out, or no video is ready: the video option gives way.</summary>
     // Bound once, not at every offer.
     [NoCopy] private Action? _fillComplete;
 
+    /// <summary>The countdown ran out, or no video is ready: the video option gives way.</summary>
     public void FillComplete()
     {
         if (!LivesFeature) { CloseBtn(); return; }
