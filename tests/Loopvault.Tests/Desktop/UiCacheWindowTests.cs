@@ -16,6 +16,25 @@ public class UiCacheWindowTests
     /// <summary>Pixels that may differ by more than rounding (edges tipping the other way).</summary>
     private const int Tipped = 40;
 
+    private static void OpenHidden(string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        WindowOpening.Open(W, H, title);
+    }
+
+    /// <summary>The interface demo at the window's size, without the parts that change between frames by themselves.</summary>
+    private static World DemoScene()
+    {
+        var world = new World();
+        Camera.ScreenSize = new System.Numerics.Vector2(W, H);
+        UiRendererDemo.BuildScene();
+        // The scrolling strip and the input's blinking caret.
+        world.Find("Strip")!.SetActive(false);
+        world.Find("RingInput")!.SetActive(false);
+        return world;
+    }
+
     private static unsafe Color[] Frame(UiRenderer renderer, World world)
     {
         Raylib.BeginDrawing();
@@ -50,17 +69,10 @@ public class UiCacheWindowTests
     [UiWindowFact]
     public void Items_stamped_from_their_textures_look_as_drawn_pass_by_pass_also_faded_moved_and_changed()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        WindowOpening.Open(W, H, "Loopvault interface cache");
+        OpenHidden("Loopvault interface cache");
         try
         {
-            using var world = new World();
-            Camera.ScreenSize = new System.Numerics.Vector2(W, H);
-            UiRendererDemo.BuildScene();
-            // The scrolling strip and the input's blinking caret change between frames by themselves.
-            world.Find("Strip")!.SetActive(false);
-            world.Find("RingInput")!.SetActive(false);
+            using var world = DemoScene();
             // A half-faded outlined, bold caption: its passes overlap, which a fade of the whole would not show.
             var caption = world.Find("LevelText")!.GetComponent<UiText>()!;
             caption.bold = true;
@@ -129,16 +141,10 @@ public class UiCacheWindowTests
     [UiWindowFact]
     public void Outlines_from_one_texture_per_glyph_look_as_drawn_copy_by_copy_also_turned_scaled_and_fading()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        WindowOpening.Open(W, H, "Loopvault outline textures");
+        OpenHidden("Loopvault outline textures");
         try
         {
-            using var world = new World();
-            Camera.ScreenSize = new System.Numerics.Vector2(W, H);
-            UiRendererDemo.BuildScene();
-            world.Find("Strip")!.SetActive(false);
-            world.Find("RingInput")!.SetActive(false);
+            using var world = DemoScene();
             // A wide outline on a big world-space counter (the widest ring), a bold outlined caption.
             world.Find("HitText")!.GetComponent<Outline>()!.distance = 6;
             var caption = world.Find("LevelText")!.GetComponent<UiText>()!;
