@@ -11,7 +11,11 @@ internal enum GpuMeshForm
 {
     /// <summary>Shared vertices with the mesh's own normals, interpolated across faces.</summary>
     Smooth,
-    /// <summary>Three vertices per triangle, each with the triangle's own normal: low-poly facets.</summary>
+    /// <summary>
+    /// Low-poly facets, each lit by its own normal: corners at the same position are shared, and each
+    /// triangle's last corner is one no other triangle ends on, carrying that triangle's normal for the
+    /// shader's flat (last-vertex) colour. Where a mesh is too big to index, three vertices per triangle.
+    /// </summary>
     Faceted,
 }
 
@@ -42,11 +46,13 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public float radius;
         /// <summary>The copy's vertex array has the per-instance transform columns switched on.</summary>
         public bool instanceLayout;
+        /// <summary>Drawn by the shader that takes each triangle's colour from its last corner.</summary>
+        public bool flat;
 
         public void Reset(int version, int id)
         {
             gpu = default;
-            uploaded = drawable = reportedBroken = instanceLayout = false;
+            uploaded = drawable = reportedBroken = instanceLayout = flat = false;
             this.version = version;
             this.id = id;
             lastUsed = 0;
@@ -63,6 +69,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private int _nextId;
 
     public int Count => _entries.Count;
+    /// <summary>Faceted meshes go up indexed (see <see cref="FacetLayout"/>); off, as three vertices per triangle (tests compare the two).</summary>
+    internal bool IndexFacets { get; set; } = true;
     /// <summary>Uploads done so far (tests watch re-uploads).</summary>
     public int Uploads { get; private set; }
 
@@ -120,9 +128,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.centre = (min + max) * 0.5f;
         e.radius = (max - min).Length() * 0.5f;
 
-        // Raylib draws 16-bit indices; bigger smooth meshes go up as plain triangle lists.
-        bool indexed = form == GpuMeshForm.Smooth && v.Length <= MaxIndexedVertices;
-        int vertexCount = indexed ? v.Length : triCount * 3;
+        // Raylib draws 16-bit indices; bigger meshes go up as plain triangle lists.
+        bool indexed;
+        int vertexCount;
+        if (form == GpuMeshForm.Smooth)
+        {
+            indexed = v.Length <= MaxIndexedVertices;
+            vertexCount = indexed ? v.Length : triCount * 3;
+        }
+        else
+        {
+            vertexCount = IndexFacets ? _facets.Build(v, t, triCount) : int.MaxValue;
+            indexed = vertexCount <= MaxIndexedVertices;
+            if (!indexed) vertexCount = triCount * 3;
+        }
+        e.flat = form == GpuMeshForm.Faceted;
         if (e.uploaded && e.gpu.VertexCount == vertexCount && e.gpu.TriangleCount == triCount && (e.gpu.Indices != null) == indexed)
         {
             Fill(mesh, form, ref e.gpu, indexed);
@@ -147,7 +167,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Uploads++;
     }
 
-    private static void Fill(EngineMesh mesh, GpuMeshForm form, ref RlMesh gpu, bool indexed)
+    private void Fill(EngineMesh mesh, GpuMeshForm form, ref RlMesh gpu, bool indexed)
     {
         var v = mesh.vertices;
         var n = mesh.normals.Length == v.Length ? mesh.normals : null;
@@ -155,6 +175,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var pos = (Vector3*)gpu.Vertices;
         var nor = (Vector3*)gpu.Normals;
         int count = gpu.TriangleCount * 3;
+        if (indexed && form == GpuMeshForm.Faceted)
+        {
+            _facets.Fill(v, pos, nor, gpu.Indices, gpu.VertexCount, count);
+            return;
+        }
         if (indexed)
         {
             for (int i = 0; i < v.Length; i++)
@@ -179,14 +204,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         for (int i = 0; i < count; i += 3)
         {
             Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
-            // A triangle faces the way cross(b − a, c − a) points; a degenerate one gets "up".
-            var fn = Vector3.Cross(b - a, c - a);
-            float len = fn.Length();
-            fn = len > 1e-20f ? fn / len : Vector3.UnitY;
+            var fn = FacetNormal(a, b, c);
             pos[i] = a; pos[i + 1] = b; pos[i + 2] = c;
             nor[i] = fn; nor[i + 1] = fn; nor[i + 2] = fn;
         }
     }
+
+    /// <summary>A triangle faces the way cross(b − a, c − a) points; a degenerate one gets "up".</summary>
+    internal static Vector3 FacetNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var fn = Vector3.Cross(b - a, c - a);
+        float len = fn.Length();
+        return len > 1e-20f ? fn / len : Vector3.UnitY;
+    }
+
+    private readonly FacetLayout _facets = new();
 
     private static void Release(Entry e)
     {

@@ -40,7 +40,9 @@ internal sealed class SceneRenderer : IDisposable
         public int run, sequence;
     }
 
-    private readonly SceneShader _shader;
+    // Faceted meshes take a triangle's colour from its last corner; smooth ones blend their corners'.
+    private readonly SceneShader _shader, _flatShader;
+    private SceneShader? _current;
     private readonly GpuMeshCache _meshes = new();
     private RlMaterial _material;
     // Sized for the busiest frames of play (bursts of debris), so that they never grow while it runs.
@@ -69,7 +71,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = new SceneShader();
+        _shader = new SceneShader(flat: false);
+        _flatShader = new SceneShader(flat: true);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
     }
@@ -209,9 +212,12 @@ internal sealed class SceneRenderer : IDisposable
         UploadInstances();
         // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
         var mvp = Matrix4x4.Transpose(viewProjection);
-        var shader = _shader.Shader;
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        foreach (var s in (ReadOnlySpan<SceneShader>)[_shader, _flatShader])
+        {
+            Rlgl.EnableShader(s.Shader.Id);
+            Rlgl.SetUniformMatrix(s.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        }
+        _current = null;
         Rlgl.DisableColorBlend();
         for (int i = 0; i < _runCount; i++)
         {
@@ -343,6 +349,7 @@ internal sealed class SceneRenderer : IDisposable
         float span = RenderSettings.fogEnd - RenderSettings.fogStart;
         var fog = new Vector3(RenderSettings.fogStart, span > 1e-6f ? 1f / span : 1e6f, RenderSettings.fog ? 1f : 0f);
         _shader.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
+        _flatShader.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
     }
 
     private static void Add(ref Item[] items, ref int count, in Item item)
@@ -406,10 +413,17 @@ internal sealed class SceneRenderer : IDisposable
     {
         ref var run = ref _runs[index];
         var r = run.renderer;
-        _shader.SetUnlit(r.material!.unlit);
-        _shader.SetWaves(r.waves is { } w ? new Vector3(w.amplitude, w.wavenumber, w.phase) : null);
+        var s = run.entry.flat ? _flatShader : _shader;
+        // Setting a uniform binds its program: bind ours once it is set.
+        s.SetUnlit(r.material!.unlit);
+        s.SetWaves(r.waves is { } w ? new Vector3(w.amplitude, w.wavenumber, w.phase) : null);
+        if (s != _current)
+        {
+            Rlgl.EnableShader(s.Shader.Id);
+            _current = s;
+        }
         var gpu = run.entry.gpu;
-        var shader = _shader.Shader;
+        var shader = s.Shader;
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
         // Each draw reads its stretch of the frame's instances: four columns per transform.
         uint at = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
@@ -487,5 +501,6 @@ internal sealed class SceneRenderer : IDisposable
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
         _shader.Dispose();
+        _flatShader.Dispose();
     }
 }

@@ -6,7 +6,7 @@ namespace Loopvault.Desktop;
 
 /// <summary>
 /// The one shader of the 3D pass, drawn instanced: a directional light plus ambient, worked out per
-/// vertex from the normals of the uploaded mesh (faceted meshes arrive with one normal per triangle),
+/// vertex from the normals of the uploaded mesh (faceted meshes: the triangle's normal on its last vertex, taken flat),
 /// and linear distance fog towards the fog colour. The distance to the camera is taken per vertex and
 /// interpolated (triangles are small against their distance, so it stays within a fraction of a unit);
 /// the fog ramp's clamp and the mix stay per pixel, so a triangle across the fog's start keeps its
@@ -30,7 +30,7 @@ internal sealed class SceneShader : IDisposable
         uniform vec3 cameraPos;
         uniform vec3 fogParams; // start, 1 / (end - start), on
         out float fragFog;
-        out vec4 fragColour;
+        QUALIFIER out vec4 fragColour;
 
         void main()
         {
@@ -70,7 +70,7 @@ internal sealed class SceneShader : IDisposable
     private const string FragmentSource = """
         #version 330
         in float fragFog;
-        in vec4 fragColour;
+        QUALIFIER in vec4 fragColour;
         uniform vec3 fogColour;
         uniform vec3 fogParams; // start, 1 / (end - start), on
         out vec4 finalColor;
@@ -88,9 +88,11 @@ internal sealed class SceneShader : IDisposable
     private float _lastUnlit = float.NaN;
     private Vector4 _lastWaves = new(float.NaN);
 
-    public unsafe SceneShader()
+    /// <param name="flat">Each triangle takes its colour from its last vertex (faceted meshes, see <see cref="FacetLayout"/>) instead of blending its corners'.</param>
+    public unsafe SceneShader(bool flat)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        string qualifier = flat ? "flat" : "";
+        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("QUALIFIER", qualifier), FragmentSource.Replace("QUALIFIER", qualifier));
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) Log.Line("3D shader did not compile; the scene is drawn with raylib's default shader");
         else

@@ -165,6 +165,54 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
     }
 
     [WindowFact]
+    public void Faceted_meshes_drawn_indexed_look_as_with_three_vertices_a_triangle()
+    {
+        using var world = new World();
+        var meshes = _window.Painter!.Scene.Meshes;
+        try
+        {
+            Stage(out _);
+            RenderSettings.fogStart = 4f;
+            RenderSettings.fogEnd = 14f;
+            // Lit facets at many angles sharing corners with their neighbours, some inside the fog band,
+            // one mirrored: a facet lit by a neighbour's normal shows as a patch of the wrong shade.
+            var shapes = new List<MeshRenderer>();
+            for (int i = 0; i < 6; i++)
+            {
+                var (go, r) = Cube(new Vector3(-1.6f + (i % 3) * 1.6f, i < 3 ? 1.2f : -1.2f, 6f + i), 1f, new Colour(0.9f, 0.6f - i * 0.08f, 0.3f));
+                r.mesh = i % 2 == 0 ? Primitives.Cylinder(0.6f, 1.2f, 7 + i) : Primitives.Box(new Vector3(1f, 0.7f, 1.3f));
+                go.transform.eulerAngles = new Vector3(25f + 20f * i, 35f * i, 10f);
+                if (i == 4) go.transform.localScale = new Vector3(-1f, 1f, 1.4f);
+                shapes.Add(r);
+            }
+
+            var indexed = _window.Render(world, out var vp);
+            long indexedVertices = _window.Painter.Scene.Vertices;
+            meshes.IndexFacets = false;
+            // New copies of the meshes, so they go up again in the old form.
+            foreach (var r in shapes) r.mesh = new EngineMesh { vertices = r.mesh!.vertices, triangles = r.mesh.triangles };
+            var plain = _window.Render(world, out _);
+            Assert.True(indexedVertices * 2 < _window.Painter.Scene.Vertices, $"indexed {indexedVertices} vertices against {_window.Painter.Scene.Vertices}");
+
+            int differ = 0, lit = 0;
+            for (int y = vp.Y; y < vp.Y + vp.Height; y++)
+                for (int x = vp.X; x < vp.X + vp.Width; x++)
+                {
+                    Color a = indexed[x, y], b = plain[x, y];
+                    if (Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))) > 1) differ++;
+                    if (b.R != plain[vp.X + 2, vp.Y + 2].R) lit++;
+                }
+            Assert.True(lit > vp.Width * vp.Height / 20, "the shapes cover part of the picture");
+            Assert.Equal(0, differ);
+        }
+        finally
+        {
+            meshes.IndexFacets = true;
+            RenderSettings.Reset();
+        }
+    }
+
+    [WindowFact]
     public void Changed_meshes_are_uploaded_again_and_broken_ones_skipped()
     {
         using var world = new World();
