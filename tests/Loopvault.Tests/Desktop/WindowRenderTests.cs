@@ -213,6 +213,52 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
     }
 
     [WindowFact]
+    public void Turned_faces_under_stretched_mirrored_or_evenly_scaled_parents_are_lit_by_their_true_facing()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            RenderSettings.fog = false;
+            var colour = new Colour(0.9f, 0.8f, 0.7f);
+            // A turned cube under a stretched parent is sheared: its faces' normals are not its edges'
+            // turned directions. Under an evenly scaled or mirrored parent they are.
+            var parents = new[] { new Vector3(3f, 1f, 1f), new Vector3(-1.5f, 1.5f, 1.5f), new Vector3(1f, 0.4f, 1f) };
+            var at = new[] { new Vector3(-1.2f, 1.2f, 7f), new Vector3(1.2f, 1.2f, 7f), new Vector3(0f, -1.2f, 7f) };
+            var cubes = new List<MeshRenderer>();
+            for (int i = 0; i < 3; i++)
+            {
+                var parent = new GameObject("parent");
+                parent.transform.position = at[i];
+                parent.transform.localScale = parents[i];
+                var (go, r) = Cube(Vector3.Zero, 0.5f, colour);
+                go.transform.SetParent(parent.transform, false);
+                go.transform.localEulerAngles = new Vector3(-20f, 30f, 40f);
+                cubes.Add(r);
+            }
+            var px = _window.Render(world, out var vp);
+            var toLight = -Vector3.Normalize(new Vector3(0f, -0.866f, 0.5f));
+            for (int i = 0; i < 3; i++)
+            {
+                var m = cubes[i].transform.localToWorldMatrix;
+                Assert.True(Matrix4x4.Invert(m, out var inv));
+                // The inverse transpose turns normals right for any transform, mirrored ones too.
+                foreach (var local in new[] { -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY })
+                {
+                    var normal = Vector3.Normalize(Vector3.TransformNormal(local, Matrix4x4.Transpose(inv)));
+                    var centre = Vector3.Transform(local * 0.25f, m);
+                    // Only faces turned well towards the camera, sampled at their centre.
+                    if (Vector3.Dot(normal, Vector3.Normalize(-centre)) < 0.4f) continue;
+                    var (x, y) = PixelOf(cam, vp, centre);
+                    float light = 0.25f + 0.5f * MathF.Max(0f, Vector3.Dot(normal, toLight));
+                    AssertColour(Scale(colour, light), px[x, y], $"cube {i}, face {local}");
+                }
+            }
+        }
+        finally { RenderSettings.Reset(); }
+    }
+
+    [WindowFact]
     public void Changed_meshes_are_uploaded_again_and_broken_ones_skipped()
     {
         using var world = new World();
