@@ -87,7 +87,7 @@ public sealed class DiscShapes
                 try
                 {
                     outline = ShapeOutline.Build(recipe, footprint);
-                    meshes[i] = DiscMesh.Build(outline, height, smooth, name);
+                    meshes[i] = Disc(outline, height, smooth, name);
                 }
                 catch (FormatException e)
                 {
@@ -100,10 +100,18 @@ public sealed class DiscShapes
             if (outline == null || meshes[i] == null)
             {
                 outline = new PathsD { ShapeOutline.Ellipse(footprint / 2, footprint / 2, 48) };
-                meshes[i] = DiscMesh.Build(outline, height, smooth, name);
+                meshes[i] = Disc(outline, height, smooth, name);
             }
             outlines[i] = outline;
         }
         return new DiscShapes(meshes, outlines);
+    }
+
+    // The drawn disc, with a plainer one for the small pieces it bursts into.
+    private static Mesh Disc(PathsD outline, float height, float smooth, string name)
+    {
+        var mesh = DiscMesh.Build(outline, height, smooth, name, DiscMesh.DrawnTolerance);
+        mesh.lowDetail = DiscMesh.Build(outline, height, smooth, name + "Piece", DiscMesh.PieceTolerance, anyJoints: true);
+        return mesh;
     }
 }
