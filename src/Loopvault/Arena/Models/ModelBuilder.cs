@@ -125,13 +125,14 @@ public sealed class ModelBuilder
     private bool BuildShape(MeshBuilder mb, PartDef p, NodeDef node, int index)
     {
         var size = ContentFile.Vec(p.size, Vector3.One, Where(node, $"part {index} size"));
+        var omit = Omit(p, node, index);
         switch (p.shape)
         {
-            case "box": Shapes.Box(mb, size, p.bevel); return true;
+            case "box": Shapes.Box(mb, size, p.bevel, omit); return true;
             case "sphere": Shapes.Sphere(mb, p.size != null ? size : new Vector3(p.radius * 2f), p.segments, p.rings, p.fromLat, p.toLat); return true;
-            case "cylinder": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? p.radius, p.height, p.sides, p.arc); return true;
-            case "cone": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? 0f, p.height, p.sides, p.arc); return true;
-            case "tube": Shapes.Tube(mb, p.innerRadius, p.radius, p.height, p.sides, p.arc); return true;
+            case "cylinder": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? p.radius, p.height, p.sides, p.arc, omit); return true;
+            case "cone": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? 0f, p.height, p.sides, p.arc, omit); return true;
+            case "tube": Shapes.Tube(mb, p.innerRadius, p.radius, p.height, p.sides, p.arc, omit); return true;
             case "capsule": Shapes.Capsule(mb, p.radius, p.height, p.segments, p.rings); return true;
             case "gem": Shapes.Gem(mb, p.radius, p.height, p.sides); return true;
             case "rock": Shapes.Rock(mb, size, p.seed, p.detail, p.jitter, p.cutTop, p.cutBottom); return true;
@@ -139,6 +140,18 @@ public sealed class ModelBuilder
                 Log.Line($"{Where(node, $"part {index}")}: unknown shape \"{p.shape}\"; skipped");
                 return false;
         }
+    }
+
+    private Faces Omit(PartDef p, NodeDef node, int index)
+    {
+        var faces = Faces.None;
+        foreach (var name in p.omit ?? [])
+        {
+            if (name == "top") faces |= Faces.Top;
+            else if (name == "bottom") faces |= Faces.Bottom;
+            else Log.Line($"{Where(node, $"part {index}")}: cannot omit \"{name}\" (only \"top\" and \"bottom\"); kept");
+        }
+        return faces;
     }
 
     private string Where(NodeDef node, string what) => $"{_source}: node \"{node.name}\" {what}";
