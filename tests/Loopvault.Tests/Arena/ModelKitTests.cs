@@ -147,6 +147,31 @@ public class ModelKitTests
     }
 
     [Fact]
+    public void Triangles_wholly_under_a_hiding_floor_are_left_out_of_upright_nodes_only()
+    {
+        using var world = new World();
+        var table = new MaterialTable(null, new Dictionary<string, Material>(), "floor.json");
+        NodeDef Node(float[]? rot) => new()
+        {
+            name = "N",
+            pos = new[] { 0f, 1f, 0f },
+            rot = rot,
+            parts =
+            {
+                new PartDef { shape = "box", pos = new[] { 0f, -3f, 0f }, mat = "$a" },  // wholly under
+                new PartDef { shape = "box", pos = new[] { 3f, -1f, 0f }, mat = "$a" },  // through the floor
+                new PartDef { shape = "box", pos = new[] { 6f, 1f, 0f }, mat = "$a" },   // above
+            },
+        };
+        // The floor at y = -0.5 in the parent's frame is -1.5 in the node's.
+        var cut = new ModelBuilder(table, "floor.json").Build(Node(null), null, -0.5f).GetComponent<MeshRenderer>()!.mesh!;
+        Assert.Equal(24, cut.triangles.Length / 3);
+        Assert.True(cut.bounds.Min.X > 2f && cut.bounds.Min.Y < -1.4f, "the box through the floor stays whole");
+        var tilted = new ModelBuilder(table, "floor.json").Build(Node(new[] { 10f, 0f, 0f }), null, -0.5f).GetComponent<MeshRenderer>()!.mesh!;
+        Assert.Equal(36, tilted.triangles.Length / 3);
+    }
+
+    [Fact]
     public void Bad_parts_and_names_are_logged_and_skipped()
     {
         using var world = new World();

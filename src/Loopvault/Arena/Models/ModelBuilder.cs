@@ -76,17 +76,26 @@ public sealed class ModelBuilder
 
     public MaterialTable Materials => _materials;
 
-    public GameObject Build(NodeDef node, Transform? parent)
+    /// <summary>
+    /// The node's scene objects; with <paramref name="hiddenBelow"/> (a height in the node's parent's frame,
+    /// for nodes that are only moved and turned about the vertical) triangles wholly under it are left out:
+    /// they stand below an opaque floor or water the camera always looks down on.
+    /// </summary>
+    public GameObject Build(NodeDef node, Transform? parent, float hiddenBelow = float.NegativeInfinity)
     {
         var go = new GameObject(node.name, parent);
         go.transform.localPosition = ContentFile.Vec(node.pos, Vector3.Zero, Where(node, "pos"));
         go.transform.localEulerAngles = ContentFile.Vec(node.rot, Vector3.Zero, Where(node, "rot"));
         go.transform.localScale = ContentFile.Vec(node.scale, Vector3.One, Where(node, "scale"));
 
+        // In the node's own frame; a node tilted or scaled is left whole.
+        var turn = go.transform.localEulerAngles;
+        bool upright = go.transform.localScale == Vector3.One && MathF.Abs(turn.X) < 1e-4f && MathF.Abs(turn.Z) < 1e-4f;
+        float below = upright ? hiddenBelow - go.transform.localPosition.Y : float.NegativeInfinity;
         bool first = true;
         foreach (var mat in node.parts.Select(p => p.mat).Distinct())
         {
-            var mesh = MeshOf(node, mat);
+            var mesh = MeshOf(node, mat, below);
             if (mesh == null) continue;
             var holder = first ? go : new GameObject(node.name + "_" + mat.TrimStart('$'), go.transform);
             var r = holder.AddComponent<MeshRenderer>();
@@ -94,12 +103,12 @@ public sealed class ModelBuilder
             r.material = _materials.Resolve(mat);
             first = false;
         }
-        foreach (var child in node.children) Build(child, go.transform);
+        foreach (var child in node.children) Build(child, go.transform, below);
         if (!node.active) go.SetActive(false);
         return go;
     }
 
-    private Mesh? MeshOf(NodeDef node, string mat)
+    private Mesh? MeshOf(NodeDef node, string mat, float hiddenBelow)
     {
         if (_meshes.TryGetValue((node, mat), out var cached)) return cached;
         var mb = new MeshBuilder();
@@ -116,6 +125,7 @@ public sealed class ModelBuilder
             mb.Append(local, m);
             if (part.mirrorX) mb.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
         }
+        if (float.IsFinite(hiddenBelow)) mb.DropBelow(hiddenBelow);
         if (mb.IsEmpty) return null;
         var mesh = mb.Build(node.name + (mat.Length > 0 ? "." + mat : ""));
         _meshes[(node, mat)] = mesh;
