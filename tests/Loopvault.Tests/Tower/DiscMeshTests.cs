@@ -74,12 +74,18 @@ public class DiscMeshTests
             Assert.True(drawn.vertexCount <= whole.vertexCount, drawn.name);
             double area = Math.Abs(Clipper.Area(shapes.Outlines[i]));
             Assert.Equal(area * 0.5, Volume(drawn), area * 0.5 * 0.01);
-            Assert.True(Math.Abs(Volume(piece) - area * 0.5) < area * 0.5 * 0.08, $"{drawn.name}: piece volume {Volume(piece):0.000} of {area * 0.5:0.000}");
+            // Pieces fill the holes too small to see at their size, and keep the rest.
+            double filled = Math.Abs(shapes.Outlines[i].Where(p => Clipper.Area(p) is >= 0 or <= -DiscShapes.PieceHoleArea).Sum(p => Clipper.Area(p)));
+            Assert.True(Math.Abs(Volume(piece) - filled * 0.5) < filled * 0.5 * 0.08, $"{drawn.name}: piece volume {Volume(piece):0.000} of {filled * 0.5:0.000}");
             Assert.Equal(whole.bounds.Size.X, piece.bounds.Size.X, 1);
             Assert.Equal(whole.bounds.Size.Z, piece.bounds.Size.Z, 1);
         }
         var round = shapes.Meshes[(int)StackElementType.Round];
         Assert.True(round.triangles.Length / 3 < 200 && round.lowDetail!.triangles.Length / 3 < 120);
+        // The windows of a building are pinholes on a piece; a ring's hole is not.
+        Assert.True(shapes.Meshes[(int)StackElementType.Building_4].lowDetail!.triangles.Length / 3 < 100);
+        var ring = shapes.Meshes[(int)StackElementType.RoundRing].lowDetail!;
+        Assert.Contains(ring.vertices, v => new System.Numerics.Vector2(v.X, v.Z).Length() < 0.45f);
     }
 
     [Fact]
