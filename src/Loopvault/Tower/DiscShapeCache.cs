@@ -12,7 +12,7 @@ namespace Loopvault.Tower;
 internal static class DiscShapeCache
 {
     public const string FileName = "disc-shapes.cache";
-    private static readonly byte[] Magic = "LVDISCS2"u8.ToArray();
+    private static readonly byte[] Magic = "LVDISCS1"u8.ToArray();
 
     /// <summary>The key of a shapes text for this build of the game.</summary>
     public static ulong KeyOf(string text)
