@@ -696,6 +696,7 @@ public sealed class UiRenderer : IDisposable
         _cache.Clear();
         foreach (var o in _outlines.Values) Release(o.item);
         _outlines.Clear();
+        Release(_outlineDrawn);
         _outlineAlpha.Clear();
         _atlas?.Dispose();
         _atlas = null;
@@ -967,18 +968,80 @@ public sealed class UiRenderer : IDisposable
         }
         // Over transparent white, coverage adds up as the copies' blends would on screen and the colour
         // stays white: tinted by the outline's colour, one quad draws what the copies would.
-        if (!RenderInto(o.item, _outlineVerts, n, new Color(255, 255, 255, 0))) { Release(o.item); _spareOutlines.Add(o); return null; }
-        Copy(o.item);
-        // Drawn smaller than the atlas most of the time, like the glyphs themselves.
-        Raylib.GenTextureMipmaps(ref o.item.image);
-        Raylib.SetTextureFilter(o.item.image, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(o.item.image, TextureWrap.Clamp);
-        // Only the copy is sampled: the target goes.
-        Raylib.UnloadRenderTexture(o.item.target);
-        o.item.hasTarget = false;
+        // Drawn in one target kept for all of them (making a target per glyph costs more than the drawing).
+        var drawn = _outlineDrawn;
+        if (!RenderInto(drawn, _outlineVerts, n, new Color(255, 255, 255, 0)) || !MipmappedCopy(drawn, o.item))
+        {
+            Release(o.item);
+            _spareOutlines.Add(o);
+            return null;
+        }
         _outlines.Add(key, o);
         OutlinesBuilt++;
         return o;
+    }
+
+    private readonly CachedItem _outlineDrawn = new();
+
+    /// <summary>
+    /// Gives <paramref name="to"/> a plain texture of <paramref name="from"/>'s target with its smaller
+    /// levels worked out here: the driver's own way of making them costs milliseconds a texture on a
+    /// software rasteriser, the same averages of four texels here a few microseconds.
+    /// </summary>
+    private static unsafe bool MipmappedCopy(CachedItem from, CachedItem to)
+    {
+        int tw = from.target.Texture.Width, th = from.target.Texture.Height;
+        // The shared target may be larger than this glyph needs: the copy takes the part it drew in (the
+        // texture's top rows), rounded up as a target of its own would be.
+        int w = Math.Min(tw, (from.w + 31) & ~31), h = Math.Min(th, (from.h + 31) & ~31);
+        byte* px = (byte*)Rlgl.ReadTexturePixels(from.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
+        if (px == null) return false;
+        int levels = 1, total = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
+            total += lw * lh * 4;
+        }
+        var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(total);
+        try
+        {
+            for (int row = 0; row < h; row++)
+                new ReadOnlySpan<byte>(px + ((th - h + row) * tw) * 4, w * 4).CopyTo(chain.AsSpan(row * w * 4));
+            Raylib.MemFree(px);
+            int at = 0;
+            for (int lw = w, lh = h; lw > 1 || lh > 1;)
+            {
+                int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2), next = at + lw * lh * 4;
+                HalfSize(chain.AsSpan(at, lw * lh * 4), lw, lh, chain.AsSpan(next, nw * nh * 4), nw, nh);
+                (at, lw, lh) = (next, nw, nh);
+            }
+            uint id;
+            fixed (byte* data = chain) id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+            if (id == 0) return false;
+            to.image = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+        // Drawn smaller than the atlas most of the time, like the glyphs themselves.
+        Raylib.SetTextureFilter(to.image, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(to.image, TextureWrap.Clamp);
+        (to.x, to.y, to.w, to.h) = (from.x, from.y, from.w, from.h);
+        return true;
+    }
+
+    /// <summary>The next smaller level: each texel the average of the (up to) four beneath it.</summary>
+    internal static void HalfSize(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                int a = (y0 * sw + x0) * 4, b = (y0 * sw + x1) * 4, c = (y1 * sw + x0) * 4, d = (y1 * sw + x1) * 4;
+                int o = (y * dw + x) * 4;
+                for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
     }
 
     private void EvictOutlines()
