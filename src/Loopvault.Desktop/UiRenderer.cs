@@ -613,6 +613,15 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Cached items held in the atlas now.</summary>
     public int AtlasItems { get; private set; }
 
+    /// <summary>Where a cached item sits in the atlas, and the size of what it drew there.</summary>
+    internal bool TryGetAtlasPlace(Graphic graphic, out AtlasSlot slot, out int width, out int height)
+    {
+        slot = default; width = height = 0;
+        if (!_cache.TryGetValue(graphic, out var e) || !e.inAtlas) return false;
+        (slot, width, height) = (e.slot, e.w, e.h);
+        return true;
+    }
+
     private UiAtlas? Sheet()
     {
         _atlas ??= new UiAtlas(AtlasSize);
