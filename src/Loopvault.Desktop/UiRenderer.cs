@@ -64,7 +64,7 @@ public sealed class UiRenderer : IDisposable
         public ItemInputs inputs;
         public bool inputsValid;
         /// <summary>Outline textures that <see cref="verts"/> draw from.</summary>
-        public readonly List<OutlineGlyph> outlines = new(8);
+        public List<OutlineGlyph>? outlines;
     }
 
     /// <summary>
@@ -76,16 +76,16 @@ public sealed class UiRenderer : IDisposable
     {
         public Matrix3x2 m;
         public Vector2 rectMin, rectSize;
-        public Colour colour, outlineColour;
+        /// <summary>Colours as drawn (8-bit, packed).</summary>
+        public uint colour, outlineColour;
         public Outline? outline;
         public float outlineDistance;
-        public Vector3 viewport;
         /// <summary>The text or the sprite key.</summary>
         public string? content;
         public string? font;
         public float a, b;
         public int flags;
-        public long generation;
+        public int generation;
 
         /// <summary>The same but for the translation; <paramref name="shift"/> then moves the old triangles (window pixels) onto the new.</summary>
         public readonly bool SameBut(in ItemInputs o, out Vector2 shift)
@@ -94,15 +94,16 @@ public sealed class UiRenderer : IDisposable
             return m.M11 == o.m.M11 && m.M12 == o.m.M12 && m.M21 == o.m.M21 && m.M22 == o.m.M22
                 && rectMin == o.rectMin && rectSize == o.rectSize && colour == o.colour
                 && ReferenceEquals(outline, o.outline) && outlineColour == o.outlineColour && outlineDistance == o.outlineDistance
-                && viewport == o.viewport && flags == o.flags && a == o.a && b == o.b && generation == o.generation
+                && flags == o.flags && a == o.a && b == o.b && generation == o.generation
                 && string.Equals(content, o.content, StringComparison.Ordinal) && string.Equals(font, o.font, StringComparison.Ordinal);
         }
     }
 
     private readonly Dictionary<Graphic, CachedItem> _cache = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Graphic> _stale = new(64);
+    private readonly List<Graphic> _stale = new(MaxSpareItems);
     private readonly List<CachedItem> _spare = new(MaxSpareItems);
-    private const int MaxSpareItems = 64;
+    // A screen closing lets go of a hundred items or more at once, and one opening takes as many.
+    private const int MaxSpareItems = 256;
     private long _frame;
     private enum Blend { Alpha, Premultiplied, Separate }
     private Blend _blend = Blend.Alpha;
@@ -122,7 +123,11 @@ public sealed class UiRenderer : IDisposable
     {
         _fonts = fonts;
         _spritesDir = spritesDir;
+        // Records for the busiest screens up front, so that one opening mid-game takes them rather than new ones.
+        for (int i = 0; i < InitialItems; i++) _spare.Add(new CachedItem());
     }
+
+    private const int InitialItems = 160;
 
     /// <summary>Loads the game's fonts from content/fonts (found above the executable) and sprites from content/sprites.</summary>
     public UiRenderer() : this(LoadFonts(out var dir), dir == null ? null : Path.Combine(Path.GetDirectoryName(dir)!, "sprites"))
@@ -225,6 +230,11 @@ public sealed class UiRenderer : IDisposable
         _outlinesBuiltThisFrame = 0;
         if (viewportWidth <= 0 || viewportHeight <= 0) return;
         _vx = viewportX; _vy = viewportY; _vh = viewportHeight;
+        if ((_vx, _vy, _vh) != _inputsViewport || _fonts.Generation != _fontsGeneration)
+        {
+            (_inputsViewport, _fontsGeneration) = ((_vx, _vy, _vh), _fonts.Generation);
+            _inputsGeneration++;
+        }
         var items = UiSystem.For(world).Build(new Vector2(viewportWidth, viewportHeight));
 
         Rlgl.DrawRenderBatchActive();
@@ -265,7 +275,7 @@ public sealed class UiRenderer : IDisposable
             _vertsMade = !known;
             if (known)
             {
-                foreach (var o in entry.outlines) o.lastUsed = _frame;
+                if (entry.outlines != null) foreach (var o in entry.outlines) o.lastUsed = _frame;
                 if (it.graphic is UiText t && it.outline != null && it.outlineColour.A > 0.001f)
                     _outlineAlpha[t] = (ToColor(it.outlineColour).A, _frame);
             }
@@ -303,7 +313,16 @@ public sealed class UiRenderer : IDisposable
     private Vector2 _knownShift;
     private bool _vertsMade, _fallback;
     private readonly List<OutlineGlyph> _usedOutlines = new(16);
-    private int _outlineGeneration;
+    // Bumped when triangles made before may no longer be what the same inputs make: the viewport moved,
+    // a font atlas was built, outline textures were let go of.
+    private int _inputsGeneration, _fontsGeneration;
+    private (float, float, float) _inputsViewport;
+
+    private static uint Packed(Colour c)
+    {
+        var b = ToColor(c);
+        return (uint)(b.R | b.G << 8 | b.B << 16 | b.A << 24);
+    }
 
     private void Inputs(in UiDrawItem it, out ItemInputs k)
     {
@@ -312,12 +331,11 @@ public sealed class UiRenderer : IDisposable
             m = it.toScreen,
             rectMin = it.rectMin,
             rectSize = it.rectSize,
-            colour = it.colour,
+            colour = Packed(it.colour),
             outline = it.outline,
-            outlineColour = it.outline != null ? it.outlineColour : default,
+            outlineColour = it.outline != null ? Packed(it.outlineColour) : 0,
             outlineDistance = it.outline?.distance ?? 0f,
-            viewport = new Vector3(_vx, _vy, _vh),
-            generation = (long)_fonts.Generation << 32 | (uint)_outlineGeneration,
+            generation = _inputsGeneration,
         };
         switch (it.graphic)
         {
@@ -486,8 +504,8 @@ public sealed class UiRenderer : IDisposable
         e.count = _count;
         e.inputs = _inputs;
         e.inputsValid = !_fallback;
-        e.outlines.Clear();
-        e.outlines.AddRange(_usedOutlines);
+        e.outlines?.Clear();
+        if (_usedOutlines.Count > 0) (e.outlines ??= new List<OutlineGlyph>(_usedOutlines.Count)).AddRange(_usedOutlines);
     }
 
     private void Stamp(CachedItem e, Vector2 shift)
@@ -1011,25 +1029,28 @@ public sealed class UiRenderer : IDisposable
             lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
             total += lw * lh * 4;
         }
-        var chain = System.Buffers.ArrayPool<byte>.Shared.Rent(total);
+        // Outside the collected heap: these come at any time in play, in sizes a pool would keep for good.
+        byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total);
         try
         {
             for (int row = 0; row < h; row++)
-                new ReadOnlySpan<byte>(px + ((th - h + row) * tw) * 4, w * 4).CopyTo(chain.AsSpan(row * w * 4));
-            Raylib.MemFree(px);
+                new ReadOnlySpan<byte>(px + ((th - h + row) * tw) * 4, w * 4).CopyTo(new Span<byte>(chain + row * w * 4, w * 4));
             int at = 0;
             for (int lw = w, lh = h; lw > 1 || lh > 1;)
             {
                 int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2), next = at + lw * lh * 4;
-                HalfSize(chain.AsSpan(at, lw * lh * 4), lw, lh, chain.AsSpan(next, nw * nh * 4), nw, nh);
+                HalfSize(new ReadOnlySpan<byte>(chain + at, lw * lh * 4), lw, lh, new Span<byte>(chain + next, nw * nh * 4), nw, nh);
                 (at, lw, lh) = (next, nw, nh);
             }
-            uint id;
-            fixed (byte* data = chain) id = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+            uint id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
             if (id == 0) return false;
             to.image = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chain); }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(chain);
+            Raylib.MemFree(px);
+        }
         // Drawn smaller than the atlas most of the time, like the glyphs themselves.
         Raylib.SetTextureFilter(to.image, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(to.image, TextureWrap.Clamp);
@@ -1058,7 +1079,7 @@ public sealed class UiRenderer : IDisposable
         foreach (var (k, o) in _outlines)
             if (_frame - o.lastUsed > OutlineEvictAfterFrames) _staleOutlines.Add(k);
         // Triangles made before may draw from the textures that go: they are made again.
-        if (_staleOutlines.Count > 0) _outlineGeneration++;
+        if (_staleOutlines.Count > 0) _inputsGeneration++;
         foreach (var k in _staleOutlines)
         {
             var o = _outlines[k];
