@@ -124,7 +124,7 @@ public sealed class UiRenderer : IDisposable
         _fonts = fonts;
         _spritesDir = spritesDir;
         // Records for the busiest screens up front, so that one opening mid-game takes them rather than new ones.
-        for (int i = 0; i < InitialItems; i++) _spare.Add(new CachedItem());
+        for (int i = 0; i < InitialItems; i++) _spare.Add(new CachedItem { outlines = new List<OutlineGlyph>(16) });
     }
 
     private const int InitialItems = 160;
@@ -505,7 +505,7 @@ public sealed class UiRenderer : IDisposable
         e.inputs = _inputs;
         e.inputsValid = !_fallback;
         e.outlines?.Clear();
-        if (_usedOutlines.Count > 0) (e.outlines ??= new List<OutlineGlyph>(_usedOutlines.Count)).AddRange(_usedOutlines);
+        if (_usedOutlines.Count > 0) (e.outlines ??= new List<OutlineGlyph>(16)).AddRange(_usedOutlines);
     }
 
     private void Stamp(CachedItem e, Vector2 shift)
