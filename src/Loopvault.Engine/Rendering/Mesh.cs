@@ -24,6 +24,9 @@ public sealed class Mesh
     private Vector2[] _uv = Array.Empty<Vector2>();
     private int[] _triangles = Array.Empty<int>();
 
+    /// <summary>A plainer copy for small copies of this mesh, such as the pieces it breaks into (null: none).</summary>
+    public Mesh? lowDetail;
+
     public int Version { get; private set; }
     public Bounds bounds { get; private set; }
 

@@ -252,6 +252,8 @@ public static class ArenaContent
         public List<RockDef> environment { get; set; } = new();
         /// <summary>Height the environment rocks keep wherever they are moved.</summary>
         public float environmentHeight { get; set; } = -8f;
+        /// <summary>World height under which every theme's floor (water in its troughs, ground) hides the rocks: what lies wholly below is not built.</summary>
+        public float? hiddenBelow { get; set; }
 
         public static RockFile StandIn()
         {
@@ -283,11 +285,14 @@ public static class ArenaContent
         var rocks = new GameObject("Rocks").AddComponent<RockManager>();
         if (file.small.Count < MaxSubLevels)
             Log.Line($"{RocksPath}: {file.small.Count} small rocks are fewer than the {MaxSubLevels} a level can need; some bases will stand bare");
-        rocks.RockSmallArray = file.small.Select(s => BuildRock(models, s, rocks.transform, null)).ToArray();
-        rocks.EnvironmentRockArray = file.environment.Select(s => BuildRock(models, s, rocks.transform, file.environmentHeight)).ToArray();
+        // Small rocks hang at a fixed height under their base; environment rocks keep theirs.
+        float hidden = file.hiddenBelow ?? float.NegativeInfinity;
+        float smallHeight = BaseManager.BaseHeight + RockManager.SmallRockLocalPosition.Y;
+        rocks.RockSmallArray = file.small.Select(s => BuildRock(models, s, rocks.transform, null, hidden - smallHeight)).ToArray();
+        rocks.EnvironmentRockArray = file.environment.Select(s => BuildRock(models, s, rocks.transform, file.environmentHeight, hidden - file.environmentHeight)).ToArray();
     }
 
-    private static GameObject BuildRock(ModelBuilder models, RockDef def, Transform parent, float? height)
+    private static GameObject BuildRock(ModelBuilder models, RockDef def, Transform parent, float? height, float hiddenBelow)
     {
         var root = new GameObject(def.name, parent);
         if (height.HasValue) root.transform.position = new Vector3(0f, height.Value, 0f);
@@ -300,7 +305,7 @@ public static class ArenaContent
             foreach (var p in def.parts)
                 node.parts.Add(p.WithMaterial(theme?.materials != null && theme.materials.TryGetValue(p.mat, out var m) ? m : p.mat));
             if (theme != null) node.parts.AddRange(theme.parts);
-            variants[t] = models.Build(node, root.transform);
+            variants[t] = models.Build(node, root.transform, hiddenBelow);
         }
         var element = root.AddComponent<RockParentElement>();
         element.SeaTheme = variants[0];

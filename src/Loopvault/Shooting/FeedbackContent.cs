@@ -202,7 +202,8 @@ public static class FeedbackContent
             m = key switch
             {
                 "gem" => ShootingContent.Sphere(0.6f, 0, "PieceGem"),
-                "ball" => ShootingContent.Sphere(0.5f, 1, "PieceBall"),
+                // Unlit specks a few pixels across: the plain icosahedron draws the same round dot.
+                "ball" => ShootingContent.Sphere(0.5f, 0, "PieceBall"),
                 "flake" => Primitives.Box(new Vector3(1f, 0.08f, 1f), "PieceFlake"),
                 "slab" => Primitives.Box(new Vector3(1f, 0.1f, 0.6f), "PieceSlab"),
                 _ => Primitives.Box(Vector3.One, "PieceCube"),

@@ -92,7 +92,7 @@ public class Particles_Manager : Component
         burst.startRotation = _angle * 0.017453292f;
         burst.startColour = _col;
         burst.transform.localScale = _scale;
-        if (_mesh != null) burst.mesh = _mesh;
+        if (_mesh != null) burst.mesh = _mesh.lowDetail ?? _mesh;
         burst.Play();
     }
 

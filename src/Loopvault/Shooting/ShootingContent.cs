@@ -125,7 +125,8 @@ public static class ShootingContent
         trail.segments = new Transform[count];
         trail.alphas = new float[count];
         var trailColour = ColourOr(t.colour, Colour.White);
-        var low = Sphere(radius, 1, "BallTrail");
+        // Unlit, see-through and smaller than the ball: the plain icosahedron draws the same blob.
+        var low = Sphere(radius, 0, "BallTrail");
         for (int i = 0; i < count; i++)
         {
             float k = count > 1 ? i / (float)(count - 1) : 0f;

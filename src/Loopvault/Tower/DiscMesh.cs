@@ -9,12 +9,41 @@ namespace Loopvault.Tower;
 /// </summary>
 public static class DiscMesh
 {
+    /// <summary>
+    /// How far (in outline units) the drawn edge may stray from the outline: a disc is never seen
+    /// closer than about ten units, where this is well under a pixel even at 1080×1920.
+    /// </summary>
+    public const double DrawnTolerance = 0.004;
+
+    /// <summary>The same for the small copies a broken disc bursts into (a quarter of its size or less, drawn faceted).</summary>
+    public const double PieceTolerance = 0.02;
+
+    /// <summary>
+    /// The disc with its edge thinned to within <paramref name="tolerance"/> of the outline (corners and the
+    /// smooth or sharp look of every joint kept unless <paramref name="anyJoints"/>, for a mesh only ever drawn
+    /// faceted); an outline that will not triangulate thinned is built whole.
+    /// </summary>
+    public static Mesh Build(PathsD outline, float height, float smoothAngleDeg, string name, double tolerance, bool anyJoints = false)
+    {
+        if (tolerance > 0)
+        {
+            var thin = Thin(outline, tolerance, anyJoints ? 180f : smoothAngleDeg);
+            if (thin != null && Clipper.Triangulate(thin, ShapeOutline.Precision, out var t, true) == TriangulateResult.success && t.Count > 0)
+                return Extrude(thin, t, height, smoothAngleDeg, name);
+        }
+        return Build(outline, height, smoothAngleDeg, name);
+    }
+
     public static Mesh Build(PathsD outline, float height, float smoothAngleDeg, string name)
     {
         var result = Clipper.Triangulate(outline, ShapeOutline.Precision, out var triangles, true);
         if (result != TriangulateResult.success || triangles.Count == 0)
             throw new FormatException($"the outline cannot be triangulated ({result})");
+        return Extrude(outline, triangles, height, smoothAngleDeg, name);
+    }
 
+    private static Mesh Extrude(PathsD outline, PathsD triangles, float height, float smoothAngleDeg, string name)
+    {
         var verts = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
@@ -28,6 +57,75 @@ public static class DiscMesh
         var mesh = new Mesh { name = name, vertices = verts.ToArray(), normals = normals.ToArray(), uv = uvs.ToArray(), triangles = tris.ToArray() };
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>
+    /// Drops, one at a time, the outline point nearest the line through its neighbours while that is
+    /// within <paramref name="tolerance"/>, never a point whose removal turns a gentle joint next to it into
+    /// a corner of the walls (or a corner into a gentle one). Null when a contour would fall below three points.
+    /// </summary>
+    internal static PathsD? Thin(PathsD outline, double tolerance, float smoothAngleDeg)
+    {
+        double cosSmooth = Math.Cos(smoothAngleDeg * Math.PI / 180.0);
+        var result = new PathsD(outline.Count);
+        foreach (var path in outline)
+        {
+            // Indices into the whole contour of the points kept so far.
+            var kept = new List<int>(path.Count);
+            for (int i = 0; i < path.Count; i++) kept.Add(i);
+            var p = new List<PointD>(path);
+            while (p.Count > 3)
+            {
+                int best = -1;
+                double bestDev = tolerance;
+                for (int i = 0; i < p.Count; i++)
+                {
+                    double dev = Deviation(path, kept[(i - 1 + kept.Count) % kept.Count], kept[(i + 1) % kept.Count]);
+                    if (dev < bestDev && KeepsJoints(p, i, cosSmooth)) { best = i; bestDev = dev; }
+                }
+                if (best < 0) break;
+                p.RemoveAt(best);
+                kept.RemoveAt(best);
+            }
+            if (p.Count < 3) return null;
+            result.Add(new PathD(p));
+        }
+        return result;
+    }
+
+    private static PointD At(List<PointD> p, int i) => p[((i % p.Count) + p.Count) % p.Count];
+
+    // The farthest any point of the contour strictly between from and to (going forward) lies from the segment joining them.
+    private static double Deviation(PathD path, int from, int to)
+    {
+        PointD a = path[from], c = path[to];
+        double dx = c.x - a.x, dy = c.y - a.y, len2 = dx * dx + dy * dy;
+        double worst = 0;
+        for (int i = (from + 1) % path.Count; i != to; i = (i + 1) % path.Count)
+        {
+            var b = path[i];
+            double t = len2 > 1e-24 ? Math.Clamp(((b.x - a.x) * dx + (b.y - a.y) * dy) / len2, 0, 1) : 0;
+            double ex = a.x + dx * t - b.x, ey = a.y + dy * t - b.y;
+            worst = Math.Max(worst, Math.Sqrt(ex * ex + ey * ey));
+        }
+        return worst;
+    }
+
+    // Whether the joint at b, between edges a→b and b→c, is gentle enough for the walls to share a normal.
+    private static bool Gentle(PointD a, PointD b, PointD c, double cosSmooth)
+    {
+        double ux = b.x - a.x, uy = b.y - a.y, vx = c.x - b.x, vy = c.y - b.y;
+        double lu = Math.Sqrt(ux * ux + uy * uy), lv = Math.Sqrt(vx * vx + vy * vy);
+        if (lu < 1e-12 || lv < 1e-12) return true;
+        return (ux * vx + uy * vy) / (lu * lv) >= cosSmooth;
+    }
+
+    private static bool KeepsJoints(List<PointD> p, int i, double cosSmooth)
+    {
+        PointD a2 = At(p, i - 2), a = At(p, i - 1), b = At(p, i), c = At(p, i + 1), c2 = At(p, i + 2);
+        // A corner stays, and so do the points either side of one (they hold the corner in place).
+        if (!Gentle(a, b, c, cosSmooth) || !Gentle(a2, a, b, cosSmooth) || !Gentle(b, c, c2, cosSmooth)) return false;
+        return Gentle(a2, a, c, cosSmooth) && Gentle(a, c, c2, cosSmooth);
     }
 
     private static void AddCap(PathsD triangles, float y, Vector3 normal, List<Vector3> verts, List<Vector3> normals, List<Vector2> uvs, List<int> tris)
@@ -69,6 +167,9 @@ public static class DiscMesh
         }
 
         float u = 0f;
+        var up = new Vector3(0f, height, 0f);
+        // The previous edge's end pair: the next edge starts on it where the joint is gentle (same normal).
+        int shared = -1;
         for (int i = 0; i < n; i++)
         {
             var a = path[i]; var b = path[(i + 1) % n];
@@ -79,14 +180,23 @@ public static class DiscMesh
             var nEnd = Blend(nEdge, edgeNormal[(i + 1) % n], cosSmooth);
             float len = Vector3.Distance(pa, pb);
 
-            int v = verts.Count;
-            var up = new Vector3(0f, height, 0f);
-            verts.Add(pa); verts.Add(pb); verts.Add(pb + up); verts.Add(pa + up);
-            normals.Add(nStart); normals.Add(nEnd); normals.Add(nEnd); normals.Add(nStart);
-            uvs.Add(new Vector2(u, 0f)); uvs.Add(new Vector2(u + len, 0f)); uvs.Add(new Vector2(u + len, height)); uvs.Add(new Vector2(u, height));
+            int start;
+            if (shared >= 0 && normals[shared] == nStart) start = shared;
+            else
+            {
+                start = verts.Count;
+                verts.Add(pa); verts.Add(pa + up);
+                normals.Add(nStart); normals.Add(nStart);
+                uvs.Add(new Vector2(u, 0f)); uvs.Add(new Vector2(u, height));
+            }
+            int end = verts.Count;
+            verts.Add(pb); verts.Add(pb + up);
+            normals.Add(nEnd); normals.Add(nEnd);
+            uvs.Add(new Vector2(u + len, 0f)); uvs.Add(new Vector2(u + len, height));
             u += len;
-            Face(verts, tris, nEdge, v, v + 1, v + 2);
-            Face(verts, tris, nEdge, v, v + 2, v + 3);
+            Face(verts, tris, nEdge, start, end, end + 1);
+            Face(verts, tris, nEdge, start, end + 1, start + 1);
+            shared = end;
         }
     }
 

@@ -47,12 +47,8 @@ internal static class DiscShapeCache
             var outlines = new PathsD[count];
             for (int i = 0; i < count; i++)
             {
-                var mesh = new Mesh { name = reader.ReadString() };
-                mesh.vertices = Read<Vector3>(reader);
-                mesh.normals = Read<Vector3>(reader);
-                mesh.uv = Read<Vector2>(reader);
-                mesh.triangles = Read<int>(reader);
-                mesh.RecalculateBounds();
+                var mesh = ReadMesh(reader);
+                mesh.lowDetail = ReadMesh(reader);
                 meshes[i] = mesh;
                 int paths = reader.ReadInt32();
                 var outline = new PathsD(paths);
@@ -85,11 +81,8 @@ internal static class DiscShapeCache
             writer.Write(meshes.Length);
             for (int i = 0; i < meshes.Length; i++)
             {
-                writer.Write(meshes[i].name);
-                Write(writer, meshes[i].vertices);
-                Write(writer, meshes[i].normals);
-                Write(writer, meshes[i].uv);
-                Write(writer, meshes[i].triangles);
+                WriteMesh(writer, meshes[i]);
+                WriteMesh(writer, meshes[i].lowDetail ?? meshes[i]);
                 writer.Write(outlines[i].Count);
                 foreach (var p in outlines[i])
                 {
@@ -114,6 +107,26 @@ internal static class DiscShapeCache
             Log.Line($"{FileName}: cannot be written ({e.Message}); the disc shapes are built at every start");
             try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    private static Mesh ReadMesh(BinaryReader reader)
+    {
+        var mesh = new Mesh { name = reader.ReadString() };
+        mesh.vertices = Read<Vector3>(reader);
+        mesh.normals = Read<Vector3>(reader);
+        mesh.uv = Read<Vector2>(reader);
+        mesh.triangles = Read<int>(reader);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static void WriteMesh(BinaryWriter writer, Mesh mesh)
+    {
+        writer.Write(mesh.name);
+        Write(writer, mesh.vertices);
+        Write(writer, mesh.normals);
+        Write(writer, mesh.uv);
+        Write(writer, mesh.triangles);
     }
 
     private static (Mesh[], PathsD[])? Stale(string why)

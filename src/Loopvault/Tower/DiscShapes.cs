@@ -87,7 +87,7 @@ public sealed class DiscShapes
                 try
                 {
                     outline = ShapeOutline.Build(recipe, footprint);
-                    meshes[i] = DiscMesh.Build(outline, height, smooth, name);
+                    meshes[i] = Disc(outline, height, smooth, name);
                 }
                 catch (FormatException e)
                 {
@@ -100,10 +100,23 @@ public sealed class DiscShapes
             if (outline == null || meshes[i] == null)
             {
                 outline = new PathsD { ShapeOutline.Ellipse(footprint / 2, footprint / 2, 48) };
-                meshes[i] = DiscMesh.Build(outline, height, smooth, name);
+                meshes[i] = Disc(outline, height, smooth, name);
             }
             outlines[i] = outline;
         }
         return new DiscShapes(meshes, outlines);
+    }
+
+    /// <summary>Holes smaller than this (in outline units) are left out of the pieces: at a quarter of the disc's size they are a pixel or two across.</summary>
+    public const double PieceHoleArea = 0.03;
+
+    // The drawn disc, with a plainer one for the small pieces it bursts into.
+    private static Mesh Disc(PathsD outline, float height, float smooth, string name)
+    {
+        var mesh = DiscMesh.Build(outline, height, smooth, name, DiscMesh.DrawnTolerance);
+        // Holes wind clockwise (negative area); the outer contours stay whatever their size.
+        var solid = new PathsD(outline.Where(p => Clipper.Area(p) is >= 0 or <= -PieceHoleArea));
+        mesh.lowDetail = DiscMesh.Build(solid, height, smooth, name + "Piece", DiscMesh.PieceTolerance, anyJoints: true);
+        return mesh;
     }
 }

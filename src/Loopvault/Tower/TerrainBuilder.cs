@@ -45,7 +45,46 @@ public sealed class TerrainBuilder
                 i++;
             }
         }
+        SinkIntoFloor(t, root.transform);
         return root;
+    }
+
+    /// <summary>
+    /// Round props centred at or under the lowest the floor ever lies (a flat ground, or the water in its
+    /// troughs) show only their upper half: where every copy of a blob sits so, they all take it without
+    /// the triangles wholly below its centre (one mesh still, so they still draw together).
+    /// </summary>
+    private void SinkIntoFloor(JsonElement theme, Transform root)
+    {
+        float floor;
+        if (theme.TryGetProperty("ground", out var g) && g.ValueKind == JsonValueKind.Object) floor = Y(g);
+        else if (theme.TryGetProperty("water", out var w) && w.ValueKind == JsonValueKind.Object)
+            floor = Y(w) - TowerContentFiles.Number(w, "amplitude", new WaterWaves().amplitude, 0f, 5f, _shown);
+        else return;
+        var byMesh = new Dictionary<Mesh, List<MeshRenderer>>();
+        foreach (var r in root.gameObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.mesh is not { } m || !m.name.StartsWith("blob", StringComparison.Ordinal)) continue;
+            if (!byMesh.TryGetValue(m, out var list)) byMesh[m] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        foreach (var (mesh, users) in byMesh)
+        {
+            if (!users.All(r => r.transform.position.Y - root.position.Y <= floor && Upright(r.transform, root))) continue;
+            var dome = TerrainMeshes.Above(mesh, 0f, mesh.name + "_dome");
+            foreach (var r in users) r.mesh = dome;
+        }
+    }
+
+    // Turned only about the vertical and never flipped, all the way up to the root: heights keep their order.
+    private static bool Upright(Transform t, Transform root)
+    {
+        for (var x = t; x != null && x != root; x = x.parent)
+        {
+            var s = x.localScale;
+            if (Vector3.Transform(Vector3.UnitY, x.localRotation).Y < 0.99999f || s.X <= 0f || s.Y <= 0f || s.Z <= 0f) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -98,6 +98,79 @@ public class ModelKitTests
         AssertClosedAndOutward(boxes, "mirrored pair");
     }
 
+    public static TheoryData<string, Action<MeshBuilder, Faces>, int> Omittable => new()
+    {
+        // solid, builder, triangles of one flat face
+        { "box", (mb, o) => Shapes.Box(mb, new Vector3(1f, 2f, 3f), 0f, o), 2 },
+        { "bevelled box", (mb, o) => Shapes.Box(mb, new Vector3(1f, 0.4f, 2f), 0.1f, o), 2 },
+        { "cylinder", (mb, o) => Shapes.Cylinder(mb, 0.5f, 0.5f, 1f, 12, 360f, o), 12 },
+        { "frustum", (mb, o) => Shapes.Cylinder(mb, 0.6f, 0.3f, 1f, 9, 360f, o), 9 },
+        { "open tube", (mb, o) => Shapes.Tube(mb, 0.3f, 0.5f, 0.2f, 16, 290f, o), 32 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Omittable))]
+    public void Omitted_faces_leave_only_that_flat_face_out(string name, Action<MeshBuilder, Faces> build, int perFace)
+    {
+        static (int up, int down, int total) Count(Action<MeshBuilder, Faces> build, Faces omit)
+        {
+            var mb = new MeshBuilder();
+            build(mb, omit);
+            var m = mb.Build("m");
+            int up = 0, down = 0;
+            for (int i = 0; i < m.triangles.Length; i += 3)
+            {
+                var n = m.normals[m.triangles[i]];
+                if (n.Y > 0.999f) up++;
+                if (n.Y < -0.999f) down++;
+            }
+            return (up, down, m.triangles.Length / 3);
+        }
+        var whole = Count(build, Faces.None);
+        Assert.True((whole.up, whole.down) == (perFace, perFace), $"{name}: {whole.up} up, {whole.down} down");
+        Assert.Equal((perFace, 0, whole.total - perFace), Count(build, Faces.Bottom));
+        Assert.Equal((0, perFace, whole.total - perFace), Count(build, Faces.Top));
+        Assert.Equal((0, 0, whole.total - 2 * perFace), Count(build, Faces.Top | Faces.Bottom));
+    }
+
+    [Fact]
+    public void A_part_omits_what_its_content_names_and_logs_a_face_it_cannot()
+    {
+        using var world = new World();
+        Log.ClearRecent();
+        var table = new MaterialTable(null, new Dictionary<string, Material>(), "omit.json");
+        var node = new NodeDef { name = "N", parts = { new PartDef { shape = "box", omit = new() { "bottom", "side" }, mat = "$x" } } };
+        var mesh = new ModelBuilder(table, "omit.json").Build(node, null).GetComponent<MeshRenderer>()!.mesh!;
+        Assert.Equal(10, mesh.triangles.Length / 3);
+        Assert.DoesNotContain(mesh.normals, n => n.Y < -0.5f);
+        Assert.True(Log.Contains("omit.json: node \"N\" part 1: cannot omit \"side\""), string.Join("\n", Log.Recent));
+    }
+
+    [Fact]
+    public void Triangles_wholly_under_a_hiding_floor_are_left_out_of_upright_nodes_only()
+    {
+        using var world = new World();
+        var table = new MaterialTable(null, new Dictionary<string, Material>(), "floor.json");
+        NodeDef Node(float[]? rot) => new()
+        {
+            name = "N",
+            pos = new[] { 0f, 1f, 0f },
+            rot = rot,
+            parts =
+            {
+                new PartDef { shape = "box", pos = new[] { 0f, -3f, 0f }, mat = "$a" },  // wholly under
+                new PartDef { shape = "box", pos = new[] { 3f, -1f, 0f }, mat = "$a" },  // through the floor
+                new PartDef { shape = "box", pos = new[] { 6f, 1f, 0f }, mat = "$a" },   // above
+            },
+        };
+        // The floor at y = -0.5 in the parent's frame is -1.5 in the node's.
+        var cut = new ModelBuilder(table, "floor.json").Build(Node(null), null, -0.5f).GetComponent<MeshRenderer>()!.mesh!;
+        Assert.Equal(24, cut.triangles.Length / 3);
+        Assert.True(cut.bounds.Min.X > 2f && cut.bounds.Min.Y < -1.4f, "the box through the floor stays whole");
+        var tilted = new ModelBuilder(table, "floor.json").Build(Node(new[] { 10f, 0f, 0f }), null, -0.5f).GetComponent<MeshRenderer>()!.mesh!;
+        Assert.Equal(36, tilted.triangles.Length / 3);
+    }
+
     [Fact]
     public void Bad_parts_and_names_are_logged_and_skipped()
     {

@@ -29,6 +29,10 @@ public sealed class DiscShapeCacheTests : IDisposable
             Assert.Equal(e.uv, a.uv);
             Assert.Equal(e.triangles, a.triangles);
             Assert.Equal(e.bounds, a.bounds);
+            // The plainer piece mesh goes through the file too.
+            Assert.Equal(e.lowDetail!.name, a.lowDetail!.name);
+            Assert.Equal(e.lowDetail.vertices, a.lowDetail.vertices);
+            Assert.Equal(e.lowDetail.triangles, a.lowDetail.triangles);
             Assert.Equal(expected.Outlines[i].Count, actual.Outlines[i].Count);
             for (int p = 0; p < expected.Outlines[i].Count; p++)
                 Assert.Equal(expected.Outlines[i][p], actual.Outlines[i][p]);

@@ -75,8 +75,21 @@ public class TowerContentTests
         var round = shapes.Meshes[(int)StackElementType.Round];
         var square = shapes.Meshes[(int)StackElementType.Square];
         var hex = shapes.Meshes[(int)StackElementType.Hexagon];
-        // A smooth circle shares one normal per wall vertex; a sharp one would have a normal per edge only.
-        Assert.True(WallNormals(round) >= 60);
+        // A smooth circle's wall normals point straight out from the centre at every vertex, so no wall
+        // triangle is shaded flat; a sharp one would have one normal per edge.
+        Assert.True(WallNormals(round) >= 24);
+        for (int t = 0; t < round.triangles.Length; t += 3)
+        {
+            var n = round.triangles.AsSpan(t, 3).ToArray().Select(i => round.normals[i]).ToArray();
+            if (MathF.Abs(n[0].Y) > 0.5f) continue;
+            Assert.False(n[0] == n[1] && n[1] == n[2], $"wall triangle {t / 3} of the round disc is flat");
+        }
+        for (int i = 0; i < round.vertices.Length; i++)
+        {
+            if (MathF.Abs(round.normals[i].Y) > 0.5f) continue;
+            var radial = Vector3.Normalize(round.vertices[i] with { Y = 0f });
+            Assert.True(Vector3.Dot(radial, round.normals[i]) > MathF.Cos(2f * MathF.PI / 180f), $"wall normal {i} of the round disc is not radial");
+        }
         // The square's four walls: four straight normals plus the blended ones of its rounded corners.
         Assert.Contains(square.normals, v => Vector3.Distance(v, Vector3.UnitX) < 1e-4f);
         Assert.Contains(hex.normals, v => MathF.Abs(v.Y) < 1e-4f && Vector3.Distance(v, Vector3.Normalize(new Vector3(v.X, 0, v.Z))) < 1e-4f);

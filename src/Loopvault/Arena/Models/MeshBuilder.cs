@@ -52,6 +52,24 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>Drops every triangle lying wholly below the height <paramref name="y"/> (under a floor that hides it).</summary>
+    public void DropBelow(float y)
+    {
+        int kept = 0;
+        for (int i = 0; i + 2 < _v.Count; i += 3)
+        {
+            if (_v[i].Y < y && _v[i + 1].Y < y && _v[i + 2].Y < y) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                _v[kept + k] = _v[i + k];
+                _n[kept + k] = _n[i + k];
+            }
+            kept += 3;
+        }
+        _v.RemoveRange(kept, _v.Count - kept);
+        _n.RemoveRange(kept, _n.Count - kept);
+    }
+
     public Mesh Build(string name)
     {
         var tris = new int[_v.Count];

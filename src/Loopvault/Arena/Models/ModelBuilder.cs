@@ -76,17 +76,26 @@ public sealed class ModelBuilder
 
     public MaterialTable Materials => _materials;
 
-    public GameObject Build(NodeDef node, Transform? parent)
+    /// <summary>
+    /// The node's scene objects; with <paramref name="hiddenBelow"/> (a height in the node's parent's frame,
+    /// for nodes that are only moved and turned about the vertical) triangles wholly under it are left out:
+    /// they stand below an opaque floor or water the camera always looks down on.
+    /// </summary>
+    public GameObject Build(NodeDef node, Transform? parent, float hiddenBelow = float.NegativeInfinity)
     {
         var go = new GameObject(node.name, parent);
         go.transform.localPosition = ContentFile.Vec(node.pos, Vector3.Zero, Where(node, "pos"));
         go.transform.localEulerAngles = ContentFile.Vec(node.rot, Vector3.Zero, Where(node, "rot"));
         go.transform.localScale = ContentFile.Vec(node.scale, Vector3.One, Where(node, "scale"));
 
+        // In the node's own frame; a node tilted or scaled is left whole.
+        var turn = go.transform.localEulerAngles;
+        bool upright = go.transform.localScale == Vector3.One && MathF.Abs(turn.X) < 1e-4f && MathF.Abs(turn.Z) < 1e-4f;
+        float below = upright ? hiddenBelow - go.transform.localPosition.Y : float.NegativeInfinity;
         bool first = true;
         foreach (var mat in node.parts.Select(p => p.mat).Distinct())
         {
-            var mesh = MeshOf(node, mat);
+            var mesh = MeshOf(node, mat, below);
             if (mesh == null) continue;
             var holder = first ? go : new GameObject(node.name + "_" + mat.TrimStart('$'), go.transform);
             var r = holder.AddComponent<MeshRenderer>();
@@ -94,12 +103,12 @@ public sealed class ModelBuilder
             r.material = _materials.Resolve(mat);
             first = false;
         }
-        foreach (var child in node.children) Build(child, go.transform);
+        foreach (var child in node.children) Build(child, go.transform, below);
         if (!node.active) go.SetActive(false);
         return go;
     }
 
-    private Mesh? MeshOf(NodeDef node, string mat)
+    private Mesh? MeshOf(NodeDef node, string mat, float hiddenBelow)
     {
         if (_meshes.TryGetValue((node, mat), out var cached)) return cached;
         var mb = new MeshBuilder();
@@ -116,6 +125,7 @@ public sealed class ModelBuilder
             mb.Append(local, m);
             if (part.mirrorX) mb.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
         }
+        if (float.IsFinite(hiddenBelow)) mb.DropBelow(hiddenBelow);
         if (mb.IsEmpty) return null;
         var mesh = mb.Build(node.name + (mat.Length > 0 ? "." + mat : ""));
         _meshes[(node, mat)] = mesh;
@@ -125,13 +135,14 @@ public sealed class ModelBuilder
     private bool BuildShape(MeshBuilder mb, PartDef p, NodeDef node, int index)
     {
         var size = ContentFile.Vec(p.size, Vector3.One, Where(node, $"part {index} size"));
+        var omit = Omit(p, node, index);
         switch (p.shape)
         {
-            case "box": Shapes.Box(mb, size, p.bevel); return true;
+            case "box": Shapes.Box(mb, size, p.bevel, omit); return true;
             case "sphere": Shapes.Sphere(mb, p.size != null ? size : new Vector3(p.radius * 2f), p.segments, p.rings, p.fromLat, p.toLat); return true;
-            case "cylinder": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? p.radius, p.height, p.sides, p.arc); return true;
-            case "cone": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? 0f, p.height, p.sides, p.arc); return true;
-            case "tube": Shapes.Tube(mb, p.innerRadius, p.radius, p.height, p.sides, p.arc); return true;
+            case "cylinder": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? p.radius, p.height, p.sides, p.arc, omit); return true;
+            case "cone": Shapes.Cylinder(mb, p.radius, p.radiusTop ?? 0f, p.height, p.sides, p.arc, omit); return true;
+            case "tube": Shapes.Tube(mb, p.innerRadius, p.radius, p.height, p.sides, p.arc, omit); return true;
             case "capsule": Shapes.Capsule(mb, p.radius, p.height, p.segments, p.rings); return true;
             case "gem": Shapes.Gem(mb, p.radius, p.height, p.sides); return true;
             case "rock": Shapes.Rock(mb, size, p.seed, p.detail, p.jitter, p.cutTop, p.cutBottom); return true;
@@ -139,6 +150,18 @@ public sealed class ModelBuilder
                 Log.Line($"{Where(node, $"part {index}")}: unknown shape \"{p.shape}\"; skipped");
                 return false;
         }
+    }
+
+    private Faces Omit(PartDef p, NodeDef node, int index)
+    {
+        var faces = Faces.None;
+        foreach (var name in p.omit ?? [])
+        {
+            if (name == "top") faces |= Faces.Top;
+            else if (name == "bottom") faces |= Faces.Bottom;
+            else Log.Line($"{Where(node, $"part {index}")}: cannot omit \"{name}\" (only \"top\" and \"bottom\"); kept");
+        }
+        return faces;
     }
 
     private string Where(NodeDef node, string what) => $"{_source}: node \"{node.name}\" {what}";

@@ -32,6 +32,8 @@ public sealed class PartDef
     public string mat { get; set; } = "";
     /// <summary>Adds a copy mirrored across the node's x = 0 plane (eyes, ears, legs).</summary>
     public bool mirrorX { get; set; }
+    /// <summary>Flat faces left out because they can never be seen: "top" and/or "bottom" (boxes, cylinders, cones, tubes).</summary>
+    public List<string>? omit { get; set; }
 
     public PartDef WithMaterial(string material)
     {

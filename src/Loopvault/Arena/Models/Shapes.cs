@@ -1,13 +1,25 @@
 namespace Loopvault.Arena.Models;
 
+/// <summary>Flat faces of a solid that can be left out: a top covered by another part, a bottom nobody looks up at.</summary>
+[Flags]
+public enum Faces
+{
+    None = 0,
+    Top = 1,
+    Bottom = 2,
+}
+
 /// <summary>
 /// Small low-poly solids, centred on their origin unless said otherwise, written into a
 /// <see cref="MeshBuilder"/>. Sizes are full extents; angles start on +x and sweep toward +z.
 /// </summary>
 public static class Shapes
 {
-    /// <summary>A box; a bevel above zero cuts every edge and corner (a chunky, rounded look).</summary>
-    public static void Box(MeshBuilder mb, Vector3 size, float bevel = 0f)
+    /// <summary>
+    /// A box; a bevel above zero cuts every edge and corner (a chunky, rounded look). <paramref name="omit"/>
+    /// leaves out the flat top or bottom face where nothing can ever see it.
+    /// </summary>
+    public static void Box(MeshBuilder mb, Vector3 size, float bevel = 0f, Faces omit = Faces.None)
     {
         var h = Vector3.Abs(size) * 0.5f;
         float b = Math.Clamp(bevel, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.95f);
@@ -26,7 +38,10 @@ public static class Shapes
 
         for (int a = 0; a < 3; a++)
             for (int s = -1; s <= 1; s += 2)
+            {
+                if (a == 1 && Omitted(omit, s)) continue;
                 mb.Quad(F(a, s, -1, -1), F(a, s, 1, -1), F(a, s, 1, 1), F(a, s, -1, 1), Axis(a) * s);
+            }
         if (b <= 0f) return;
 
         // Edge strips between neighbouring faces, then the corner triangles.
@@ -84,9 +99,9 @@ public static class Shapes
 
     /// <summary>
     /// An upright prism or frustum between radii at the bottom and the top (a cone when the top is 0),
-    /// height along y; an arc below 360° leaves a wedge closed by flat walls.
+    /// height along y; an arc below 360° leaves a wedge closed by flat walls. <paramref name="omit"/> leaves out a cap.
     /// </summary>
-    public static void Cylinder(MeshBuilder mb, float radiusBottom, float radiusTop, float height, int sides = 12, float arc = 360f)
+    public static void Cylinder(MeshBuilder mb, float radiusBottom, float radiusTop, float height, int sides = 12, float arc = 360f, Faces omit = Faces.None)
     {
         sides = Math.Clamp(sides, 3, 128);
         arc = Math.Clamp(arc, 1f, 360f);
@@ -106,8 +121,8 @@ public static class Shapes
             mb.Triangle(a, b, c, outward);
             mb.Triangle(a, c, d, outward);
         }
-        if (radiusTop > 1e-5f) Cap(mb, i => At(radiusTop, y1, i), sides, new Vector3(0, y1, 0), Vector3.UnitY);
-        if (radiusBottom > 1e-5f) Cap(mb, i => At(radiusBottom, y0, i), sides, new Vector3(0, y0, 0), -Vector3.UnitY);
+        if (radiusTop > 1e-5f && !Omitted(omit, 1)) Cap(mb, i => At(radiusTop, y1, i), sides, new Vector3(0, y1, 0), Vector3.UnitY);
+        if (radiusBottom > 1e-5f && !Omitted(omit, -1)) Cap(mb, i => At(radiusBottom, y0, i), sides, new Vector3(0, y0, 0), -Vector3.UnitY);
         if (whole) return;
         float end = arc * Euler.Deg2Rad;
         var bottom = new Vector3(0, y0, 0); var top = new Vector3(0, y1, 0);
@@ -115,8 +130,11 @@ public static class Shapes
         mb.Quad(bottom, At(radiusBottom, y0, sides), At(radiusTop, y1, sides), top, new Vector3(-MathF.Sin(end), 0, MathF.Cos(end)));
     }
 
-    /// <summary>An upright ring (a hollow cylinder) between two radii; an arc below 360° leaves a gap closed by flat ends.</summary>
-    public static void Tube(MeshBuilder mb, float innerRadius, float outerRadius, float height, int sides = 24, float arc = 360f)
+    /// <summary>
+    /// An upright ring (a hollow cylinder) between two radii; an arc below 360° leaves a gap closed by flat ends.
+    /// <paramref name="omit"/> leaves out its flat top or bottom.
+    /// </summary>
+    public static void Tube(MeshBuilder mb, float innerRadius, float outerRadius, float height, int sides = 24, float arc = 360f, Faces omit = Faces.None)
     {
         sides = Math.Clamp(sides, 3, 128);
         arc = Math.Clamp(arc, 1f, 360f);
@@ -134,8 +152,8 @@ public static class Shapes
             var radial = new Vector3(mid.X, 0f, mid.Z);
             mb.Quad(o0, o1, o2, o3, radial);
             mb.Quad(At(r0, y0, i), At(r0, y0, i + 1), At(r0, y1, i + 1), At(r0, y1, i), -radial);
-            mb.Quad(At(r0, y1, i), At(r0, y1, i + 1), o2, o3, Vector3.UnitY);
-            mb.Quad(At(r0, y0, i), At(r0, y0, i + 1), o1, o0, -Vector3.UnitY);
+            if (!Omitted(omit, 1)) mb.Quad(At(r0, y1, i), At(r0, y1, i + 1), o2, o3, Vector3.UnitY);
+            if (!Omitted(omit, -1)) mb.Quad(At(r0, y0, i), At(r0, y0, i + 1), o1, o0, -Vector3.UnitY);
         }
         if (arc >= 359.99f) return;
         float end = arc * Euler.Deg2Rad;
@@ -270,6 +288,8 @@ public static class Shapes
     {
         for (int i = 0; i < count; i++) mb.Triangle(centre, rim(i), rim(i + 1), normal);
     }
+
+    private static bool Omitted(Faces omit, int side) => (omit & (side > 0 ? Faces.Top : Faces.Bottom)) != 0;
 
     private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
     private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
