@@ -47,6 +47,9 @@ public sealed class UiFonts : IFontMetrics, IDisposable
 
     public IReadOnlyDictionary<string, LoadedFont> Fonts => _fonts;
 
+    /// <summary>Counts atlases built or replaced: glyph quads made before a change may name textures that are gone.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>
     /// Loads the game's fonts from <paramref name="fontsDir"/>: the CJK subset as the default ("" and "cjk")
     /// and the display font as "display". A missing or broken file is logged and left out.
@@ -87,6 +90,7 @@ public sealed class UiFonts : IFontMetrics, IDisposable
         var loaded = new LoadedFont { Key = key, Font = font, GlyphIndex = index, FileData = data, FileType = Path.GetExtension(path).ToLowerInvariant() };
         if (_fonts.TryGetValue(key, out var old)) Unload(old);
         _fonts[key] = loaded;
+        Generation++;
         if (fallback) _fallbacks.Add(loaded);
         return true;
     }
@@ -149,6 +153,7 @@ public sealed class UiFonts : IFontMetrics, IDisposable
         if (built == null) return atlas ?? font;
         if (atlas != null) Unload(atlas);
         font.Sized[size] = built;
+        Generation++;
         return built;
     }
 

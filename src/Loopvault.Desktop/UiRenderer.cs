@@ -57,12 +57,53 @@ public sealed class UiRenderer : IDisposable
         public int changes;
         /// <summary>Frames in a row the item stayed the same.</summary>
         public int still;
+        /// <summary>The item lives in the shared atlas, in this slot, rather than in a texture of its own.</summary>
+        public bool inAtlas;
+        public AtlasSlot slot;
+        /// <summary>What <see cref="verts"/> were made from; while it holds (or only moves) they need not be made again.</summary>
+        public ItemInputs inputs;
+        public bool inputsValid;
+        /// <summary>Outline textures that <see cref="verts"/> draw from.</summary>
+        public List<OutlineGlyph>? outlines;
+    }
+
+    /// <summary>
+    /// Everything an item's triangles depend on. An item whose inputs are the same as when its triangles
+    /// were made, but for where it is, draws the same triangles moved: nothing is laid out, measured or
+    /// compared again.
+    /// </summary>
+    private struct ItemInputs
+    {
+        public Matrix3x2 m;
+        public Vector2 rectMin, rectSize;
+        /// <summary>Colours as drawn (8-bit, packed).</summary>
+        public uint colour, outlineColour;
+        public Outline? outline;
+        public float outlineDistance;
+        /// <summary>The text or the sprite key.</summary>
+        public string? content;
+        public string? font;
+        public float a, b;
+        public int flags;
+        public int generation;
+
+        /// <summary>The same but for the translation; <paramref name="shift"/> then moves the old triangles (window pixels) onto the new.</summary>
+        public readonly bool SameBut(in ItemInputs o, out Vector2 shift)
+        {
+            shift = new Vector2(m.M31 - o.m.M31, o.m.M32 - m.M32);
+            return m.M11 == o.m.M11 && m.M12 == o.m.M12 && m.M21 == o.m.M21 && m.M22 == o.m.M22
+                && rectMin == o.rectMin && rectSize == o.rectSize && colour == o.colour
+                && ReferenceEquals(outline, o.outline) && outlineColour == o.outlineColour && outlineDistance == o.outlineDistance
+                && flags == o.flags && a == o.a && b == o.b && generation == o.generation
+                && string.Equals(content, o.content, StringComparison.Ordinal) && string.Equals(font, o.font, StringComparison.Ordinal);
+        }
     }
 
     private readonly Dictionary<Graphic, CachedItem> _cache = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Graphic> _stale = new(64);
+    private readonly List<Graphic> _stale = new(MaxSpareItems);
     private readonly List<CachedItem> _spare = new(MaxSpareItems);
-    private const int MaxSpareItems = 64;
+    // A screen closing lets go of a hundred items or more at once, and one opening takes as many.
+    private const int MaxSpareItems = 256;
     private long _frame;
     private enum Blend { Alpha, Premultiplied, Separate }
     private Blend _blend = Blend.Alpha;
@@ -82,7 +123,11 @@ public sealed class UiRenderer : IDisposable
     {
         _fonts = fonts;
         _spritesDir = spritesDir;
+        // Records for the busiest screens up front, so that one opening mid-game takes them rather than new ones.
+        for (int i = 0; i < InitialItems; i++) _spare.Add(new CachedItem { outlines = new List<OutlineGlyph>(16) });
     }
+
+    private const int InitialItems = 160;
 
     /// <summary>Loads the game's fonts from content/fonts (found above the executable) and sprites from content/sprites.</summary>
     public UiRenderer() : this(LoadFonts(out var dir), dir == null ? null : Path.Combine(Path.GetDirectoryName(dir)!, "sprites"))
@@ -121,6 +166,9 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         bool scissor = false;
+        _bound = uint.MaxValue;
+        _drawing = true;
+        Batches = 0;
         foreach (var step in _plan)
         {
             switch (step.kind)
@@ -129,6 +177,7 @@ public sealed class UiRenderer : IDisposable
                     if (scissor) Raylib.EndScissorMode();
                     Raylib.BeginScissorMode(step.clip.x, step.clip.y, step.clip.w, step.clip.h);
                     scissor = true;
+                    _bound = uint.MaxValue;
                     break;
                 case StepKind.Stamp:
                     SetBlend(premultiplied: true);
@@ -143,6 +192,9 @@ public sealed class UiRenderer : IDisposable
         if (scissor) Raylib.EndScissorMode();
         SetBlend(premultiplied: false);
         Rlgl.DrawRenderBatchActive();
+        _drawing = false;
+        _bound = uint.MaxValue;
+        Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -178,6 +230,11 @@ public sealed class UiRenderer : IDisposable
         _outlinesBuiltThisFrame = 0;
         if (viewportWidth <= 0 || viewportHeight <= 0) return;
         _vx = viewportX; _vy = viewportY; _vh = viewportHeight;
+        if ((_vx, _vy, _vh) != _inputsViewport || _fonts.Generation != _fontsGeneration)
+        {
+            (_inputsViewport, _fontsGeneration) = ((_vx, _vy, _vh), _fonts.Generation);
+            _inputsGeneration++;
+        }
         var items = UiSystem.For(world).Build(new Vector2(viewportWidth, viewportHeight));
 
         Rlgl.DrawRenderBatchActive();
@@ -202,22 +259,44 @@ public sealed class UiRenderer : IDisposable
                 });
             }
             _count = 0;
-            bool cacheable = true;
-            switch (it.graphic)
+            _fallback = false;
+            _usedOutlines.Clear();
+            // A text with a caret blinks and is drawn afresh; everything else keeps its triangles while its inputs hold.
+            if (it.graphic is UiText { showCaret: true } caretText)
             {
-                // Shape edges are anti-aliased by the window's samples, which a picture of them would lose.
-                case UiImage image: DrawImage(image, it); cacheable = !Multisampled; break;
-                case UiText text: DrawText(text, it); cacheable = !text.showCaret; break;
+                DrawText(caretText, it);
+                if (_count > 0) Direct(_verts, _count, Vector2.Zero);
+                continue;
             }
-            if (_count == 0) continue;
-            if (cacheable && CacheItems && Cache(it.graphic, out var entry, out var shift))
-                _plan.Add(new Step { kind = StepKind.Stamp, item = entry, shift = shift });
+            if (it.graphic is not (UiImage or UiText)) continue;
+            Inputs(it, out _inputs);
+            var entry = Entry(it.graphic);
+            bool known = entry.inputsValid && entry.count > 0 && _inputs.SameBut(entry.inputs, out _knownShift);
+            _vertsMade = !known;
+            if (known)
+            {
+                if (entry.outlines != null) foreach (var o in entry.outlines) o.lastUsed = _frame;
+                if (it.graphic is UiText t && it.outline != null && it.outlineColour.A > 0.001f)
+                    _outlineAlpha[t] = (ToColor(it.outlineColour).A, _frame);
+            }
             else
             {
-                if (_directCount + _count > _direct.Length) Array.Resize(ref _direct, Math.Max(_direct.Length * 2, _directCount + _count));
-                Array.Copy(_verts, 0, _direct, _directCount, _count);
-                _plan.Add(new Step { kind = StepKind.Direct, start = _directCount, count = _count });
-                _directCount += _count;
+                switch (it.graphic)
+                {
+                    case UiImage image: DrawImage(image, it); break;
+                    case UiText text: DrawText(text, it); break;
+                }
+                if (_count == 0) continue;
+            }
+            // Shape edges are anti-aliased by the window's samples, which a picture of them would lose.
+            bool cacheable = CacheItems && !(Multisampled && it.graphic is UiImage);
+            if (cacheable && Cache(entry, known, out var shift))
+                _plan.Add(new Step { kind = StepKind.Stamp, item = entry, shift = shift });
+            else if (!_vertsMade) Direct(entry.verts, entry.count, _knownShift);
+            else
+            {
+                if (!cacheable) { Keep(entry); entry.current = false; }
+                Direct(_verts, _count, Vector2.Zero);
             }
         }
         SetBlend(premultiplied: false);
@@ -227,6 +306,91 @@ public sealed class UiRenderer : IDisposable
         Evict();
     }
 
+    // The current item: its inputs, whether its triangles were made this frame (else they are its entry's,
+    // moved by the shift), whether any of it fell back to a slower path that a later frame replaces, and the
+    // outline textures it drew from.
+    private ItemInputs _inputs;
+    private Vector2 _knownShift;
+    private bool _vertsMade, _fallback;
+    private readonly List<OutlineGlyph> _usedOutlines = new(16);
+    // Bumped when triangles made before may no longer be what the same inputs make: the viewport moved,
+    // a font atlas was built, outline textures were let go of.
+    private int _inputsGeneration, _fontsGeneration;
+    private (float, float, float) _inputsViewport;
+
+    private static uint Packed(Colour c)
+    {
+        var b = ToColor(c);
+        return (uint)(b.R | b.G << 8 | b.B << 16 | b.A << 24);
+    }
+
+    private void Inputs(in UiDrawItem it, out ItemInputs k)
+    {
+        k = new ItemInputs
+        {
+            m = it.toScreen,
+            rectMin = it.rectMin,
+            rectSize = it.rectSize,
+            colour = Packed(it.colour),
+            outline = it.outline,
+            outlineColour = it.outline != null ? Packed(it.outlineColour) : 0,
+            outlineDistance = it.outline?.distance ?? 0f,
+            generation = _inputsGeneration,
+        };
+        switch (it.graphic)
+        {
+            case UiImage image:
+                k.content = image.sprite;
+                (k.a, k.b) = (image.cornerRadius, image.fillAmount);
+                k.flags = 1 << 12 | (int)image.shape | (int)image.fillMethod << 2 | (int)image.fillOrigin << 5 | (image.fillClockwise ? 1 << 8 : 0);
+                break;
+            case UiText text:
+                k.content = text.text;
+                k.font = text.font;
+                (k.a, k.b) = (text.fontSize, text.lineSpacing);
+                k.flags = 2 << 12 | (int)text.alignment | (text.bold ? 1 << 5 : 0) | (text.wrap ? 1 << 6 : 0) | (OutlineTextures ? 1 << 7 : 0);
+                break;
+        }
+    }
+
+    private CachedItem Entry(Graphic graphic)
+    {
+        if (!_cache.TryGetValue(graphic, out var e))
+        {
+            // Items come and go (pop-ups, screens): their records are used again.
+            if (_spare.Count > 0) { e = _spare[^1]; _spare.RemoveAt(_spare.Count - 1); }
+            else e = new CachedItem();
+            _cache.Add(graphic, e);
+        }
+        e.lastUsed = _frame;
+        return e;
+    }
+
+    /// <summary>Queues quads to go straight to the window, moved by <paramref name="shift"/>.</summary>
+    private void Direct(UiVertex[] verts, int count, Vector2 shift)
+    {
+        if (_directCount + count > _direct.Length) Array.Resize(ref _direct, Math.Max(_direct.Length * 2, _directCount + count));
+        var to = _direct.AsSpan(_directCount, count);
+        verts.AsSpan(0, count).CopyTo(to);
+        if (shift != Vector2.Zero) for (int i = 0; i < to.Length; i++) to[i].pos += shift;
+        _plan.Add(new Step { kind = StepKind.Direct, start = _directCount, count = count });
+        _directCount += count;
+    }
+
+    /// <summary>Makes the entry's triangles, moved by the known shift, the current ones.</summary>
+    private void LoadVerts(CachedItem e)
+    {
+        if (_vertsMade) return;
+        if (_verts.Length < e.count) Array.Resize(ref _verts, Math.Max(_verts.Length * 2, e.count));
+        for (int i = 0; i < e.count; i++)
+        {
+            _verts[i] = e.verts[i];
+            _verts[i].pos += _knownShift;
+        }
+        _count = e.count;
+        _vertsMade = true;
+    }
+
     private void Add(Vector2 pos, Vector2 uv, Color c, uint texture)
     {
         if (_count == _verts.Length) Array.Resize(ref _verts, _count * 2);
@@ -234,17 +398,19 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Sends quads (four vertices each) to raylib, moved by <paramref name="offset"/>.</summary>
-    private static void Emit(UiVertex[] verts, int start, int count, Vector2 offset)
+    private void Emit(UiVertex[] verts, int start, int count, Vector2 offset)
     {
         uint bound = 0, rgba = 0;
         bool open = false;
+        // Outside the window's pass, targets come and go between calls: bind afresh.
+        if (!_drawing) _bound = uint.MaxValue;
         for (int i = start; i + 3 < start + count; i += 4)
         {
             if (!open || verts[i].texture != bound)
             {
                 if (open) Rlgl.End();
                 bound = verts[i].texture;
-                Rlgl.SetTexture(bound);
+                Bind(bound);
                 Rlgl.Begin((int)DrawMode.Quads);
                 open = true;
                 rgba = ~verts[i].rgba;
@@ -262,29 +428,47 @@ public sealed class UiRenderer : IDisposable
                 Rlgl.Vertex2f(v.pos.X + offset.X, v.pos.Y + offset.Y);
             }
         }
-        if (open) { Rlgl.End(); Rlgl.SetTexture(0); }
+        if (open) Rlgl.End();
+    }
+
+    // The texture raylib's batch draws with now, as far as this renderer knows, and the draws the window got.
+    private uint _bound = uint.MaxValue;
+    private bool _drawing;
+
+    /// <summary>Draw calls the interface made on the window in the last frame (texture, blend and clip changes).</summary>
+    public int Batches { get; private set; }
+
+    private void Bind(uint texture)
+    {
+        if (texture == _bound) return;
+        Rlgl.SetTexture(texture);
+        _bound = texture;
+        if (_drawing) Batches++;
     }
 
     private void SetBlend(bool premultiplied)
     {
         var want = premultiplied ? Blend.Premultiplied : Blend.Alpha;
         if (_blend == want) return;
+        // A new blend ends raylib's batch: the next quads start a draw of their own.
+        _bound = uint.MaxValue;
         Rlgl.SetBlendMode(premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
         _blend = want;
     }
 
     /// <summary>The current item's texture, drawn again if its triangles changed; false when it has none.</summary>
-    private bool Cache(Graphic graphic, out CachedItem e, out Vector2 shift)
+    private bool Cache(CachedItem e, bool known, out Vector2 shift)
     {
-        if (!_cache.TryGetValue(graphic, out e!))
+        bool same;
+        if (known) { same = true; shift = _knownShift; }
+        else if (same = SameShape(e, out shift))
         {
-            // Items come and go (pop-ups, screens): their records are used again.
-            if (_spare.Count > 0) { e = _spare[^1]; _spare.RemoveAt(_spare.Count - 1); }
-            else e = new CachedItem();
-            _cache.Add(graphic, e);
+            // Made again to the same triangles: from now on the inputs say so without making them.
+            e.inputs = _inputs;
+            e.inputs.m.M31 -= shift.X;
+            e.inputs.m.M32 += shift.Y;
+            e.inputsValid = !_fallback;
         }
-        e.lastUsed = _frame;
-        bool same = SameShape(e, out shift);
         if (same) e.still++;
         else { e.still = 0; if (e.count >= 0) e.changes++; }
         if (e.still >= StillFrames) e.changes = 0;
@@ -296,6 +480,7 @@ public sealed class UiRenderer : IDisposable
         }
         if (same && e.current) { Cached++; return true; }
         shift = Vector2.Zero;
+        LoadVerts(e);
         if (!RenderInto(e)) return false;
         e.current = true;
         Rerendered++;
@@ -317,24 +502,39 @@ public sealed class UiRenderer : IDisposable
         }
         Array.Copy(_verts, e.verts, _count);
         e.count = _count;
+        e.inputs = _inputs;
+        e.inputsValid = !_fallback;
+        e.outlines?.Clear();
+        if (_usedOutlines.Count > 0) (e.outlines ??= new List<OutlineGlyph>(16)).AddRange(_usedOutlines);
     }
 
-    private static void Stamp(CachedItem e, Vector2 shift)
+    private void Stamp(CachedItem e, Vector2 shift)
     {
         // A moved item lands on whole pixels, so its texels map one to one.
         float x = e.x + MathF.Round(shift.X), y = e.y + MathF.Round(shift.Y);
-        float tw = e.target.Texture.Width, th = e.target.Texture.Height;
-        float u1 = e.w / tw, vBottom = 1f - e.h / th;
-        // The texture's rows run bottom-up: the item's top row is the texture's last.
-        Rlgl.SetTexture(e.image.Id);
+        float u0, vTop, u1, vBottom;
+        uint texture;
+        if (e.inAtlas)
+        {
+            (u0, vTop, u1, vBottom) = _atlas!.Coordinates(e.slot.X, e.slot.Y, e.w, e.h);
+            texture = _atlas.Image.Id;
+        }
+        else
+        {
+            float tw = e.target.Texture.Width, th = e.target.Texture.Height;
+            (u0, vTop, u1, vBottom) = (0f, 1f, e.w / tw, 1f - e.h / th);
+            texture = e.image.Id;
+        }
+        // The texture's rows run bottom-up: the item's top row is the texture's last. Stamps that follow
+        // each other from the atlas go out as one draw.
+        Bind(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(0f, vBottom); Rlgl.Vertex2f(x, y + e.h);
+        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(x, y);
+        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(x, y + e.h);
         Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x + e.w, y + e.h);
-        Rlgl.TexCoord2f(u1, 1f); Rlgl.Vertex2f(x + e.w, y);
+        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(x + e.w, y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>The current triangles are the cached ones, all moved alike by <paramref name="shift"/>.</summary>
@@ -357,14 +557,14 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws the current triangles into the item's texture (premultiplied); false when they are too big for one.</summary>
     private bool RenderInto(CachedItem e)
     {
-        if (!RenderInto(e, _verts, _count, Color.Blank)) return false;
+        if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas)) return false;
         Keep(e);
         _readBack.Add(e);
         return true;
     }
 
     /// <summary>Draws quads into <paramref name="e"/>'s target over <paramref name="clear"/>, placed by their bounds with a pixel of margin.</summary>
-    private bool RenderInto(CachedItem e, UiVertex[] verts, int count, Color clear)
+    private bool RenderInto(CachedItem e, UiVertex[] verts, int count, Color clear, bool atlas = false)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -373,6 +573,26 @@ public sealed class UiRenderer : IDisposable
         int x0 = (int)MathF.Floor(min.X) - 1, y0 = (int)MathF.Floor(min.Y) - 1;
         int w = (int)MathF.Ceiling(max.X) + 1 - x0, h = (int)MathF.Ceiling(max.Y) + 1 - y0;
         if (w <= 0 || h <= 0 || w > 4096 || h > 4096) { Release(e); return false; }
+        if (atlas && w <= MaxAtlasItem && h <= MaxAtlasItem && Sheet() is { } sheet)
+        {
+            if (!e.inAtlas || e.slot.Width < w || e.slot.Height < h)
+            {
+                Release(e);
+                // Rounded up, so a label that grows by a digit keeps its place.
+                if (sheet.Packer.TryPlace((w + 31) & ~31, (h + 31) & ~31, out var slot)) { e.inAtlas = true; e.slot = slot; AtlasItems++; }
+            }
+            if (e.inAtlas)
+            {
+                (e.x, e.y, e.w, e.h) = (x0, y0, w, h);
+                sheet.Begin();
+                sheet.Clear(e.slot, clear);
+                BlendSeparate();
+                Emit(verts, 0, count, new Vector2(e.slot.X - x0, e.slot.Y - y0));
+                Raylib.EndTextureMode();
+                return true;
+            }
+        }
+        if (e.inAtlas) Release(e);
         if (!e.hasTarget || e.target.Texture.Width < w || e.target.Texture.Height < h)
         {
             Release(e);
@@ -385,14 +605,45 @@ public sealed class UiRenderer : IDisposable
 
         Raylib.BeginTextureMode(e.target);
         Raylib.ClearBackground(clear);
+        BlendSeparate();
+        Emit(verts, 0, count, new Vector2(-x0, -y0));
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    private void BlendSeparate()
+    {
         // Colour blended as on screen, coverage accumulated: the texture holds the item premultiplied,
         // so stamping it with (1, 1 − α) gives what drawing each pass on screen would.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         _blend = Blend.Separate;
-        Emit(verts, 0, count, new Vector2(-x0, -y0));
-        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Side of the shared atlas in pixels.</summary>
+    public const int AtlasSize = 2048;
+    /// <summary>Items wider or taller than this keep textures of their own rather than take a large share of the atlas.</summary>
+    public const int MaxAtlasItem = 1024;
+    private UiAtlas? _atlas;
+
+    /// <summary>Cached items share one atlas texture, so their stamps go out together (off: a texture each, as a reference).</summary>
+    public bool UseAtlas { get; set; } = true;
+    /// <summary>Cached items held in the atlas now.</summary>
+    public int AtlasItems { get; private set; }
+
+    /// <summary>Where a cached item sits in the atlas, and the size of what it drew there.</summary>
+    internal bool TryGetAtlasPlace(Graphic graphic, out AtlasSlot slot, out int width, out int height)
+    {
+        slot = default; width = height = 0;
+        if (!_cache.TryGetValue(graphic, out var e) || !e.inAtlas) return false;
+        (slot, width, height) = (e.slot, e.w, e.h);
         return true;
+    }
+
+    private UiAtlas? Sheet()
+    {
+        _atlas ??= new UiAtlas(AtlasSize);
+        return _atlas.Ready ? _atlas : null;
     }
 
     // Targets drawn this frame, read back together once all are queued.
@@ -403,7 +654,11 @@ public sealed class UiRenderer : IDisposable
     {
         // Read back while nothing else is queued: the copy is a plain texture, which the frame can
         // sample without waiting for the target's drawing.
-        foreach (var e in _readBack) Copy(e);
+        foreach (var e in _readBack)
+        {
+            if (e.inAtlas) _atlas!.Copy(e.slot.X, e.slot.Y, e.w, e.h);
+            else Copy(e);
+        }
         _readBack.Clear();
     }
 
@@ -429,8 +684,10 @@ public sealed class UiRenderer : IDisposable
         e.verts = Array.Empty<UiVertex>();
     }
 
-    private static void Release(CachedItem e)
+    private void Release(CachedItem e)
     {
+        if (e.inAtlas) { _atlas!.Packer.Free(e.slot); e.inAtlas = false; AtlasItems--; }
+        e.inputsValid = false;
         if (e.hasTarget) Raylib.UnloadRenderTexture(e.target);
         if (e.image.Id != 0) Raylib.UnloadTexture(e.image);
         e.image = default;
@@ -466,7 +723,11 @@ public sealed class UiRenderer : IDisposable
         _cache.Clear();
         foreach (var o in _outlines.Values) Release(o.item);
         _outlines.Clear();
+        Release(_outlineDrawn);
         _outlineAlpha.Clear();
+        _atlas?.Dispose();
+        _atlas = null;
+        AtlasItems = 0;
         foreach (var t in _sprites.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         _sprites.Clear();
         if (_ownsFonts) _fonts.Dispose();
@@ -565,7 +826,12 @@ public sealed class UiRenderer : IDisposable
             bool steady = _outlineAlpha.TryGetValue(text, out var last) && last.alpha == oc.A && last.frame == _frame - 1;
             _outlineAlpha[text] = (oc.A, _frame);
             if (steady && OutlineTextures) OutlineGlyphs(text, font, it.toScreen, ring, d, oc);
-            else foreach (var o in OutlineRings[ring]) Glyphs(text, font, it.toScreen, o * d, it.outlineColour);
+            else
+            {
+                // A steady outline takes its textures from the next frame on.
+                _fallback = OutlineTextures;
+                foreach (var o in OutlineRings[ring]) Glyphs(text, font, it.toScreen, o * d, it.outlineColour);
+            }
         }
         if (it.colour.A > 0.001f)
         {
@@ -667,9 +933,11 @@ public sealed class UiRenderer : IDisposable
             var o = Outline(new OutlineKey(f, gi, ring, d / k, colour.A), rec, font.Texture);
             if (o == null)
             {
+                _fallback = true;
                 foreach (var c in copies) Glyph(font, rec, m, x0 + c.X * d, yTop + c.Y * d, k, colour);
                 continue;
             }
+            _usedOutlines.Add(o);
             var e = o.item;
             // The texture's drawing space is the atlas's pixels (y down) with the glyph at (pad, pad).
             float left = x0 + (e.x - o.pad) * k, top = yTop - (e.y - o.pad) * k;
@@ -727,24 +995,91 @@ public sealed class UiRenderer : IDisposable
         }
         // Over transparent white, coverage adds up as the copies' blends would on screen and the colour
         // stays white: tinted by the outline's colour, one quad draws what the copies would.
-        if (!RenderInto(o.item, _outlineVerts, n, new Color(255, 255, 255, 0))) { Release(o.item); _spareOutlines.Add(o); return null; }
-        Copy(o.item);
-        // Drawn smaller than the atlas most of the time, like the glyphs themselves.
-        Raylib.GenTextureMipmaps(ref o.item.image);
-        Raylib.SetTextureFilter(o.item.image, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(o.item.image, TextureWrap.Clamp);
-        // Only the copy is sampled: the target goes.
-        Raylib.UnloadRenderTexture(o.item.target);
-        o.item.hasTarget = false;
+        // Drawn in one target kept for all of them (making a target per glyph costs more than the drawing).
+        var drawn = _outlineDrawn;
+        if (!RenderInto(drawn, _outlineVerts, n, new Color(255, 255, 255, 0)) || !MipmappedCopy(drawn, o.item))
+        {
+            Release(o.item);
+            _spareOutlines.Add(o);
+            return null;
+        }
         _outlines.Add(key, o);
         OutlinesBuilt++;
         return o;
+    }
+
+    private readonly CachedItem _outlineDrawn = new();
+
+    /// <summary>
+    /// Gives <paramref name="to"/> a plain texture of <paramref name="from"/>'s target with its smaller
+    /// levels worked out here: the driver's own way of making them costs milliseconds a texture on a
+    /// software rasteriser, the same averages of four texels here a few microseconds.
+    /// </summary>
+    private static unsafe bool MipmappedCopy(CachedItem from, CachedItem to)
+    {
+        int tw = from.target.Texture.Width, th = from.target.Texture.Height;
+        // The shared target may be larger than this glyph needs: the copy takes the part it drew in (the
+        // texture's top rows), rounded up as a target of its own would be.
+        int w = Math.Min(tw, (from.w + 31) & ~31), h = Math.Min(th, (from.h + 31) & ~31);
+        byte* px = (byte*)Rlgl.ReadTexturePixels(from.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
+        if (px == null) return false;
+        int levels = 1, total = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
+            total += lw * lh * 4;
+        }
+        // Outside the collected heap: these come at any time in play, in sizes a pool would keep for good.
+        byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total);
+        try
+        {
+            for (int row = 0; row < h; row++)
+                new ReadOnlySpan<byte>(px + ((th - h + row) * tw) * 4, w * 4).CopyTo(new Span<byte>(chain + row * w * 4, w * 4));
+            int at = 0;
+            for (int lw = w, lh = h; lw > 1 || lh > 1;)
+            {
+                int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2), next = at + lw * lh * 4;
+                HalfSize(new ReadOnlySpan<byte>(chain + at, lw * lh * 4), lw, lh, new Span<byte>(chain + next, nw * nh * 4), nw, nh);
+                (at, lw, lh) = (next, nw, nh);
+            }
+            uint id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+            if (id == 0) return false;
+            to.image = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(chain);
+            Raylib.MemFree(px);
+        }
+        // Drawn smaller than the atlas most of the time, like the glyphs themselves.
+        Raylib.SetTextureFilter(to.image, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(to.image, TextureWrap.Clamp);
+        (to.x, to.y, to.w, to.h) = (from.x, from.y, from.w, from.h);
+        return true;
+    }
+
+    /// <summary>The next smaller level: each texel the average of the (up to) four beneath it.</summary>
+    internal static void HalfSize(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                int a = (y0 * sw + x0) * 4, b = (y0 * sw + x1) * 4, c = (y1 * sw + x0) * 4, d = (y1 * sw + x1) * 4;
+                int o = (y * dw + x) * 4;
+                for (int k = 0; k < 4; k++) dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+            }
+        }
     }
 
     private void EvictOutlines()
     {
         foreach (var (k, o) in _outlines)
             if (_frame - o.lastUsed > OutlineEvictAfterFrames) _staleOutlines.Add(k);
+        // Triangles made before may draw from the textures that go: they are made again.
+        if (_staleOutlines.Count > 0) _inputsGeneration++;
         foreach (var k in _staleOutlines)
         {
             var o = _outlines[k];

@@ -196,4 +196,79 @@ public class UiCacheWindowTests
         }
         finally { Raylib.CloseWindow(); }
     }
+    [UiWindowFact]
+    public void Atlas_places_freed_by_items_that_went_are_taken_by_others_and_grown_items_show_only_their_own_pixels()
+    {
+        OpenHidden("Loopvault interface atlas");
+        try
+        {
+            using var world = DemoScene();
+            // A column of outlined labels, each its own colour, so that a stamp from the wrong place shows.
+            var canvas = world.Find("Canvas")!.transform;
+            var labels = new List<UiText>();
+            for (int i = 0; i < 6; i++)
+            {
+                var go = new GameObject("Label" + i, canvas);
+                var r = go.AddComponent<UiRect>(); r.anchor = UiRect.Anchors.Centre; r.size = new System.Numerics.Vector2(600, 70);
+                go.transform.localPosition = new System.Numerics.Vector3(0, -150 - 80 * i, 0);
+                var t = go.AddComponent<UiText>();
+                t.text = "WWWWWWWWWW"[..(4 + i)]; t.fontSize = 56; t.colour = new Colour(1f - 0.15f * i, 0.2f + 0.13f * i, 0.5f, 1f);
+                go.AddComponent<Outline>().colour = new Colour(0.1f, 0.1f, 0.3f, 0.8f);
+                labels.Add(t);
+            }
+            world.Step();
+            using var renderer = new UiRenderer();
+            Multisample.Load()?.Set(false);
+
+            void LooksAsDrawnStraight(string what)
+            {
+                world.Step();
+                renderer.CacheItems = false;
+                Frame(renderer, world);
+                var direct = Frame(renderer, world);
+                renderer.CacheItems = true;
+                Frame(renderer, world);
+                Frame(renderer, world);
+                var stamped = Frame(renderer, world);
+                Assert.True(renderer.Cached > 0, what);
+                Assert.True(Compare(direct, stamped).differing <= Tipped, what);
+                // Each label's pixels inside its own place, no two places overlapping.
+                var places = new List<AtlasSlot>();
+                foreach (var t in labels)
+                {
+                    if (!t.gameObject.activeSelf) continue;
+                    Assert.True(renderer.TryGetAtlasPlace(t, out var slot, out int w, out int h), what);
+                    Assert.True(w <= slot.Width && h <= slot.Height, $"{what}: {w}x{h} in {slot}");
+                    foreach (var o in places)
+                        Assert.False(o.X < slot.X + slot.Width && slot.X < o.X + o.Width && o.Y < slot.Y + slot.Height && slot.Y < o.Y + o.Height, $"{what}: {o} and {slot}");
+                    places.Add(slot);
+                }
+            }
+
+            LooksAsDrawnStraight("first drawn");
+            int placed = renderer.AtlasItems;
+            Assert.True(placed >= labels.Count, $"{placed} items in the atlas");
+
+            // One that grows past its place moves to a larger one, the old place freed.
+            labels[0].text = "WWWWWWWWWWWWWW";
+            LooksAsDrawnStraight("grown");
+            Assert.Equal(placed, renderer.AtlasItems);
+
+            // Labels that go give their places back once they are let go of; labels that come take them,
+            // shorter than what was there before: nothing of the old pixels may show.
+            for (int i = 1; i <= 3; i++) labels[i].gameObject.SetActive(false);
+            world.Step();
+            for (int f = 0; f < UiRenderer.EvictAfterFrames + 61; f++)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(world, 0, 0, W, H);
+                Raylib.EndDrawing();
+            }
+            Assert.Equal(placed - 3, renderer.AtlasItems);
+            for (int i = 1; i <= 3; i++) { labels[i].text = "iii"; labels[i].gameObject.SetActive(true); }
+            LooksAsDrawnStraight("placed again");
+            Assert.Equal(placed, renderer.AtlasItems);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
 }
