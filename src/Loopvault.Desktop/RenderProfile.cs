@@ -22,7 +22,7 @@ internal sealed unsafe class RenderProfile
     private int _frames, _seen;
     private Viewport _viewport;
     private long _uiCached, _uiRerendered;
-    private long _drawCalls, _vertices, _drawn;
+    private long _drawCalls, _vertices, _triangles, _drawn, _uiDraws;
     private readonly delegate* unmanaged<void> _finish;
 
     public RenderProfile()
@@ -59,9 +59,11 @@ internal sealed unsafe class RenderProfile
         _frames++;
         _drawCalls += scene.DrawCalls;
         _vertices += scene.Vertices;
+        _triangles += scene.Triangles;
         _drawn += scene.Drawn;
         _uiCached += ui.Cached;
         _uiRerendered += ui.Rerendered;
+        _uiDraws += ui.Batches;
     }
 
     public string Report()
@@ -72,8 +74,8 @@ internal sealed unsafe class RenderProfile
         sb.Append(c, $"render profile of a {_viewport.Width}x{_viewport.Height} picture over {_frames} frames{(_finish != null ? " (each phase waits for the GPU)" : "")}:");
         for (int i = 0; i < (int)Phase.Count; i++) sb.Append(c, $" {(Phase)i} {_ms[i] / _frames:0.000} ms;");
         sb.Append('\n');
-        sb.Append(c, $"3D per frame: {(double)_drawCalls / _frames:0.0} draw calls, {(double)_drawn / _frames:0.0} renderers, {(double)_vertices / _frames:0} vertices\n");
-        sb.Append(c, $"interface per frame: {(double)_uiCached / _frames:0.0} items stamped from their textures, {(double)_uiRerendered / _frames:0.0} drawn again\n");
+        sb.Append(c, $"3D per frame: {(double)_drawCalls / _frames:0.0} draw calls, {(double)_drawn / _frames:0.0} renderers, {(double)_vertices / _frames:0} vertices, {(double)_triangles / _frames:0} triangles\n");
+        sb.Append(c, $"interface per frame: {(double)_uiCached / _frames:0.0} items stamped from their textures, {(double)_uiRerendered / _frames:0.0} drawn again, {(double)_uiDraws / _frames:0.0} draw calls\n");
         return sb.ToString();
     }
 }

@@ -64,8 +64,10 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Renderers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
-    /// <summary>Vertices sent in the last frame.</summary>
+    /// <summary>Vertices sent in the last frame (corners shared within a mesh count once per instance).</summary>
     public long Vertices { get; private set; }
+    /// <summary>Triangles sent in the last frame: on software GL the main thread sets up and bins each one.</summary>
+    public long Triangles { get; private set; }
     /// <summary>Fraction of the viewport's resolution the 3D pass is drawn at (the interface stays sharp).</summary>
     public float RenderScale { get; set; } = 1f;
 
@@ -116,6 +118,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         Drawn = 0;
         Vertices = 0;
+        Triangles = 0;
         _meshes.BeginFrame();
         var list = RenderList.For(world);
         var camera = list.Cameras.Count > 0 ? list.Cameras[0] : null;
@@ -446,6 +449,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls++;
         Drawn += run.count;
         Vertices += gpu.VertexCount * run.count;
+        Triangles += (long)gpu.TriangleCount * run.count;
     }
 
     private const int GlFloat = 0x1406;
