@@ -113,10 +113,13 @@ public partial class BallsManager
         CustomHaptic.instance.Trigger_Heavy();
     }
 
-    /// <summary>The fire-ball button. Only while aiming with a full bar, so double taps and taps during a charge do nothing.</summary>
+    /// <summary>The fire-ball button. Only while aiming with a full bar and the payoff offered, so double taps and taps during a charge do nothing.</summary>
     public void FireBtnClick()
     {
         if (!IsAiming || barCounter < 1f) return;
+        // Nor once the offer is withdrawn (the button still sliding out after the magazine ran out): the
+        // fever's end acts on changes of the offer only, so a fever started then would outlast the level.
+        if (!isPrevEnable) return;
         if (ButtonCharges(Flags))
         {
             StartGatherEnergy();

@@ -105,6 +105,26 @@ public class FeverTests
         Assert.True(p.ButtonShown());
     }
 
+    [Fact]
+    public void A_tap_on_the_button_sliding_out_after_the_magazine_ran_out_starts_no_fever_that_nothing_would_end()
+    {
+        using var p = new Play();
+        p.TowerOf(60);
+        p.FillBar();
+        p.Balls.counter = p.Balls.BallsList.Count;
+        p.Frame(true, Play.Centre); // a full bar with no ball left: the payoff is withdrawn
+        Assert.False(p.Balls.isPrevEnable);
+        p.Frames(false, 5);
+        Assert.True(p.ButtonShown()); // still on its way out, and still under a finger
+
+        p.TapButton();
+        Assert.False(p.Balls.IsCharging);
+        p.Frames(false, 120);
+        Assert.False(p.Balls.IsFeverStreaming);
+        Assert.False(FeverTextShown);
+        Assert.False(BoostOn);
+    }
+
     /// <summary>The release ends the squash; the fire ball leaves when it has sprung back (a few frames).</summary>
     private static void ReleasedAfterSquash(Play p, int next)
     {
