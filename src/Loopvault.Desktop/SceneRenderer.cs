@@ -351,8 +351,8 @@ internal sealed class SceneRenderer : IDisposable
         var lightColour = light != null ? Rgb(light.colour) * MathF.Max(0f, light.intensity) : Vector3.Zero;
         float span = RenderSettings.fogEnd - RenderSettings.fogStart;
         var fog = new Vector3(RenderSettings.fogStart, span > 1e-6f ? 1f / span : 1e6f, RenderSettings.fog ? 1f : 0f);
-        _shader.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
-        _flatShader.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
+        foreach (var s in (ReadOnlySpan<SceneShader>)[_shader, _flatShader])
+            s.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
     }
 
     private static void Add(ref Item[] items, ref int count, in Item item)

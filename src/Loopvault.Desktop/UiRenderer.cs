@@ -578,8 +578,7 @@ public sealed class UiRenderer : IDisposable
             if (!e.inAtlas || e.slot.Width < w || e.slot.Height < h)
             {
                 Release(e);
-                // Rounded up, so a label that grows by a digit keeps its place.
-                if (sheet.Packer.TryPlace((w + 31) & ~31, (h + 31) & ~31, out var slot)) { e.inAtlas = true; e.slot = slot; AtlasItems++; }
+                if (sheet.Packer.TryPlace(Room(w), Room(h), out var slot)) { e.inAtlas = true; e.slot = slot; AtlasItems++; }
             }
             if (e.inAtlas)
             {
@@ -596,8 +595,7 @@ public sealed class UiRenderer : IDisposable
         if (!e.hasTarget || e.target.Texture.Width < w || e.target.Texture.Height < h)
         {
             Release(e);
-            // Rounded up, so a label that grows by a digit keeps its texture.
-            e.target = Raylib.LoadRenderTexture((w + 31) & ~31, (h + 31) & ~31);
+            e.target = Raylib.LoadRenderTexture(Room(w), Room(h));
             if (e.target.Id == 0) return false;
             e.hasTarget = true;
         }
@@ -610,6 +608,9 @@ public sealed class UiRenderer : IDisposable
         Raylib.EndTextureMode();
         return true;
     }
+
+    /// <summary>Pixels an item's texture or atlas place gets for <paramref name="size"/>: rounded up, so a label that grows by a digit keeps it.</summary>
+    private static int Room(int size) => (size + 31) & ~31;
 
     private void BlendSeparate()
     {
@@ -1020,7 +1021,7 @@ public sealed class UiRenderer : IDisposable
         int tw = from.target.Texture.Width, th = from.target.Texture.Height;
         // The shared target may be larger than this glyph needs: the copy takes the part it drew in (the
         // texture's top rows), rounded up as a target of its own would be.
-        int w = Math.Min(tw, (from.w + 31) & ~31), h = Math.Min(th, (from.h + 31) & ~31);
+        int w = Math.Min(tw, Room(from.w)), h = Math.Min(th, Room(from.h));
         byte* px = (byte*)Rlgl.ReadTexturePixels(from.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
         if (px == null) return false;
         int levels = 1, total = w * h * 4;

@@ -59,7 +59,7 @@ public sealed class TerrainBuilder
         float floor;
         if (theme.TryGetProperty("ground", out var g) && g.ValueKind == JsonValueKind.Object) floor = Y(g);
         else if (theme.TryGetProperty("water", out var w) && w.ValueKind == JsonValueKind.Object)
-            floor = Y(w) - TowerContentFiles.Number(w, "amplitude", new WaterWaves().amplitude, 0f, 5f, _shown);
+            floor = Y(w) - Amplitude(w);
         else return;
         var byMesh = new Dictionary<Mesh, List<MeshRenderer>>();
         foreach (var r in root.gameObject.GetComponentsInChildren<MeshRenderer>(true))
@@ -115,7 +115,7 @@ public sealed class TerrainBuilder
         var waves = water.AddComponent<WaterWaves>();
         if (has)
         {
-            waves.amplitude = TowerContentFiles.Number(w, "amplitude", waves.amplitude, 0f, 5f, _shown);
+            waves.amplitude = Amplitude(w);
             waves.wavelength = TowerContentFiles.Number(w, "wavelength", waves.wavelength, 0.5f, 500f, _shown);
             waves.speed = TowerContentFiles.Number(w, "speed", waves.speed, 0f, 50f, _shown);
         }
@@ -381,6 +381,9 @@ public sealed class TerrainBuilder
 
     private float Y(JsonElement e) => TowerContentFiles.Number(e, "y", -4.6f, -100f, 100f, _shown);
 
+    // The swell's height: the water's lift and how deep its troughs sink the floor under the props.
+    private float Amplitude(JsonElement water) => TowerContentFiles.Number(water, "amplitude", WaterWaves.DefaultAmplitude, 0f, 5f, _shown);
+
     private Vector2 Pair(JsonElement e, string key, Vector2 fallback)
     {
         if (!e.TryGetProperty(key, out var v)) return fallback;
@@ -397,7 +400,8 @@ public sealed class TerrainBuilder
 /// </summary>
 public sealed class WaterWaves : Component
 {
-    public float amplitude = 0.16f;
+    public const float DefaultAmplitude = 0.16f;
+    public float amplitude = DefaultAmplitude;
     public float wavelength = 16f;
     public float speed = 0.7f;
 
