@@ -14,10 +14,14 @@ internal sealed class FramePainter : IDisposable
     {
         Ui.Prepare(world, viewport);
         profile?.End(RenderProfile.Phase.Layout);
-        // Only the letterbox needs it: the 3D pass covers its viewport (software GL pays for every clear).
-        if (viewport.X > 0 || viewport.Y > 0 || viewport.Width < Raylib.GetRenderWidth() || viewport.Height < framebufferHeight)
-            Raylib.ClearBackground(Color.Black);
         Scene.Render(world, viewport, framebufferHeight);
+        // The 3D pass clears the whole window to its sky (one full clear is the cheap kind on software
+        // GL); the bars around the picture go black again.
+        int width = Raylib.GetRenderWidth();
+        SceneRenderer.ClearColour(0, 0, width, viewport.Y, Color.Black);
+        SceneRenderer.ClearColour(0, viewport.Y + viewport.Height, width, framebufferHeight - viewport.Y - viewport.Height, Color.Black);
+        SceneRenderer.ClearColour(0, viewport.Y, viewport.X, viewport.Height, Color.Black);
+        SceneRenderer.ClearColour(viewport.X + viewport.Width, viewport.Y, width - viewport.X - viewport.Width, viewport.Height, Color.Black);
         profile?.End(RenderProfile.Phase.Scene);
         // Interface pass: the canvas goes over the 3D frame.
         Ui.Draw(world, viewport);

@@ -123,10 +123,8 @@ internal sealed class SceneRenderer : IDisposable
         var list = RenderList.For(world);
         var camera = list.Cameras.Count > 0 ? list.Cameras[0] : null;
 
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-        Raylib.ClearBackground(ToRl(camera?.backgroundColour ?? Colour.Black));
-        Raylib.EndScissorMode();
+        // The whole target: the letterbox, if any, is painted over afterwards (see FramePainter).
+        ClearAll(ToRl(camera?.backgroundColour ?? Colour.Black));
         if (camera == null) return;
 
         Camera.ScreenSize = screenSize;
@@ -453,6 +451,40 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private const int GlFloat = 0x1406;
+
+    private const uint GlColourBit = 0x4000, GlDepthBit = 0x100, GlStencilBit = 0x400;
+    private static readonly unsafe delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)GlLibrary.Find("glClear");
+
+    /// <summary>Clears all of the current target to <paramref name="colour"/>, its depth and its stencil.</summary>
+    /// <remarks>
+    /// raylib's clear leaves the stencil, which shares its buffer with the depth: software GL then reads
+    /// and rewrites every depth value under a mask, several times the cost of a plain fill (≈8 ms of
+    /// raster CPU a frame at 1080×1920). Nothing uses the stencil, so it is cleared along. A scissored
+    /// clear would not take the fast path either: it is drawn as a quad.
+    /// </remarks>
+    internal static unsafe void ClearAll(Color colour)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlClear == null)
+        {
+            Raylib.ClearBackground(colour);
+            return;
+        }
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        GlClear(GlColourBit | GlDepthBit | GlStencilBit);
+    }
+
+    /// <summary>Clears a rectangle of the current target (window pixels, top-left origin) to <paramref name="colour"/>; depth is left as it is.</summary>
+    internal static unsafe void ClearColour(int x, int y, int width, int height, Color colour)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(x, y, width, height);
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        if (GlClear != null) GlClear(GlColourBit);
+        else Rlgl.ClearScreenBuffers();
+        Raylib.EndScissorMode();
+    }
 
     private static Vector3 Rgb(Colour c) => new(c.R, c.G, c.B);
 
