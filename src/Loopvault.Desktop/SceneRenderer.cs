@@ -179,7 +179,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        _opaque.AsSpan(0, _opaqueCount).Sort(ByKey);
+        SortOpaqueByKey();
         int groups = 0;
         for (int start = 0; start < _opaqueCount;)
         {
@@ -243,6 +243,25 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private long[] _sortKeys = new long[512];
+    private Item[] _sortedOpaque = new Item[512];
+
+    // As ByKey, without moving the large items through a comparison at every step of the sort: the key
+    // and the place (items are gathered in enable order, so the place breaks ties as the order does) go
+    // into one number, those are sorted, and the items are gathered once in that order.
+    private void SortOpaqueByKey()
+    {
+        int n = _opaqueCount;
+        if (n >= 1 << 20) { _opaque.AsSpan(0, n).Sort(ByKey); return; }
+        if (_sortKeys.Length < n) _sortKeys = new long[_opaque.Length];
+        if (_sortedOpaque.Length < n) _sortedOpaque = new Item[_opaque.Length];
+        for (int i = 0; i < n; i++) _sortKeys[i] = (_opaque[i].key << 20) | (long)i;
+        Array.Sort(_sortKeys, 0, n);
+        for (int i = 0; i < n; i++) _sortedOpaque[i] = _opaque[(int)(_sortKeys[i] & 0xFFFFF)];
+        Array.Clear(_opaque, 0, n);
+        (_opaque, _sortedOpaque) = (_sortedOpaque, _opaque);
     }
 
     /// <summary>
