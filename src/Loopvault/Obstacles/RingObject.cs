@@ -153,20 +153,20 @@ public sealed class RingObject : Component
     }
 
     /// <summary>
-    /// The arc as it is drawn: as many sides as its outer edge needs on screen, and without triangles of
-    /// no area (the walls of a flat disc), which show nothing but still cost the renderer their setup.
-    /// Null when that is no fewer triangles than the arc itself.
+    /// A flat arc (a ring's disc) as it is drawn: as many sides as its edge needs on screen, and without its
+    /// walls, which have no area and show nothing but still cost the renderer their setup. A flat arc's
+    /// faces all share one normal, so only its outline changes, within <see cref="DrawnTolerance"/>. Arcs
+    /// with walls are drawn as they are (fewer sides would widen the bands their facets are lit in). Null:
+    /// drawn as it is.
     /// </summary>
     public static Mesh? DrawnCopy(string name, float radius0, float radius1, float height, int sides, int heightSegments,
         float slice, bool radialMapping, NormalsType normalsType, PivotPosition pivotPosition)
     {
-        int full = Math.Clamp(sides, 3, 100);
-        int drawn = DrawnSides(Math.Max(radius0, radius1), full);
-        bool flat = !(height > 0f);
-        if (drawn == full && !flat) return null;
+        if (height > 0f) return null;
+        int drawn = DrawnSides(Math.Max(radius0, radius1), sides);
         var m = new Mesh { name = name };
         GenerateGeometry(m, radius0, radius1, height, drawn, heightSegments, slice, radialMapping, normalsType, pivotPosition);
-        if (flat) DropEmptyTriangles(m);
+        DropEmptyTriangles(m);
         return m;
     }
 

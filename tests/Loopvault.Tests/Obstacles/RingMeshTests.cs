@@ -243,19 +243,19 @@ public class RingMeshTests
         Assert.Equal(own.mesh.vertices, d.mesh!.vertices);
     }
 
-    public static TheoryData<float, float, float, float> DrawnArcs => new()
+    public static TheoryData<float, float, float> DrawnArcs => new()
     {
-        // inner radius, outer radius, height, slice
-        { 3.9f, 4.3f, 0f, 0f },        // the flat disc of the first ring
-        { 6.3f, 6.7f, 0f, 0f },        // the outermost disc
-        { 3.9f, 4.3f, 0.5f, 350f },    // a one-cell part
-        { 6.3f, 6.7f, 0.5f, 200f },    // a long part far out
+        // inner radius, outer radius, slice
+        { 3.9f, 4.3f, 0f },        // the disc of the first ring
+        { 6.3f, 6.7f, 0f },        // the outermost disc
+        { 6.3f, 6.7f, 200f },      // a flat arc
     };
 
     [Theory]
     [MemberData(nameof(DrawnArcs))]
-    public void A_shared_arc_is_drawn_in_fewer_triangles_over_the_same_arc_and_within_a_pixel_of_its_circle(float r0, float r1, float h, float slice)
+    public void A_flat_arc_is_drawn_in_fewer_triangles_over_the_same_area_and_within_a_pixel_of_its_circle(float r0, float r1, float slice)
     {
+        const float h = 0f;
         using var world = new World();
         var go = new GameObject("Part");
         go.AddComponent<MeshRenderer>();
@@ -293,6 +293,14 @@ public class RingMeshTests
         }
         int sides = RingObject.DrawnSides(r1, arc.sides);
         Assert.True(r1 * (1f - MathF.Cos(MathF.PI / sides)) <= RingObject.DrawnTolerance);
+
+        // A part with walls is drawn as it is.
+        var partObject = new GameObject("Part");
+        partObject.AddComponent<MeshRenderer>();
+        var part = partObject.AddComponent<RingObject>();
+        (part.radius0, part.radius1, part.height, part.sides) = (r0, r1, 0.5f, RingsManager.SidesFor(r1));
+        part.UseSharedMesh(slice, new Dictionary<RingObject.ArcKey, Mesh>(), limit: 8);
+        Assert.Null(part.mesh!.drawnAs);
     }
 
     [Fact]
