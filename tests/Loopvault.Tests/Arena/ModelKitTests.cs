@@ -172,6 +172,46 @@ public class ModelKitTests
     }
 
     [Fact]
+    public void Faces_turned_away_from_every_camera_place_that_could_see_them_are_left_out()
+    {
+        using var world = new World();
+        var table = new MaterialTable(null, new Dictionary<string, Material>(), "seen.json");
+        // Unit boxes ahead of cameras that stand behind (z from -20 to 0) and above (y 2 to 4), x from -1 to 1.
+        var places = new CameraPlaces(new Vector3(-1f, 2f, -20f), new Vector3(1f, 4f, 0f));
+        var node = new NodeDef
+        {
+            name = "N",
+            pos = new[] { 0f, 0f, 5f },
+            parts = { new PartDef { shape = "box", pos = new[] { 4f, 0f, 0f }, mat = "$a", mirrorX = true } },
+            children =
+            {
+                // Turned half round: its own +z faces the cameras.
+                new NodeDef { name = "Turned", pos = new[] { 0f, 0f, 3f }, rot = new[] { 0f, 180f, 0f }, parts = { new PartDef { shape = "box", mat = "$a" } } },
+                // Behind every camera: nothing of it can be seen.
+                new NodeDef { name = "Behind", pos = new[] { 0f, 0f, -30f }, parts = { new PartDef { shape = "box", mat = "$a" } } },
+            },
+        };
+        var root = new ModelBuilder(table, "seen.json").Build(node, null, places);
+        var boxes = root.GetComponent<MeshRenderer>()!.mesh!;
+        var turned = root.transform.Find("Turned")!.gameObject.GetComponent<MeshRenderer>()!.mesh!;
+        var frame = root.transform.localToWorldMatrix;
+        var turnedFrame = root.transform.Find("Turned")!.localToWorldMatrix;
+        string[] Facing(Mesh m, Matrix4x4 toFrame) => Enumerable.Range(0, m.triangles.Length / 3).Select(i =>
+        {
+            var v = m.vertices; var t = m.triangles;
+            var a = Vector3.Transform(v[t[3 * i]], toFrame); var b = Vector3.Transform(v[t[3 * i + 1]], toFrame); var c = Vector3.Transform(v[t[3 * i + 2]], toFrame);
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            return n.X > 0.9f ? "+x" : n.X < -0.9f ? "-x" : n.Y > 0.9f ? "+y" : n.Y < -0.9f ? "-y" : n.Z > 0.9f ? "+z" : "-z";
+        }).Distinct().Order().ToArray();
+        // Kept: the faces toward the cameras (-z), the tops, and the sides a camera place is in front of (the
+        // boxes at x = ±4 show only their inner sides). Left out: backs, bottoms, outer sides.
+        Assert.Equal(12, boxes.triangles.Length / 3);
+        Assert.Equal(new[] { "+x", "+y", "-x", "-z" }.Order(), Facing(boxes, frame));
+        Assert.Equal(new[] { "+x", "+y", "-x", "-z" }.Order(), Facing(turned, turnedFrame));
+        Assert.Null(root.transform.Find("Behind")!.gameObject.GetComponent<MeshRenderer>());
+    }
+
+    [Fact]
     public void Bad_parts_and_names_are_logged_and_skipped()
     {
         using var world = new World();

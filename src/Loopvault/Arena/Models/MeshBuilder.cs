@@ -70,6 +70,49 @@ public sealed class MeshBuilder
         _n.RemoveRange(kept, _n.Count - kept);
     }
 
+    /// <summary>
+    /// Drops every triangle whose front faces away from every place in the box <paramref name="min"/> ..
+    /// <paramref name="max"/> (in the frame <paramref name="toFrame"/> takes the triangles to) that the camera
+    /// could see it from. The camera looks along +z, tilted down less than its field of view is tall, so it
+    /// never sees anything behind it: only places no farther along z than the triangle's farthest corner count.
+    /// Such a triangle would only ever be culled as a back face.
+    /// </summary>
+    public void DropUnseen(Matrix4x4 toFrame, Vector3 min, Vector3 max)
+    {
+        // Places closer than this to a triangle's plane count as in front of it.
+        const float Margin = 0.02f;
+        bool flip = toFrame.GetDeterminant() < 0f;
+        int kept = 0;
+        for (int i = 0; i + 2 < _v.Count; i += 3)
+        {
+            var a = Vector3.Transform(_v[i], toFrame);
+            var b = Vector3.Transform(_v[i + 1], toFrame);
+            var c = Vector3.Transform(_v[i + 2], toFrame);
+            var n = Vector3.Cross(b - a, c - a);
+            if (flip) n = -n;
+            float far = MathF.Min(max.Z, MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
+            bool seen = false;
+            if (n.LengthSquared() > 0f && far >= min.Z)
+            {
+                n = Vector3.Normalize(n);
+                for (int k = 0; k < 8 && !seen; k++)
+                {
+                    var place = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : far);
+                    seen = Vector3.Dot(n, place - a) > -Margin;
+                }
+            }
+            if (!seen) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                _v[kept + k] = _v[i + k];
+                _n[kept + k] = _n[i + k];
+            }
+            kept += 3;
+        }
+        _v.RemoveRange(kept, _v.Count - kept);
+        _n.RemoveRange(kept, _n.Count - kept);
+    }
+
     public Mesh Build(string name)
     {
         var tris = new int[_v.Count];

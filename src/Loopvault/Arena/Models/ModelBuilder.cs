@@ -57,6 +57,9 @@ public sealed class MaterialTable
     }
 }
 
+/// <summary>The box of places the camera can look from, in the frame of the objects it looks at.</summary>
+public readonly record struct CameraPlaces(Vector3 Min, Vector3 Max);
+
 /// <summary>
 /// Turns model nodes into scene objects: one object per node, the node's solids merged into one mesh
 /// per material (the first on the node itself, others on children named after the material). Meshes of
@@ -81,7 +84,17 @@ public sealed class ModelBuilder
     /// for nodes that are only moved and turned about the vertical) triangles wholly under it are left out:
     /// they stand below an opaque floor or water the camera always looks down on.
     /// </summary>
-    public GameObject Build(NodeDef node, Transform? parent, float hiddenBelow = float.NegativeInfinity)
+    public GameObject Build(NodeDef node, Transform? parent, float hiddenBelow = float.NegativeInfinity) =>
+        Build(node, parent, hiddenBelow, null, Matrix4x4.Identity);
+
+    /// <summary>
+    /// The same, leaving out triangles that face away from every place the camera can be in
+    /// <paramref name="seenFrom"/> (a box in <paramref name="parent"/>'s frame; see <see cref="MeshBuilder.DropUnseen"/>).
+    /// </summary>
+    public GameObject Build(NodeDef node, Transform? parent, CameraPlaces seenFrom, float hiddenBelow = float.NegativeInfinity) =>
+        Build(node, parent, hiddenBelow, seenFrom, Matrix4x4.Identity);
+
+    private GameObject Build(NodeDef node, Transform? parent, float hiddenBelow, CameraPlaces? seenFrom, Matrix4x4 parentToFrame)
     {
         var go = new GameObject(node.name, parent);
         go.transform.localPosition = ContentFile.Vec(node.pos, Vector3.Zero, Where(node, "pos"));
@@ -92,10 +105,12 @@ public sealed class ModelBuilder
         var turn = go.transform.localEulerAngles;
         bool upright = go.transform.localScale == Vector3.One && MathF.Abs(turn.X) < 1e-4f && MathF.Abs(turn.Z) < 1e-4f;
         float below = upright ? hiddenBelow - go.transform.localPosition.Y : float.NegativeInfinity;
+        var toFrame = Matrix4x4.CreateScale(go.transform.localScale) * Matrix4x4.CreateFromQuaternion(go.transform.localRotation)
+                    * Matrix4x4.CreateTranslation(go.transform.localPosition) * parentToFrame;
         bool first = true;
         foreach (var mat in node.parts.Select(p => p.mat).Distinct())
         {
-            var mesh = MeshOf(node, mat, below);
+            var mesh = MeshOf(node, mat, below, seenFrom, toFrame);
             if (mesh == null) continue;
             var holder = first ? go : new GameObject(node.name + "_" + mat.TrimStart('$'), go.transform);
             var r = holder.AddComponent<MeshRenderer>();
@@ -103,12 +118,13 @@ public sealed class ModelBuilder
             r.material = _materials.Resolve(mat);
             first = false;
         }
-        foreach (var child in node.children) Build(child, go.transform, below);
+        foreach (var child in node.children) Build(child, go.transform, below, seenFrom, toFrame);
         if (!node.active) go.SetActive(false);
         return go;
     }
 
-    private Mesh? MeshOf(NodeDef node, string mat, float hiddenBelow)
+    // Meshes are kept per node: a node is always built in the same place in the frame of its camera places.
+    private Mesh? MeshOf(NodeDef node, string mat, float hiddenBelow, CameraPlaces? seenFrom, Matrix4x4 toFrame)
     {
         if (_meshes.TryGetValue((node, mat), out var cached)) return cached;
         var mb = new MeshBuilder();
@@ -126,6 +142,7 @@ public sealed class ModelBuilder
             if (part.mirrorX) mb.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
         }
         if (float.IsFinite(hiddenBelow)) mb.DropBelow(hiddenBelow);
+        if (seenFrom is { } places) mb.DropUnseen(toFrame, places.Min, places.Max);
         if (mb.IsEmpty) return null;
         var mesh = mb.Build(node.name + (mat.Length > 0 ? "." + mat : ""));
         _meshes[(node, mat)] = mesh;
