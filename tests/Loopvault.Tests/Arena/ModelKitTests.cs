@@ -212,6 +212,33 @@ public class ModelKitTests
     }
 
     [Fact]
+    public void Faces_wholly_inside_a_closed_opaque_solid_of_the_node_are_left_out()
+    {
+        using var world = new World();
+        var table = new MaterialTable(new Dictionary<string, JsonElement>
+        {
+            ["glass"] = JsonDocument.Parse("\"#FFFFFF80\"").RootElement.Clone(),
+        }, new Dictionary<string, Material>(), "inside.json");
+        Mesh Built(params PartDef[] parts)
+        {
+            var node = new NodeDef { name = "N" };
+            node.parts.AddRange(parts);
+            return new ModelBuilder(table, "inside.json").Build(node, null).GetComponentsInChildren<MeshRenderer>(true).First(r => r.mesh!.name == "N.$inner").mesh!;
+        }
+        var small = new PartDef { shape = "box", size = new[] { 0.5f, 0.5f, 0.5f }, mat = "$inner" };
+        var poking = new PartDef { shape = "box", size = new[] { 0.5f, 0.5f, 0.5f }, pos = new[] { 0.9f, 0f, 0f }, mat = "$inner" };
+        // Wholly inside a sphere of another material: gone; poking out of it: only its faces inside go.
+        var sphere = new PartDef { shape = "sphere", radius = 1f, segments = 16, rings = 12, mat = "$outer" };
+        Assert.Null(new ModelBuilder(table, "inside.json").Build(new NodeDef { name = "N", parts = { sphere, small } }, null).transform.Find("N_inner"));
+        var poke = Built(sphere, poking);
+        Assert.Equal(10, poke.triangles.Length / 3);   // its inner face (-x) lies inside the sphere
+        // A see-through, open or non-convex part hides nothing.
+        Assert.Equal(12, Built(new PartDef { shape = "sphere", radius = 1f, mat = "glass" }, small).triangles.Length / 3);
+        Assert.Equal(12, Built(new PartDef { shape = "box", size = new[] { 2f, 2f, 2f }, omit = new() { "top" }, mat = "$outer" }, small).triangles.Length / 3);
+        Assert.Equal(12, Built(new PartDef { shape = "tube", radius = 1f, innerRadius = 0.1f, height = 2f, mat = "$outer" }, small).triangles.Length / 3);
+    }
+
+    [Fact]
     public void Bad_parts_and_names_are_logged_and_skipped()
     {
         using var world = new World();

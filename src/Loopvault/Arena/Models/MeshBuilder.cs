@@ -113,6 +113,46 @@ public sealed class MeshBuilder
         _n.RemoveRange(kept, _n.Count - kept);
     }
 
+    /// <summary>
+    /// The solid these triangles close, as the planes of its faces, for <see cref="DropInside"/>; only
+    /// meaningful for a closed convex solid (a box, sphere, cylinder, cone, capsule or gem).
+    /// </summary>
+    public ConvexSolid ToSolid()
+    {
+        var planes = new List<Vector4>(_v.Count / 3);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i + 2 < _v.Count; i += 3)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(_v[i + 1] - _v[i], _v[i + 2] - _v[i]));
+            var plane = new Vector4(n, Vector3.Dot(n, _v[i]));
+            if (!planes.Contains(plane)) planes.Add(plane);
+            for (int k = 0; k < 3; k++) { min = Vector3.Min(min, _v[i + k]); max = Vector3.Max(max, _v[i + k]); }
+        }
+        return new ConvexSolid(planes.ToArray(), min, max);
+    }
+
+    /// <summary>Drops every triangle lying wholly inside one of <paramref name="solids"/> (closed, opaque and drawn with it): nothing can see it.</summary>
+    public void DropInside(IReadOnlyList<ConvexSolid> solids)
+    {
+        if (solids.Count == 0) return;
+        int kept = 0;
+        for (int i = 0; i + 2 < _v.Count; i += 3)
+        {
+            bool inside = false;
+            for (int s = 0; s < solids.Count && !inside; s++)
+                inside = solids[s].Holds(_v[i]) && solids[s].Holds(_v[i + 1]) && solids[s].Holds(_v[i + 2]);
+            if (inside) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                _v[kept + k] = _v[i + k];
+                _n[kept + k] = _n[i + k];
+            }
+            kept += 3;
+        }
+        _v.RemoveRange(kept, _v.Count - kept);
+        _n.RemoveRange(kept, _n.Count - kept);
+    }
+
     public Mesh Build(string name)
     {
         var tris = new int[_v.Count];
@@ -127,5 +167,20 @@ public sealed class MeshBuilder
         };
         mesh.RecalculateBounds();
         return mesh;
+    }
+}
+
+/// <summary>A convex solid as the planes of its faces (normal, offset: inside where dot(normal, p) is below the offset).</summary>
+public sealed class ConvexSolid(Vector4[] planes, Vector3 min, Vector3 max)
+{
+    /// <summary>How far inside every face a point must lie to count as hidden in the solid.</summary>
+    public const float Margin = 0.002f;
+
+    public bool Holds(Vector3 p)
+    {
+        if (p.X <= min.X || p.Y <= min.Y || p.Z <= min.Z || p.X >= max.X || p.Y >= max.Y || p.Z >= max.Z) return false;
+        foreach (var q in planes)
+            if (q.X * p.X + q.Y * p.Y + q.Z * p.Z > q.W - Margin) return false;
+        return true;
     }
 }

@@ -135,18 +135,61 @@ public sealed class ModelBuilder
             if (part.mat != mat) continue;
             var local = new MeshBuilder();
             if (!BuildShape(local, part, node, index)) continue;
-            var m = Matrix4x4.CreateScale(ContentFile.Vec(part.scale, Vector3.One, Where(node, $"part {index} scale")))
-                  * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(ContentFile.Vec(part.rot, Vector3.Zero, Where(node, $"part {index} rot"))))
-                  * Matrix4x4.CreateTranslation(ContentFile.Vec(part.pos, Vector3.Zero, Where(node, $"part {index} pos")));
+            var m = PartMatrix(part, node, index);
             mb.Append(local, m);
             if (part.mirrorX) mb.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
         }
+        mb.DropInside(SolidsOf(node));
         if (float.IsFinite(hiddenBelow)) mb.DropBelow(hiddenBelow);
         if (seenFrom is { } places) mb.DropUnseen(toFrame, places.Min, places.Max);
         if (mb.IsEmpty) return null;
         var mesh = mb.Build(node.name + (mat.Length > 0 ? "." + mat : ""));
         _meshes[(node, mat)] = mesh;
         return mesh;
+    }
+
+    private Matrix4x4 PartMatrix(PartDef part, NodeDef node, int index) =>
+        Matrix4x4.CreateScale(ContentFile.Vec(part.scale, Vector3.One, Where(node, $"part {index} scale")))
+        * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(ContentFile.Vec(part.rot, Vector3.Zero, Where(node, $"part {index} rot"))))
+        * Matrix4x4.CreateTranslation(ContentFile.Vec(part.pos, Vector3.Zero, Where(node, $"part {index} pos")));
+
+    private readonly Dictionary<NodeDef, List<ConvexSolid>> _solids = new();
+
+    /// <summary>
+    /// The node's parts that are closed convex solids in an opaque material: whatever lies wholly inside one
+    /// of them (a barrel's end in its breech, a band's inner wall in the barrel) is never seen.
+    /// </summary>
+    private List<ConvexSolid> SolidsOf(NodeDef node)
+    {
+        if (_solids.TryGetValue(node, out var known)) return known;
+        var solids = new List<ConvexSolid>();
+        int index = 0;
+        foreach (var part in node.parts)
+        {
+            index++;
+            bool closed = part.omit is not { Count: > 0 } && part.shape switch
+            {
+                "box" or "capsule" or "gem" => true,
+                "sphere" => true,
+                "cylinder" or "cone" => part.arc >= 359.99f,
+                _ => false,
+            };
+            if (!closed || _materials.Resolve(part.mat).colour.A < 1f) continue;
+            var local = new MeshBuilder();
+            if (!BuildShape(local, part, node, index)) continue;
+            var m = PartMatrix(part, node, index);
+            var placed = new MeshBuilder();
+            placed.Append(local, m);
+            solids.Add(placed.ToSolid());
+            if (part.mirrorX)
+            {
+                var mirrored = new MeshBuilder();
+                mirrored.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
+                solids.Add(mirrored.ToSolid());
+            }
+        }
+        _solids[node] = solids;
+        return solids;
     }
 
     private bool BuildShape(MeshBuilder mb, PartDef p, NodeDef node, int index)
