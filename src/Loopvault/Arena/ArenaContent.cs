@@ -303,7 +303,7 @@ public static class ArenaContent
 
     private static void BuildRocks(RockFile file, Dictionary<string, Material> shared, CameraPlaces? seenFromBase)
     {
-        var models = new ModelBuilder(new MaterialTable(file.materials, shared, RocksPath), RocksPath);
+        var models = new ModelBuilder(new MaterialTable(file.materials, shared, RocksPath), RocksPath, dropInside: false);
         var rocks = new GameObject("Rocks").AddComponent<RockManager>();
         if (file.small.Count < MaxSubLevels)
             Log.Line($"{RocksPath}: {file.small.Count} small rocks are fewer than the {MaxSubLevels} a level can need; some bases will stand bare");

@@ -71,10 +71,15 @@ public sealed class ModelBuilder
     private readonly string _source;
     private readonly Dictionary<(NodeDef, string), Mesh> _meshes = new();
 
-    public ModelBuilder(MaterialTable materials, string source)
+    private readonly bool _dropInside;
+
+    /// <param name="dropInside">Leave out faces lying wholly inside another closed part of the same node (see <see cref="SolidsOf"/>);
+    /// off for scenery far from the camera, where it saves nothing worth its cost at start-up.</param>
+    public ModelBuilder(MaterialTable materials, string source, bool dropInside = true)
     {
         _materials = materials;
         _source = source;
+        _dropInside = dropInside;
     }
 
     public MaterialTable Materials => _materials;
@@ -133,13 +138,12 @@ public sealed class ModelBuilder
         {
             index++;
             if (part.mat != mat) continue;
-            var local = new MeshBuilder();
-            if (!BuildShape(local, part, node, index)) continue;
+            var local = ShapeOf(part, node, index);
+            if (local == null) continue;
             var m = PartMatrix(part, node, index);
-            mb.Append(local, m);
-            if (part.mirrorX) mb.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
+            AppendVisible(mb, local, m, node, index);
+            if (part.mirrorX) AppendVisible(mb, local, m * Matrix4x4.CreateScale(-1f, 1f, 1f), node, index);
         }
-        mb.DropInside(SolidsOf(node));
         if (float.IsFinite(hiddenBelow)) mb.DropBelow(hiddenBelow);
         if (seenFrom is { } places) mb.DropUnseen(toFrame, places.Min, places.Max);
         if (mb.IsEmpty) return null;
@@ -153,16 +157,43 @@ public sealed class ModelBuilder
         * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(ContentFile.Vec(part.rot, Vector3.Zero, Where(node, $"part {index} rot"))))
         * Matrix4x4.CreateTranslation(ContentFile.Vec(part.pos, Vector3.Zero, Where(node, $"part {index} pos")));
 
-    private readonly Dictionary<NodeDef, List<ConvexSolid>> _solids = new();
+    private readonly Dictionary<NodeDef, List<(int part, ConvexSolid solid)>> _solids = new();
+    private readonly Dictionary<(NodeDef, int), MeshBuilder?> _shapes = new();
+    private readonly List<ConvexSolid> _near = new();
+
+    // A part's solid in its own frame, built once for its mesh and for the solids it may hide things in.
+    private MeshBuilder? ShapeOf(PartDef part, NodeDef node, int index)
+    {
+        if (_shapes.TryGetValue((node, index), out var known)) return known;
+        var local = new MeshBuilder();
+        var built = BuildShape(local, part, node, index) ? local : null;
+        _shapes[(node, index)] = built;
+        return built;
+    }
+
+    // The part placed by m, without what lies inside the node's other solids.
+    private void AppendVisible(MeshBuilder mb, MeshBuilder local, Matrix4x4 m, NodeDef node, int index)
+    {
+        var solids = SolidsOf(node);
+        _near.Clear();
+        if (solids.Count > 0)
+        {
+            var (min, max) = local.Extent(m);
+            foreach (var (part, solid) in solids)
+                if (part != index && solid.Overlaps(min, max)) _near.Add(solid);
+        }
+        mb.Append(local, m, _near);
+    }
 
     /// <summary>
     /// The node's parts that are closed convex solids in an opaque material: whatever lies wholly inside one
     /// of them (a barrel's end in its breech, a band's inner wall in the barrel) is never seen.
     /// </summary>
-    private List<ConvexSolid> SolidsOf(NodeDef node)
+    private List<(int part, ConvexSolid solid)> SolidsOf(NodeDef node)
     {
         if (_solids.TryGetValue(node, out var known)) return known;
-        var solids = new List<ConvexSolid>();
+        var solids = new List<(int, ConvexSolid)>();
+        if (!_dropInside) return _solids[node] = solids;
         int index = 0;
         foreach (var part in node.parts)
         {
@@ -175,18 +206,11 @@ public sealed class ModelBuilder
                 _ => false,
             };
             if (!closed || _materials.Resolve(part.mat).colour.A < 1f) continue;
-            var local = new MeshBuilder();
-            if (!BuildShape(local, part, node, index)) continue;
+            var local = ShapeOf(part, node, index);
+            if (local == null) continue;
             var m = PartMatrix(part, node, index);
-            var placed = new MeshBuilder();
-            placed.Append(local, m);
-            solids.Add(placed.ToSolid());
-            if (part.mirrorX)
-            {
-                var mirrored = new MeshBuilder();
-                mirrored.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
-                solids.Add(mirrored.ToSolid());
-            }
+            solids.Add((index, local.ToSolid(m)));
+            if (part.mirrorX) solids.Add((index, local.ToSolid(m * Matrix4x4.CreateScale(-1f, 1f, 1f))));
         }
         _solids[node] = solids;
         return solids;
