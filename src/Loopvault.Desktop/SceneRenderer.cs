@@ -153,7 +153,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.mesh == null || r.material == null) continue;
-            var entry = _meshes.Get(r.mesh, FormOf(r));
+            var entry = _meshes.Get(r.mesh.drawnAs ?? r.mesh, FormOf(r));
             if (entry == null) continue;
             var world4 = r.transform.localToWorldMatrix;
             var centre = Vector3.Transform(entry.centre, world4);
@@ -360,7 +360,8 @@ internal sealed class SceneRenderer : IDisposable
         // The swells bring their own normals.
         if (r.waves != null) return GpuMeshForm.Smooth;
         // A mesh without its own normals can only be drawn faceted.
-        return r.material!.flatShading || r.mesh!.normals.Length != r.mesh.vertices.Length ? GpuMeshForm.Faceted : GpuMeshForm.Smooth;
+        var mesh = r.mesh!.drawnAs ?? r.mesh;
+        return r.material!.flatShading || mesh.normals.Length != mesh.vertices.Length ? GpuMeshForm.Faceted : GpuMeshForm.Smooth;
     }
 
     private void SetFrameUniforms(RenderList list, Camera camera)
