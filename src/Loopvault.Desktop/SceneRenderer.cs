@@ -151,7 +151,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.mesh == null || r.material == null) continue;
-            var entry = _meshes.Get(r.mesh, FormOf(r));
+            var entry = _meshes.Get(r.mesh.drawnAs ?? r.mesh, FormOf(r));
             if (entry == null) continue;
             var world4 = r.transform.localToWorldMatrix;
             var centre = Vector3.Transform(entry.centre, world4);
@@ -177,7 +177,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        _opaque.AsSpan(0, _opaqueCount).Sort(ByKey);
+        SortOpaqueByKey();
         int groups = 0;
         for (int start = 0; start < _opaqueCount;)
         {
@@ -241,6 +241,25 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private long[] _sortKeys = new long[512];
+    private Item[] _sortedOpaque = new Item[512];
+
+    // As ByKey, without moving the large items through a comparison at every step of the sort: the key
+    // and the place (items are gathered in enable order, so the place breaks ties as the order does) go
+    // into one number, those are sorted, and the items are gathered once in that order.
+    private void SortOpaqueByKey()
+    {
+        int n = _opaqueCount;
+        if (n >= 1 << 20) { _opaque.AsSpan(0, n).Sort(ByKey); return; }
+        if (_sortKeys.Length < n) _sortKeys = new long[_opaque.Length];
+        if (_sortedOpaque.Length < n) _sortedOpaque = new Item[_opaque.Length];
+        for (int i = 0; i < n; i++) _sortKeys[i] = (_opaque[i].key << 20) | (long)i;
+        Array.Sort(_sortKeys, 0, n);
+        for (int i = 0; i < n; i++) _sortedOpaque[i] = _opaque[(int)(_sortKeys[i] & 0xFFFFF)];
+        Array.Clear(_opaque, 0, n);
+        (_opaque, _sortedOpaque) = (_sortedOpaque, _opaque);
     }
 
     /// <summary>
@@ -339,7 +358,8 @@ internal sealed class SceneRenderer : IDisposable
         // The swells bring their own normals.
         if (r.waves != null) return GpuMeshForm.Smooth;
         // A mesh without its own normals can only be drawn faceted.
-        return r.material!.flatShading || r.mesh!.normals.Length != r.mesh.vertices.Length ? GpuMeshForm.Faceted : GpuMeshForm.Smooth;
+        var mesh = r.mesh!.drawnAs ?? r.mesh;
+        return r.material!.flatShading || mesh.normals.Length != mesh.vertices.Length ? GpuMeshForm.Faceted : GpuMeshForm.Smooth;
     }
 
     private void SetFrameUniforms(RenderList list, Camera camera)

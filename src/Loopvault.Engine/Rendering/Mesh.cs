@@ -27,6 +27,12 @@ public sealed class Mesh
     /// <summary>A plainer copy for small copies of this mesh, such as the pieces it breaks into (null: none).</summary>
     public Mesh? lowDetail;
 
+    /// <summary>
+    /// Drawn in this mesh's place: the same picture in fewer triangles (null: this one is drawn). Its
+    /// arrays stay this mesh's own, for whatever reads them.
+    /// </summary>
+    public Mesh? drawnAs;
+
     public int Version { get; private set; }
     public Bounds bounds { get; private set; }
 

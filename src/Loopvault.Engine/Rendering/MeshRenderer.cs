@@ -14,5 +14,5 @@ public sealed class MeshRenderer : Component
     public MeshWaves? waves;
 
     protected override void OnEnable() => RenderList.For(world).renderers.Add(this);
-    protected override void OnDisable() => RenderList.For(world).renderers.Remove(this);
+    protected override void OnDisable() => RenderList.For(world).Remove(this);
 }

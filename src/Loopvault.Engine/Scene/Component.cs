@@ -46,6 +46,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (value) _gameObject?.world.MayStart();
             if (_gameObject == null || _gameObject.lifecycleSuspended || destroyed) return;
             if (value && _gameObject.activeInHierarchy) { DoWake(); DoEnable(); }
             else if (!value) DoDisable();
@@ -64,7 +65,7 @@ public abstract class Component
     /// <summary>This object's trigger began to overlap <paramref name="other"/>.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
-    internal void DoWake() { if (awoken) return; awoken = true; Wake(); }
+    internal void DoWake() { if (awoken) return; awoken = true; world.MayStart(); Wake(); }
     internal void DoEnable() { if (enabledCalled || !awoken) return; enabledCalled = true; OnEnable(); }
     internal void DoDisable()
     {

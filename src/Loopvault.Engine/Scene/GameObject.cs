@@ -152,6 +152,7 @@ public sealed class GameObject
         if (destroyed) return;
         bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
         bool now = _activeSelf && parentActive;
+        if (now) world.MayStart();
         if (lifecycleSuspended) { _activeInHierarchy = now; foreach (var c in transform.children) c.gameObject.RefreshActive(); return; }
         if (now == _activeInHierarchy)
         {
@@ -191,6 +192,7 @@ public sealed class GameObject
     {
         bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
         _activeInHierarchy = _activeSelf && parentActive;
+        if (_activeInHierarchy) world.MayStart();
         foreach (var c in transform.children) c.gameObject.RecomputeActiveSilently();
     }
 

@@ -12,12 +12,12 @@ public sealed class Transform
     private Transform? _parent;
     internal readonly List<Transform> children = new();
 
-    // World matrix cache: valid while our and every ancestor's version is unchanged.
+    // World matrix cache. A move marks this transform and everything under it stale, stopping at a
+    // transform already stale (everything under a stale one is stale too), so a read is a flag test.
+    // A destroyed object may have left its parent's list of children, which a move walks: its matrix is
+    // always worked out afresh.
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private int _version = 1;
-    private int _cachedOwnVersion;
-    private int _cachedParentStamp = -1;
-    private Transform? _cachedParent;
+    private bool _stale = true;
 
     public GameObject gameObject { get; }
 
@@ -89,7 +89,18 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    private void Touch() { _version++; }
+    private void Touch()
+    {
+        if (!_stale) MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        _stale = true;
+        var kids = children;
+        for (int i = 0; i < kids.Count; i++)
+            if (!kids[i]._stale) kids[i].MarkStale();
+    }
 
     // A destroyed copy kept for reuse leaves its old parent for good (the parent's list no longer holds it).
     internal void ForgetParent() { _parent = null; Touch(); }
@@ -106,26 +117,14 @@ public sealed class Transform
     }
 
     // ---- world ----
-    /// <summary>Changes whenever this or any ancestor moves; cheap change detection for caches.</summary>
-    public int Stamp
-    {
-        get
-        {
-            int s = _version;
-            for (var p = _parent; p != null; p = p._parent) s = unchecked(s * 31 + p._version);
-            return s;
-        }
-    }
-
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
-            int parentStamp = _parent?.Stamp ?? 0;
-            if (_cachedOwnVersion == _version && _cachedParent == _parent && _cachedParentStamp == parentStamp) return _world;
+            if (!_stale && !gameObject.destroyed) return _world;
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
             _world = _parent == null ? local : local * _parent.localToWorldMatrix;
-            _cachedOwnVersion = _version; _cachedParent = _parent; _cachedParentStamp = parentStamp;
+            _stale = false;
             return _world;
         }
     }

@@ -29,6 +29,10 @@ public sealed class World : IDisposable
     // Which of the subsets may hold a destroyed component: most destroyed ones were started and have no
     // update, so the long list of never-started components need not be walked for them.
     private bool _unstartedDirty, _updatersDirty, _lateUpdatersDirty;
+    // Set when a component may have become ready to start (made, woken, enabled, its object activated).
+    // Most of the components waiting to start belong to inactive objects (copies kept for reuse, closed
+    // screens), so a step in which nothing of the kind happened skips the walk over them.
+    private bool _mayStart;
 
     public Timers Timers { get; }
     public Routines Routines { get; }
@@ -63,6 +67,9 @@ public sealed class World : IDisposable
 
     internal void RegisterRoot(GameObject go) => _roots.Add(go);
 
+    /// <summary>A component may start at the next step: it was woken or enabled, or its object became active.</summary>
+    internal void MayStart() => _mayStart = true;
+
     internal void RegisterComponent(Component c)
     {
         var t = c.GetType();
@@ -70,6 +77,7 @@ public sealed class World : IDisposable
         c.hasLateUpdate = Overrides(t, "LateUpdate");
         _components.Add(c);
         _unstarted.Add(c);
+        _mayStart = true;
         if (c.hasUpdate) _updaters.Add(c);
         if (c.hasLateUpdate) _lateUpdaters.Add(c);
         Physics.OnComponentAdded(c);
@@ -173,6 +181,9 @@ public sealed class World : IDisposable
     // Starts the first n of the components not started yet that are active and awake, in the order they were made.
     private void StartNew(int n)
     {
+        // What becomes ready during the walk (behind it, or made by a Start) is found at the next step, as before.
+        if (!_mayStart) return;
+        _mayStart = false;
         bool started = false;
         for (int i = 0; i < n; i++)
         {

@@ -336,7 +336,6 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         try
         {
             DurableFile.Write(FilePath, data, _disk);
-            Interlocked.Increment(ref _writeCount);
             return null;
         }
         catch (Exception e)
@@ -346,6 +345,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    // The counters move last: whoever sees a write or a refusal counted also sees its problem state and its log line.
     private void AfterAttempt(string? refusal)
     {
         long now = _clock.GetTimestamp();
@@ -354,9 +354,9 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
             if (_failures > 0) Log.Line($"Preferences saved to {FilePath} again after {_failures} refused attempt(s)");
             _failures = 0;
             _problem = StoreProblem.None;
+            Interlocked.Increment(ref _writeCount);
             return;
         }
-        Interlocked.Increment(ref _refusedCount);
         _failures++;
         _problem = StoreProblem.WriteRefused;
         if (_failures == 1)
@@ -369,6 +369,7 @@ public sealed class JsonPreferenceStore : IPreferenceStore, IDisposable
             _lastRefusalLog = now;
             Log.Line($"Preferences still cannot be saved to {FilePath} ({_failures} attempts): {refusal}");
         }
+        Interlocked.Increment(ref _refusedCount);
     }
 
     private static byte[] Serialize(List<KeyValuePair<string, Entry>> values)

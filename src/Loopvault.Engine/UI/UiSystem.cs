@@ -46,7 +46,15 @@ public sealed class UiSystem
 {
     private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
 
-    public static UiSystem For(World world) => Systems.GetValue(world, static w => new UiSystem(w));
+    // Looked up several times a frame: the last world's system is kept at hand rather than found in the table.
+    private static volatile UiSystem? _last;
+
+    public static UiSystem For(World world)
+    {
+        var last = _last;
+        if (last != null && ReferenceEquals(last._world, world)) return last;
+        return _last = Systems.GetValue(world, static w => new UiSystem(w));
+    }
 
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();

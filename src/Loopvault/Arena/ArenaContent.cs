@@ -24,10 +24,11 @@ public static class ArenaContent
     {
         var shared = SharedMaterials.For(world);
         var manager = new GameObject("BaseManager").AddComponent<BaseManager>();
-        BuildBases(manager, ContentFile.Load(BasesPath, ContentJson.Default.BaseFile, BaseFile.StandIn), shared);
+        var bases = ContentFile.Load(BasesPath, ContentJson.Default.BaseFile, BaseFile.StandIn);
+        BuildBases(manager, bases, shared);
         BuildRewards(manager, ContentFile.Load(RewardsPath, ContentJson.Default.RewardFile, RewardFile.StandIn), shared, templates);
         new GameObject("BaseCircle").AddComponent<BaseCircleAnimation>();
-        BuildRocks(ContentFile.Load(RocksPath, ContentJson.Default.RockFile, RockFile.StandIn), shared);
+        BuildRocks(ContentFile.Load(RocksPath, ContentJson.Default.RockFile, RockFile.StandIn), shared, SeenFrom(bases));
         return manager;
     }
 
@@ -47,6 +48,8 @@ public static class ArenaContent
         public ArrowDef? arrows { get; set; }
         public Dictionary<string, JsonElement>? materials { get; set; }
         public NodeDef? platform { get; set; }
+        /// <summary>Where the camera can be in a base's frame while anything of that base is in view (center and size).</summary>
+        public VolumeDef? seenFrom { get; set; }
 
         public static BaseFile StandIn() => new()
         {
@@ -84,8 +87,23 @@ public static class ArenaContent
         public NodeDef? node { get; set; }
     }
 
+    /// <summary>The camera's places in a base's frame; null (nothing left out) when the file gives none or a broken one.</summary>
+    private static CameraPlaces? SeenFrom(BaseFile file)
+    {
+        if (file.seenFrom == null) return null;
+        var centre = ContentFile.Vec(file.seenFrom.center, Vector3.Zero, $"{BasesPath}: seenFrom center");
+        var size = ContentFile.Vec(file.seenFrom.size, Vector3.Zero, $"{BasesPath}: seenFrom size");
+        if (!(size.X > 0f && size.Y > 0f && size.Z > 0f))
+        {
+            Log.Line($"{BasesPath}: seenFrom needs a size above 0 on every axis; every face is built");
+            return null;
+        }
+        return new CameraPlaces(centre - size * 0.5f, centre + size * 0.5f);
+    }
+
     private static void BuildBases(BaseManager manager, BaseFile file, Dictionary<string, Material> shared)
     {
+        var seenFrom = SeenFrom(file);
         var models = new ModelBuilder(new MaterialTable(file.materials, shared, BasesPath), BasesPath);
         int count = file.count;
         if (count < MaxSubLevels)
@@ -110,7 +128,11 @@ public static class ArenaContent
         {
             var go = new GameObject("Base_" + i, manager.transform);
             go.transform.position = origin + new Vector3(0f, 0f, file.spacing * i);
-            if (file.platform != null) models.Build(file.platform, go.transform);
+            if (file.platform != null)
+            {
+                if (seenFrom is { } places) models.Build(file.platform, go.transform, places);
+                else models.Build(file.platform, go.transform);
+            }
             var b = go.AddComponent<Base>();
             b.TankPos = Anchor(go, "TankPos", tankPos);
             b.MiddlePos = Anchor(go, "MiddlePos", middlePos);
@@ -130,7 +152,7 @@ public static class ArenaContent
             b.Arrow_DullColor = dull;
             if (file.arrows?.node != null)
             {
-                var arrows = models.Build(file.arrows.node, go.transform);
+                var arrows = seenFrom is { } places ? models.Build(file.arrows.node, go.transform, places) : models.Build(file.arrows.node, go.transform);
                 // Each base colours its own arrows.
                 var own = new Material("Arrows_" + i, highlight);
                 foreach (var r in arrows.GetComponentsInChildren<MeshRenderer>(true)) r.material = own;
@@ -279,20 +301,22 @@ public static class ArenaContent
         public List<PartDef> parts { get; set; } = new();
     }
 
-    private static void BuildRocks(RockFile file, Dictionary<string, Material> shared)
+    private static void BuildRocks(RockFile file, Dictionary<string, Material> shared, CameraPlaces? seenFromBase)
     {
-        var models = new ModelBuilder(new MaterialTable(file.materials, shared, RocksPath), RocksPath);
+        var models = new ModelBuilder(new MaterialTable(file.materials, shared, RocksPath), RocksPath, dropInside: false);
         var rocks = new GameObject("Rocks").AddComponent<RockManager>();
         if (file.small.Count < MaxSubLevels)
             Log.Line($"{RocksPath}: {file.small.Count} small rocks are fewer than the {MaxSubLevels} a level can need; some bases will stand bare");
         // Small rocks hang at a fixed height under their base; environment rocks keep theirs.
         float hidden = file.hiddenBelow ?? float.NegativeInfinity;
         float smallHeight = BaseManager.BaseHeight + RockManager.SmallRockLocalPosition.Y;
-        rocks.RockSmallArray = file.small.Select(s => BuildRock(models, s, rocks.transform, null, hidden - smallHeight)).ToArray();
-        rocks.EnvironmentRockArray = file.environment.Select(s => BuildRock(models, s, rocks.transform, file.environmentHeight, hidden - file.environmentHeight)).ToArray();
+        // A small rock hangs unturned at a fixed place in its base's frame.
+        CameraPlaces? seenFrom = seenFromBase is { } b ? new CameraPlaces(b.Min - RockManager.SmallRockLocalPosition, b.Max - RockManager.SmallRockLocalPosition) : null;
+        rocks.RockSmallArray = file.small.Select(s => BuildRock(models, s, rocks.transform, null, hidden - smallHeight, seenFrom)).ToArray();
+        rocks.EnvironmentRockArray = file.environment.Select(s => BuildRock(models, s, rocks.transform, file.environmentHeight, hidden - file.environmentHeight, null)).ToArray();
     }
 
-    private static GameObject BuildRock(ModelBuilder models, RockDef def, Transform parent, float? height, float hiddenBelow)
+    private static GameObject BuildRock(ModelBuilder models, RockDef def, Transform parent, float? height, float hiddenBelow, CameraPlaces? seenFrom)
     {
         var root = new GameObject(def.name, parent);
         if (height.HasValue) root.transform.position = new Vector3(0f, height.Value, 0f);
@@ -305,7 +329,7 @@ public static class ArenaContent
             foreach (var p in def.parts)
                 node.parts.Add(p.WithMaterial(theme?.materials != null && theme.materials.TryGetValue(p.mat, out var m) ? m : p.mat));
             if (theme != null) node.parts.AddRange(theme.parts);
-            variants[t] = models.Build(node, root.transform, hiddenBelow);
+            variants[t] = seenFrom is { } places ? models.Build(node, root.transform, places, hiddenBelow) : models.Build(node, root.transform, hiddenBelow);
         }
         var element = root.AddComponent<RockParentElement>();
         element.SeaTheme = variants[0];

@@ -127,6 +127,7 @@ public sealed class RingObject : Component
             if (shared.Count >= limit) { UpdateMesh_New(_slice); return; }
             m = new Mesh { name = name };
             GenerateGeometry(m, radius0, radius1, height, sides, heightSegments, _slice, radialMapping, _normalType, _pivotpos);
+            m.drawnAs = DrawnCopy(m.name, radius0, radius1, height, sides, heightSegments, _slice, radialMapping, _normalType, _pivotpos);
             shared[key] = m;
         }
         AcquireMesh();
@@ -134,6 +135,77 @@ public sealed class RingObject : Component
         mesh = m;
         if (meshFilter != null) meshFilter.mesh = m;
         _sharedMesh = true;
+    }
+
+    /// <summary>
+    /// How far the drawn edge of a ring may stray from its circle: under a pixel at 1080×1920 from the
+    /// nearest view of the rings (about ten units away).
+    /// </summary>
+    public const float DrawnTolerance = 0.006f;
+
+    /// <summary>The sides a drawn ring of <paramref name="radius"/> needs to stay within <see cref="DrawnTolerance"/> of its circle; never more than <paramref name="sides"/>.</summary>
+    public static int DrawnSides(float radius, int sides)
+    {
+        int s = Math.Clamp(sides, 3, 100);
+        if (!(radius > DrawnTolerance * 2f)) return s;
+        double step = 2.0 * Math.Acos(1.0 - DrawnTolerance / radius);
+        return Math.Clamp((int)Math.Ceiling(2.0 * Math.PI / step), 3, s);
+    }
+
+    /// <summary>
+    /// A flat arc (a ring's disc) as it is drawn: as many sides as its edge needs on screen, and without its
+    /// walls, which have no area and show nothing but still cost the renderer their setup. A flat arc's
+    /// faces all share one normal, so only its outline changes, within <see cref="DrawnTolerance"/>. Arcs
+    /// with walls are drawn as they are (fewer sides would widen the bands their facets are lit in). Null:
+    /// drawn as it is.
+    /// </summary>
+    public static Mesh? DrawnCopy(string name, float radius0, float radius1, float height, int sides, int heightSegments,
+        float slice, bool radialMapping, NormalsType normalsType, PivotPosition pivotPosition)
+    {
+        if (height > 0f) return null;
+        int drawn = DrawnSides(Math.Max(radius0, radius1), sides);
+        var m = new Mesh { name = name };
+        GenerateGeometry(m, radius0, radius1, height, drawn, heightSegments, slice, radialMapping, normalsType, pivotPosition);
+        DropEmptyTriangles(m);
+        return m;
+    }
+
+    // Leaves out triangles of no area and the vertices only they used.
+    private static void DropEmptyTriangles(Mesh m)
+    {
+        var v = m.vertices;
+        var t = m.triangles;
+        var map = new int[v.Length];
+        Array.Fill(map, -1);
+        var tris = new List<int>(t.Length);
+        int used = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            if (Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).LengthSquared() < 1e-12f) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int j = t[i + k];
+                if (map[j] < 0) map[j] = used++;
+                tris.Add(map[j]);
+            }
+        }
+        var nv = new Vector3[used];
+        var nn = new Vector3[used];
+        var nuv = new Vector2[used];
+        var normals = m.normals;
+        var uv = m.uv;
+        for (int j = 0; j < v.Length; j++)
+        {
+            if (map[j] < 0) continue;
+            nv[map[j]] = v[j];
+            nn[map[j]] = normals[j];
+            nuv[map[j]] = uv[j];
+        }
+        m.vertices = nv;
+        m.normals = nn;
+        m.uv = nuv;
+        m.triangles = tris.ToArray();
+        m.RecalculateBounds();
     }
 
     private Mesh EnsureOwnMesh()

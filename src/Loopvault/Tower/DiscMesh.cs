@@ -66,10 +66,12 @@ public static class DiscMesh
     /// </summary>
     internal static PathsD? Thin(PathsD outline, double tolerance, float smoothAngleDeg)
     {
-        double cosSmooth = Math.Cos(smoothAngleDeg * Math.PI / 180.0);
+        double cosGentle = Math.Cos(smoothAngleDeg * Math.PI / 180.0);
         var result = new PathsD(outline.Count);
         foreach (var path in outline)
         {
+            // A contour a few pixels across (a seed, an eye) shows no difference between bent and sharp walls.
+            double cosSmooth = Small(path) ? -1.0 : cosGentle;
             // Indices into the whole contour of the points kept so far.
             var kept = new List<int>(path.Count);
             for (int i = 0; i < path.Count; i++) kept.Add(i);
@@ -91,6 +93,21 @@ public static class DiscMesh
             result.Add(new PathD(p));
         }
         return result;
+    }
+
+    /// <summary>Contours no larger than this (in outline units) may lose any of their points: about ten pixels across at 1080×1920 from the nearest view.</summary>
+    public const double SmallContour = 0.15;
+
+    internal static bool Small(PathD path)
+    {
+        if (path.Count == 0) return true;
+        double minX = path[0].x, maxX = minX, minY = path[0].y, maxY = minY;
+        foreach (var p in path)
+        {
+            minX = Math.Min(minX, p.x); maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y); maxY = Math.Max(maxY, p.y);
+        }
+        return Math.Max(maxX - minX, maxY - minY) <= SmallContour;
     }
 
     private static PointD At(List<PointD> p, int i) => p[((i % p.Count) + p.Count) % p.Count];

@@ -102,6 +102,8 @@ public sealed class TerrainBuilder
         int tiles = has ? (int)TowerContentFiles.Number(w, "tiles", 4, 1, cells, _shown) : 4;
         var material = _shared.TryGetValue("water", out var m) ? m : new Material("Water", Colour.Blue);
         int step = (cells + tiles - 1) / tiles;
+        int coarseStep = has ? (int)TowerContentFiles.Number(w, "farStep", 1, 1, 50, _shown) : 1;
+        var far = new List<WaterWaves.FarTile>();
         for (int tz = 0; tz * step < cells; tz++)
             for (int tx = 0; tx * step < cells; tx++)
             {
@@ -110,6 +112,12 @@ public sealed class TerrainBuilder
                 renderer.mesh = TerrainMeshes.Grid(size.X, size.Y, cells, tile.name, tx * step, tz * step, step, step);
                 renderer.material = material;
                 renderer.castShadow = false;
+                var coarse = coarseStep > 1 ? TerrainMeshes.CoarseGrid(size.X, size.Y, cells, tile.name + "_far", tx * step, tz * step, step, step, coarseStep) : null;
+                if (coarse != null)
+                {
+                    var b = renderer.mesh.bounds;
+                    far.Add(new WaterWaves.FarTile(renderer.mesh, coarse, new Vector4(b.Min.X, b.Min.Z, b.Max.X, b.Max.Z)));
+                }
             }
         water.transform.localPosition = new Vector3(centre.X, has ? Y(w) : -4.6f, centre.Y);
         var waves = water.AddComponent<WaterWaves>();
@@ -118,7 +126,9 @@ public sealed class TerrainBuilder
             waves.amplitude = Amplitude(w);
             waves.wavelength = TowerContentFiles.Number(w, "wavelength", waves.wavelength, 0.5f, 500f, _shown);
             waves.speed = TowerContentFiles.Number(w, "speed", waves.speed, 0f, 50f, _shown);
+            waves.farFrom = TowerContentFiles.Number(w, "farFrom", waves.farFrom, 0f, 10000f, _shown);
         }
+        waves.farTiles = far.ToArray();
         return water;
     }
 
@@ -405,6 +415,15 @@ public sealed class WaterWaves : Component
     public float wavelength = 16f;
     public float speed = 0.7f;
 
+    /// <summary>How far from the camera (in the water's units) a tile is drawn in its plainer form.</summary>
+    public float farFrom = float.PositiveInfinity;
+
+    /// <summary>A tile's grid, its plainer form for far away, and its extent (min x, min z, max x, max z) in the water's frame.</summary>
+    public readonly record struct FarTile(Mesh Mesh, Mesh Far, Vector4 Extent);
+
+    /// <summary>The tiles that have a plainer form; each frame the ones far from the camera are drawn with it.</summary>
+    [NoCopy] public FarTile[] farTiles = Array.Empty<FarTile>();
+
     private readonly MeshWaves _state = new();
     private float _time;
 
@@ -424,6 +443,30 @@ public sealed class WaterWaves : Component
     {
         _time += Time.deltaTime;
         Publish();
+    }
+
+    // After the camera has moved for the frame.
+    protected override void LateUpdate() => ChooseDetail();
+
+    /// <summary>
+    /// Draws each tile whose nearest point lies at least <see cref="farFrom"/> from the camera in its
+    /// plainer form, the others in full: far water is small on screen and deep in the fog.
+    /// </summary>
+    public void ChooseDetail()
+    {
+        if (farTiles.Length == 0) return;
+        var cameras = RenderList.For(world).Cameras;
+        if (cameras.Count == 0) return;
+        var eye = transform.InverseTransformPoint(cameras[0].transform.position);
+        float far2 = farFrom * farFrom;
+        for (int i = 0; i < farTiles.Length; i++)
+        {
+            ref readonly var t = ref farTiles[i];
+            float dx = MathF.Max(MathF.Max(t.Extent.X - eye.X, eye.X - t.Extent.Z), 0f);
+            float dz = MathF.Max(MathF.Max(t.Extent.Y - eye.Z, eye.Z - t.Extent.W), 0f);
+            bool isFar = dx * dx + dz * dz + eye.Y * eye.Y >= far2;
+            t.Mesh.drawnAs = isFar ? t.Far : null;
+        }
     }
 
     private void Publish()

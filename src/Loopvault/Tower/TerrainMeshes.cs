@@ -93,6 +93,72 @@ public static class TerrainMeshes
         return mesh;
     }
 
+    /// <summary>
+    /// The same part of the grid with its inside in squares of <paramref name="step"/> × <paramref name="step"/>
+    /// cells, for water far from the camera: its edge keeps every vertex of the whole grid's, so it meets a
+    /// neighbouring part of either detail on the same vertices (the swells lift both alike, leaving no crack).
+    /// Null where the part does not divide into such squares.
+    /// </summary>
+    public static Mesh? CoarseGrid(float width, float depth, int cells, string name, int x0, int z0, int nx, int nz, int step)
+    {
+        cells = Math.Clamp(cells, 1, 250);
+        x0 = Math.Clamp(x0, 0, cells - 1);
+        z0 = Math.Clamp(z0, 0, cells - 1);
+        nx = Math.Clamp(nx, 1, cells - x0);
+        nz = Math.Clamp(nz, 1, cells - z0);
+        if (step < 2 || nx % step != 0 || nz % step != 0 || nx / step < 2 || nz / step < 2) return null;
+        var verts = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var index = new Dictionary<int, int>();
+        // A grid point (local column and row) as a vertex, placed exactly as the whole grid places it.
+        int At(int x, int z)
+        {
+            int key = z * (nx + 1) + x;
+            if (index.TryGetValue(key, out int i)) return i;
+            int gx = x0 + x, gz = z0 + z;
+            i = verts.Count;
+            verts.Add(new Vector3((gx / (float)cells - 0.5f) * width, 0f, (gz / (float)cells - 0.5f) * depth));
+            uv.Add(new Vector2(gx / (float)cells, gz / (float)cells));
+            index[key] = i;
+            return i;
+        }
+        var tris = new List<int>();
+        var ring = new List<int>(4 * step);
+        for (int cz = 0; cz < nz; cz += step)
+            for (int cx = 0; cx < nx; cx += step)
+            {
+                // The square's edge, counter-clockwise seen from above (+x, then +z): the points of the edge
+                // it shares with the part's border, only its corners elsewhere.
+                ring.Clear();
+                bool south = cz == 0, east = cx + step == nx, north = cz + step == nz, west = cx == 0;
+                for (int k = 0; k < step; k++) if (south || k == 0) ring.Add(At(cx + k, cz));
+                for (int k = 0; k < step; k++) if (east || k == 0) ring.Add(At(cx + step, cz + k));
+                for (int k = 0; k < step; k++) if (north || k == 0) ring.Add(At(cx + step - k, cz + step));
+                for (int k = 0; k < step; k++) if (west || k == 0) ring.Add(At(cx, cz + step - k));
+                // A fan from the corner whose two sides carry no extra points: every triangle has area.
+                int apex = !south && !west ? 0 : !south && !east ? 1 : !north && !east ? 2 : 3;
+                int first = apex switch
+                {
+                    0 => 0,
+                    1 => ring.IndexOf(At(cx + step, cz)),
+                    2 => ring.IndexOf(At(cx + step, cz + step)),
+                    _ => ring.IndexOf(At(cx, cz + step)),
+                };
+                int n = ring.Count;
+                for (int k = 1; k + 1 < n; k++)
+                {
+                    int a = ring[first], b = ring[(first + k) % n], c = ring[(first + k + 1) % n];
+                    // Faces up: cross(b − a, c − a) must point to +y, so the counter-clockwise order is turned.
+                    tris.Add(a); tris.Add(c); tris.Add(b);
+                }
+            }
+        var normals = new Vector3[verts.Count];
+        Array.Fill(normals, Vector3.UnitY);
+        var mesh = new Mesh { name = name, vertices = verts.ToArray(), normals = normals, uv = uv.ToArray(), triangles = tris.ToArray() };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>A copy of <paramref name="mesh"/> without the triangles lying wholly below the height <paramref name="y"/> (hidden under a floor).</summary>
     public static Mesh Above(Mesh mesh, float y, string name)
     {

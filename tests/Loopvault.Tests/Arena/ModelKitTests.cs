@@ -172,6 +172,73 @@ public class ModelKitTests
     }
 
     [Fact]
+    public void Faces_turned_away_from_every_camera_place_that_could_see_them_are_left_out()
+    {
+        using var world = new World();
+        var table = new MaterialTable(null, new Dictionary<string, Material>(), "seen.json");
+        // Unit boxes ahead of cameras that stand behind (z from -20 to 0) and above (y 2 to 4), x from -1 to 1.
+        var places = new CameraPlaces(new Vector3(-1f, 2f, -20f), new Vector3(1f, 4f, 0f));
+        var node = new NodeDef
+        {
+            name = "N",
+            pos = new[] { 0f, 0f, 5f },
+            parts = { new PartDef { shape = "box", pos = new[] { 4f, 0f, 0f }, mat = "$a", mirrorX = true } },
+            children =
+            {
+                // Turned half round: its own +z faces the cameras.
+                new NodeDef { name = "Turned", pos = new[] { 0f, 0f, 3f }, rot = new[] { 0f, 180f, 0f }, parts = { new PartDef { shape = "box", mat = "$a" } } },
+                // Behind every camera: nothing of it can be seen.
+                new NodeDef { name = "Behind", pos = new[] { 0f, 0f, -30f }, parts = { new PartDef { shape = "box", mat = "$a" } } },
+            },
+        };
+        var root = new ModelBuilder(table, "seen.json").Build(node, null, places);
+        var boxes = root.GetComponent<MeshRenderer>()!.mesh!;
+        var turned = root.transform.Find("Turned")!.gameObject.GetComponent<MeshRenderer>()!.mesh!;
+        var frame = root.transform.localToWorldMatrix;
+        var turnedFrame = root.transform.Find("Turned")!.localToWorldMatrix;
+        string[] Facing(Mesh m, Matrix4x4 toFrame) => Enumerable.Range(0, m.triangles.Length / 3).Select(i =>
+        {
+            var v = m.vertices; var t = m.triangles;
+            var a = Vector3.Transform(v[t[3 * i]], toFrame); var b = Vector3.Transform(v[t[3 * i + 1]], toFrame); var c = Vector3.Transform(v[t[3 * i + 2]], toFrame);
+            var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            return n.X > 0.9f ? "+x" : n.X < -0.9f ? "-x" : n.Y > 0.9f ? "+y" : n.Y < -0.9f ? "-y" : n.Z > 0.9f ? "+z" : "-z";
+        }).Distinct().Order().ToArray();
+        // Kept: the faces toward the cameras (-z), the tops, and the sides a camera place is in front of (the
+        // boxes at x = ±4 show only their inner sides). Left out: backs, bottoms, outer sides.
+        Assert.Equal(12, boxes.triangles.Length / 3);
+        Assert.Equal(new[] { "+x", "+y", "-x", "-z" }.Order(), Facing(boxes, frame));
+        Assert.Equal(new[] { "+x", "+y", "-x", "-z" }.Order(), Facing(turned, turnedFrame));
+        Assert.Null(root.transform.Find("Behind")!.gameObject.GetComponent<MeshRenderer>());
+    }
+
+    [Fact]
+    public void Faces_wholly_inside_a_closed_opaque_solid_of_the_node_are_left_out()
+    {
+        using var world = new World();
+        var table = new MaterialTable(new Dictionary<string, JsonElement>
+        {
+            ["glass"] = JsonDocument.Parse("\"#FFFFFF80\"").RootElement.Clone(),
+        }, new Dictionary<string, Material>(), "inside.json");
+        Mesh Built(params PartDef[] parts)
+        {
+            var node = new NodeDef { name = "N" };
+            node.parts.AddRange(parts);
+            return new ModelBuilder(table, "inside.json").Build(node, null).GetComponentsInChildren<MeshRenderer>(true).First(r => r.mesh!.name == "N.$inner").mesh!;
+        }
+        var small = new PartDef { shape = "box", size = new[] { 0.5f, 0.5f, 0.5f }, mat = "$inner" };
+        var poking = new PartDef { shape = "box", size = new[] { 0.5f, 0.5f, 0.5f }, pos = new[] { 0.9f, 0f, 0f }, mat = "$inner" };
+        // Wholly inside a sphere of another material: gone; poking out of it: only its faces inside go.
+        var sphere = new PartDef { shape = "sphere", radius = 1f, segments = 16, rings = 12, mat = "$outer" };
+        Assert.Null(new ModelBuilder(table, "inside.json").Build(new NodeDef { name = "N", parts = { sphere, small } }, null).transform.Find("N_inner"));
+        var poke = Built(sphere, poking);
+        Assert.Equal(10, poke.triangles.Length / 3);   // its inner face (-x) lies inside the sphere
+        // A see-through, open or non-convex part hides nothing.
+        Assert.Equal(12, Built(new PartDef { shape = "sphere", radius = 1f, mat = "glass" }, small).triangles.Length / 3);
+        Assert.Equal(12, Built(new PartDef { shape = "box", size = new[] { 2f, 2f, 2f }, omit = new() { "top" }, mat = "$outer" }, small).triangles.Length / 3);
+        Assert.Equal(12, Built(new PartDef { shape = "tube", radius = 1f, innerRadius = 0.1f, height = 2f, mat = "$outer" }, small).triangles.Length / 3);
+    }
+
+    [Fact]
     public void Bad_parts_and_names_are_logged_and_skipped()
     {
         using var world = new World();

@@ -65,6 +65,54 @@ public class SceneLifecycleTests
         Assert.Equal(new[] { ":wake", ":enable", "a:start", "a:update", "a:disable", "a:enable", "a:update", "a:update", "a:disable", "a:destroy" }, Probe.Calls);
     }
 
+    [Theory]
+    [InlineData("its object activated")]
+    [InlineData("its parent activated")]
+    [InlineData("enabled")]
+    [InlineData("moved under an active parent")]
+    [InlineData("made while the world idles")]
+    [InlineData("copied from a kept copy")]
+    public void A_component_that_becomes_ready_after_idle_steps_starts_at_the_next_step(string how)
+    {
+        using var world = new World();
+        Probe.Calls.Clear();
+        var shelf = new GameObject("shelf");
+        shelf.SetActive(false);
+        var parent = new GameObject("parent");
+        var go = new GameObject("go", how == "its parent activated" ? parent.transform : how == "moved under an active parent" ? shelf.transform : null);
+        var template = new GameObject("template", shelf.transform);
+        template.AddComponent<Probe>().label = "copy";
+        template.ReuseCopies(4);
+        if (how == "copied from a kept copy")
+        {
+            GameObject.Destroy(GameObject.Instantiate(template));
+            world.Step();
+        }
+        var p = go.AddComponent<Probe>();
+        p.label = "p";
+        switch (how)
+        {
+            case "its object activated": go.SetActive(false); break;
+            case "its parent activated": parent.SetActive(false); break;
+            case "enabled": p.enabled = false; break;
+        }
+        for (int i = 0; i < 3; i++) world.Step();
+        Probe.Calls.Clear();
+
+        switch (how)
+        {
+            case "its object activated": go.SetActive(true); break;
+            case "its parent activated": parent.SetActive(true); break;
+            case "enabled": p.enabled = true; break;
+            case "moved under an active parent": go.transform.SetParent(parent.transform); break;
+            case "made while the world idles": new GameObject("late").AddComponent<Probe>().label = "p"; break;
+            case "copied from a kept copy": GameObject.Instantiate(template); break;
+        }
+        world.Step();
+        string who = how == "copied from a kept copy" ? "copy" : "p";
+        Assert.Contains(who + ":start", Probe.Calls);
+    }
+
     [Fact]
     public void Destroyed_child_still_counts_until_end_of_frame()
     {

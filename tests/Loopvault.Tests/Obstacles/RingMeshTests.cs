@@ -243,6 +243,66 @@ public class RingMeshTests
         Assert.Equal(own.mesh.vertices, d.mesh!.vertices);
     }
 
+    public static TheoryData<float, float, float> DrawnArcs => new()
+    {
+        // inner radius, outer radius, slice
+        { 3.9f, 4.3f, 0f },        // the disc of the first ring
+        { 6.3f, 6.7f, 0f },        // the outermost disc
+        { 6.3f, 6.7f, 200f },      // a flat arc
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawnArcs))]
+    public void A_flat_arc_is_drawn_in_fewer_triangles_over_the_same_area_and_within_a_pixel_of_its_circle(float r0, float r1, float slice)
+    {
+        const float h = 0f;
+        using var world = new World();
+        var go = new GameObject("Part");
+        go.AddComponent<MeshRenderer>();
+        var arc = go.AddComponent<RingObject>();
+        (arc.radius0, arc.radius1, arc.height, arc.sides, arc._normalType) = (r0, r1, h, RingsManager.SidesFor(r1), NormalsType.Vertex);
+        arc.UseSharedMesh(slice, new Dictionary<RingObject.ArcKey, Mesh>(), limit: 8);
+        var own = Generate(r0, r1, h, arc.sides, 1, slice);
+        // The arc's own arrays stay exactly the generator's; only what is drawn changes.
+        Assert.Equal(own.vertices, arc.mesh!.vertices);
+        Assert.Equal(own.triangles, arc.mesh.triangles);
+        var drawn = arc.mesh.drawnAs;
+        Assert.NotNull(drawn);
+        Assert.True(drawn!.triangles.Length < own.triangles.Length);
+        var v = drawn.vertices;
+        var t = drawn.triangles;
+        Assert.All(t, i => Assert.InRange(i, 0, v.Length - 1));
+        Assert.Equal(v.Length, drawn.normals.Length);
+        Assert.Equal(v.Length, drawn.uv.Length);
+        float area = 0f, ownArea = 0f;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            float a = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() * 0.5f;
+            Assert.True(a > 1e-6f, "a triangle of no area is drawn");
+            area += a;
+        }
+        for (int i = 0; i < own.triangles.Length; i += 3)
+            ownArea += Vector3.Cross(own.vertices[own.triangles[i + 1]] - own.vertices[own.triangles[i]], own.vertices[own.triangles[i + 2]] - own.vertices[own.triangles[i]]).Length() * 0.5f;
+        Assert.Equal(ownArea, area, ownArea * 0.01f);
+        // Same radii, same ends of the arc, and the edge's chords within the tolerance of the circle.
+        Assert.All(v, p => Assert.True(MathF.Abs(new Vector2(p.X, p.Z).Length() - r0) < 1e-4f || MathF.Abs(new Vector2(p.X, p.Z).Length() - r1) < 1e-4f));
+        if (slice > 0f)
+        {
+            Assert.Equal(own.vertices.Min(p => AngleOf(p)), v.Min(p => AngleOf(p)), 2);
+            Assert.Equal(own.vertices.Max(p => AngleOf(p)), v.Max(p => AngleOf(p)), 2);
+        }
+        int sides = RingObject.DrawnSides(r1, arc.sides);
+        Assert.True(r1 * (1f - MathF.Cos(MathF.PI / sides)) <= RingObject.DrawnTolerance);
+
+        // A part with walls is drawn as it is.
+        var partObject = new GameObject("Part");
+        partObject.AddComponent<MeshRenderer>();
+        var part = partObject.AddComponent<RingObject>();
+        (part.radius0, part.radius1, part.height, part.sides) = (r0, r1, 0.5f, RingsManager.SidesFor(r1));
+        part.UseSharedMesh(slice, new Dictionary<RingObject.ArcKey, Mesh>(), limit: 8);
+        Assert.Null(part.mesh!.drawnAs);
+    }
+
     [Fact]
     public void Component_keeps_its_fields_and_refills_one_mesh_per_copy()
     {

@@ -47,16 +47,21 @@ public class DiscMeshTests
                     double nearest = Enumerable.Range(0, kept.Count).Min(k => SegmentDistance(p, kept[k], kept[(k + 1) % kept.Count]));
                     Assert.True(nearest <= DiscMesh.DrawnTolerance + 1e-9, $"a point strays {nearest:0.0000} from the drawn edge");
                 }
-                // Kept points are outline points, and each joint stays a corner or a gentle bend as it was.
+                // Kept points are outline points, and each joint stays a corner or a gentle bend as it was,
+                // except on contours too small to show the difference.
                 for (int k = 0; k < kept.Count; k++)
                 {
                     int at = whole.IndexOf(kept[k]);
                     Assert.True(at >= 0);
-                    Assert.Equal(Turn(whole, at) <= smooth, Turn(kept, k) <= smooth);
+                    if (!DiscMesh.Small(whole)) Assert.Equal(Turn(whole, at) <= smooth, Turn(kept, k) <= smooth);
                 }
             }
         }
         Assert.True(after < before * 0.8, $"{before} outline points drawn with {after}");
+        // The strawberry's seeds are small holes: drawn with fewer points, whatever their joints become.
+        var strawberry = shapes.Outlines[(int)StackElementType.Strawberry];
+        var seeds = DiscMesh.Thin(strawberry, DiscMesh.DrawnTolerance, smooth)!;
+        Assert.All(Enumerable.Range(1, strawberry.Count - 1), c => Assert.True(DiscMesh.Small(strawberry[c]) && seeds[c].Count < strawberry[c].Count));
     }
 
     [Fact]

@@ -290,5 +290,48 @@ public class TowerContentTests
         Assert.All(all, v => Assert.InRange(waves.State.HeightAt(v.X, v.Z), -waves.amplitude, waves.amplitude));
     }
 
+    [Fact]
+    public void Far_water_is_drawn_plainer_on_the_same_edge_vertices_and_near_water_in_full()
+    {
+        using var g = new Loopvault.Tests.Core.GameFixture().Started();
+        var waves = ThemeManager.instance!.Water!.GetComponent<WaterWaves>()!;
+        Assert.NotEmpty(waves.farTiles);
+        foreach (var t in waves.farTiles)
+        {
+            var fine = t.Mesh.vertices;
+            var far = t.Far.vertices;
+            Assert.True(t.Far.triangles.Length < t.Mesh.triangles.Length / 2);
+            // Every vertex of the plainer form is one of the grid's, and every grid vertex on the tile's edge is kept,
+            // so neighbours of either form meet on the same points.
+            Assert.All(far, p => Assert.Contains(p, fine));
+            var edge = fine.Where(p => p.X == t.Extent.X || p.X == t.Extent.Z || p.Z == t.Extent.Y || p.Z == t.Extent.W).ToArray();
+            Assert.All(edge, p => Assert.Contains(p, far));
+            // The same area, all facing up.
+            float area = 0f;
+            var tri = t.Far.triangles;
+            for (int i = 0; i < tri.Length; i += 3)
+            {
+                var n = Vector3.Cross(far[tri[i + 1]] - far[tri[i]], far[tri[i + 2]] - far[tri[i]]);
+                Assert.True(n.Y > 1e-4f, "a far triangle faces down or has no area");
+                area += n.Y * 0.5f;
+            }
+            Assert.Equal((t.Extent.Z - t.Extent.X) * (t.Extent.W - t.Extent.Y), area, 1);
+        }
+        // Tiles are drawn plainer exactly when their nearest point is far from the camera.
+        var eye = waves.transform.InverseTransformPoint(Camera.main!.transform.position);
+        waves.ChooseDetail();
+        bool anyNear = false, anyFar = false;
+        foreach (var t in waves.farTiles)
+        {
+            float dx = MathF.Max(MathF.Max(t.Extent.X - eye.X, eye.X - t.Extent.Z), 0f);
+            float dz = MathF.Max(MathF.Max(t.Extent.Y - eye.Z, eye.Z - t.Extent.W), 0f);
+            bool far = MathF.Sqrt(dx * dx + dz * dz + eye.Y * eye.Y) >= waves.farFrom;
+            Assert.Same(far ? t.Far : null, t.Mesh.drawnAs);
+            anyNear |= !far;
+            anyFar |= far;
+        }
+        Assert.True(anyNear && anyFar);
+    }
+
     private static float Distance(Colour a, Colour b) => MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
 }

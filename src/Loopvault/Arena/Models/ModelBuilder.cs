@@ -57,6 +57,9 @@ public sealed class MaterialTable
     }
 }
 
+/// <summary>The box of places the camera can look from, in the frame of the objects it looks at.</summary>
+public readonly record struct CameraPlaces(Vector3 Min, Vector3 Max);
+
 /// <summary>
 /// Turns model nodes into scene objects: one object per node, the node's solids merged into one mesh
 /// per material (the first on the node itself, others on children named after the material). Meshes of
@@ -68,10 +71,15 @@ public sealed class ModelBuilder
     private readonly string _source;
     private readonly Dictionary<(NodeDef, string), Mesh> _meshes = new();
 
-    public ModelBuilder(MaterialTable materials, string source)
+    private readonly bool _dropInside;
+
+    /// <param name="dropInside">Leave out faces lying wholly inside another closed part of the same node (see <see cref="SolidsOf"/>);
+    /// off for scenery far from the camera, where it saves nothing worth its cost at start-up.</param>
+    public ModelBuilder(MaterialTable materials, string source, bool dropInside = true)
     {
         _materials = materials;
         _source = source;
+        _dropInside = dropInside;
     }
 
     public MaterialTable Materials => _materials;
@@ -81,7 +89,17 @@ public sealed class ModelBuilder
     /// for nodes that are only moved and turned about the vertical) triangles wholly under it are left out:
     /// they stand below an opaque floor or water the camera always looks down on.
     /// </summary>
-    public GameObject Build(NodeDef node, Transform? parent, float hiddenBelow = float.NegativeInfinity)
+    public GameObject Build(NodeDef node, Transform? parent, float hiddenBelow = float.NegativeInfinity) =>
+        Build(node, parent, hiddenBelow, null, Matrix4x4.Identity);
+
+    /// <summary>
+    /// The same, leaving out triangles that face away from every place the camera can be in
+    /// <paramref name="seenFrom"/> (a box in <paramref name="parent"/>'s frame; see <see cref="MeshBuilder.DropUnseen"/>).
+    /// </summary>
+    public GameObject Build(NodeDef node, Transform? parent, CameraPlaces seenFrom, float hiddenBelow = float.NegativeInfinity) =>
+        Build(node, parent, hiddenBelow, seenFrom, Matrix4x4.Identity);
+
+    private GameObject Build(NodeDef node, Transform? parent, float hiddenBelow, CameraPlaces? seenFrom, Matrix4x4 parentToFrame)
     {
         var go = new GameObject(node.name, parent);
         go.transform.localPosition = ContentFile.Vec(node.pos, Vector3.Zero, Where(node, "pos"));
@@ -92,10 +110,12 @@ public sealed class ModelBuilder
         var turn = go.transform.localEulerAngles;
         bool upright = go.transform.localScale == Vector3.One && MathF.Abs(turn.X) < 1e-4f && MathF.Abs(turn.Z) < 1e-4f;
         float below = upright ? hiddenBelow - go.transform.localPosition.Y : float.NegativeInfinity;
+        var toFrame = Matrix4x4.CreateScale(go.transform.localScale) * Matrix4x4.CreateFromQuaternion(go.transform.localRotation)
+                    * Matrix4x4.CreateTranslation(go.transform.localPosition) * parentToFrame;
         bool first = true;
         foreach (var mat in node.parts.Select(p => p.mat).Distinct())
         {
-            var mesh = MeshOf(node, mat, below);
+            var mesh = MeshOf(node, mat, below, seenFrom, toFrame);
             if (mesh == null) continue;
             var holder = first ? go : new GameObject(node.name + "_" + mat.TrimStart('$'), go.transform);
             var r = holder.AddComponent<MeshRenderer>();
@@ -103,12 +123,13 @@ public sealed class ModelBuilder
             r.material = _materials.Resolve(mat);
             first = false;
         }
-        foreach (var child in node.children) Build(child, go.transform, below);
+        foreach (var child in node.children) Build(child, go.transform, below, seenFrom, toFrame);
         if (!node.active) go.SetActive(false);
         return go;
     }
 
-    private Mesh? MeshOf(NodeDef node, string mat, float hiddenBelow)
+    // Meshes are kept per node: a node is always built in the same place in the frame of its camera places.
+    private Mesh? MeshOf(NodeDef node, string mat, float hiddenBelow, CameraPlaces? seenFrom, Matrix4x4 toFrame)
     {
         if (_meshes.TryGetValue((node, mat), out var cached)) return cached;
         var mb = new MeshBuilder();
@@ -117,19 +138,82 @@ public sealed class ModelBuilder
         {
             index++;
             if (part.mat != mat) continue;
-            var local = new MeshBuilder();
-            if (!BuildShape(local, part, node, index)) continue;
-            var m = Matrix4x4.CreateScale(ContentFile.Vec(part.scale, Vector3.One, Where(node, $"part {index} scale")))
-                  * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(ContentFile.Vec(part.rot, Vector3.Zero, Where(node, $"part {index} rot"))))
-                  * Matrix4x4.CreateTranslation(ContentFile.Vec(part.pos, Vector3.Zero, Where(node, $"part {index} pos")));
-            mb.Append(local, m);
-            if (part.mirrorX) mb.Append(local, m * Matrix4x4.CreateScale(-1f, 1f, 1f));
+            var local = ShapeOf(part, node, index);
+            if (local == null) continue;
+            var m = PartMatrix(part, node, index);
+            AppendVisible(mb, local, m, node, index);
+            if (part.mirrorX) AppendVisible(mb, local, m * Matrix4x4.CreateScale(-1f, 1f, 1f), node, index);
         }
         if (float.IsFinite(hiddenBelow)) mb.DropBelow(hiddenBelow);
+        if (seenFrom is { } places) mb.DropUnseen(toFrame, places.Min, places.Max);
         if (mb.IsEmpty) return null;
         var mesh = mb.Build(node.name + (mat.Length > 0 ? "." + mat : ""));
         _meshes[(node, mat)] = mesh;
         return mesh;
+    }
+
+    private Matrix4x4 PartMatrix(PartDef part, NodeDef node, int index) =>
+        Matrix4x4.CreateScale(ContentFile.Vec(part.scale, Vector3.One, Where(node, $"part {index} scale")))
+        * Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(ContentFile.Vec(part.rot, Vector3.Zero, Where(node, $"part {index} rot"))))
+        * Matrix4x4.CreateTranslation(ContentFile.Vec(part.pos, Vector3.Zero, Where(node, $"part {index} pos")));
+
+    private readonly Dictionary<NodeDef, List<(int part, ConvexSolid solid)>> _solids = new();
+    private readonly Dictionary<(NodeDef, int), MeshBuilder?> _shapes = new();
+    private readonly List<ConvexSolid> _near = new();
+
+    // A part's solid in its own frame, built once for its mesh and for the solids it may hide things in.
+    private MeshBuilder? ShapeOf(PartDef part, NodeDef node, int index)
+    {
+        if (_shapes.TryGetValue((node, index), out var known)) return known;
+        var local = new MeshBuilder();
+        var built = BuildShape(local, part, node, index) ? local : null;
+        _shapes[(node, index)] = built;
+        return built;
+    }
+
+    // The part placed by m, without what lies inside the node's other solids.
+    private void AppendVisible(MeshBuilder mb, MeshBuilder local, Matrix4x4 m, NodeDef node, int index)
+    {
+        var solids = SolidsOf(node);
+        _near.Clear();
+        if (solids.Count > 0)
+        {
+            var (min, max) = local.Extent(m);
+            foreach (var (part, solid) in solids)
+                if (part != index && solid.Overlaps(min, max)) _near.Add(solid);
+        }
+        mb.Append(local, m, _near);
+    }
+
+    /// <summary>
+    /// The node's parts that are closed convex solids in an opaque material: whatever lies wholly inside one
+    /// of them (a barrel's end in its breech, a band's inner wall in the barrel) is never seen.
+    /// </summary>
+    private List<(int part, ConvexSolid solid)> SolidsOf(NodeDef node)
+    {
+        if (_solids.TryGetValue(node, out var known)) return known;
+        var solids = new List<(int, ConvexSolid)>();
+        if (!_dropInside) return _solids[node] = solids;
+        int index = 0;
+        foreach (var part in node.parts)
+        {
+            index++;
+            bool closed = part.omit is not { Count: > 0 } && part.shape switch
+            {
+                "box" or "capsule" or "gem" => true,
+                "sphere" => true,
+                "cylinder" or "cone" => part.arc >= 359.99f,
+                _ => false,
+            };
+            if (!closed || _materials.Resolve(part.mat).colour.A < 1f) continue;
+            var local = ShapeOf(part, node, index);
+            if (local == null) continue;
+            var m = PartMatrix(part, node, index);
+            solids.Add((index, local.ToSolid(m)));
+            if (part.mirrorX) solids.Add((index, local.ToSolid(m * Matrix4x4.CreateScale(-1f, 1f, 1f))));
+        }
+        _solids[node] = solids;
+        return solids;
     }
 
     private bool BuildShape(MeshBuilder mb, PartDef p, NodeDef node, int index)
