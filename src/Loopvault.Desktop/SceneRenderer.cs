@@ -479,8 +479,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <remarks>
     /// raylib's clear leaves the stencil, which shares its buffer with the depth: software GL then reads
     /// and rewrites every depth value under a mask, several times the cost of a plain fill (≈8 ms of
-    /// raster CPU a frame at 1080×1920). Nothing uses the stencil, so it is cleared along. A scissored
-    /// clear would not take the fast path either: it is drawn as a quad.
+    /// raster CPU a frame at 1080×1920). Nothing uses the stencil, so it is cleared along. A clear held
+    /// to a scissor box is not the cheap kind either, so the letterbox is painted after this one.
     /// </remarks>
     internal static unsafe void ClearAll(Color colour)
     {
