@@ -58,6 +58,41 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// A copy named <paramref name="name"/> with only the triangles <paramref name="keep"/> accepts (given
+    /// their corners) and only the vertices those use, in the order they are first used.
+    /// </summary>
+    public Mesh Subset(string name, Func<Vector3, Vector3, Vector3, bool> keep)
+    {
+        var map = new int[_vertices.Length];
+        Array.Fill(map, -1);
+        var tris = new List<int>(_triangles.Length);
+        int used = 0;
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            if (!keep(_vertices[_triangles[i]], _vertices[_triangles[i + 1]], _vertices[_triangles[i + 2]])) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                int j = _triangles[i + k];
+                if (map[j] < 0) map[j] = used++;
+                tris.Add(map[j]);
+            }
+        }
+        var verts = new Vector3[used];
+        var normals = new Vector3[used];
+        var uv = new Vector2[used];
+        for (int j = 0; j < map.Length; j++)
+        {
+            if (map[j] < 0) continue;
+            verts[map[j]] = _vertices[j];
+            normals[map[j]] = j < _normals.Length ? _normals[j] : Vector3.UnitY;
+            if (j < _uv.Length) uv[map[j]] = _uv[j];
+        }
+        var result = new Mesh { name = name, vertices = verts, normals = normals, uv = uv, triangles = tris.ToArray() };
+        result.RecalculateBounds();
+        return result;
+    }
+
     /// <summary>Per-vertex normals from the triangles (area weighted).</summary>
     public void RecalculateNormals()
     {

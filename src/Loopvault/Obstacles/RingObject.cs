@@ -166,46 +166,8 @@ public sealed class RingObject : Component
         int drawn = DrawnSides(Math.Max(radius0, radius1), sides);
         var m = new Mesh { name = name };
         GenerateGeometry(m, radius0, radius1, height, drawn, heightSegments, slice, radialMapping, normalsType, pivotPosition);
-        DropEmptyTriangles(m);
-        return m;
-    }
-
-    // Leaves out triangles of no area and the vertices only they used.
-    private static void DropEmptyTriangles(Mesh m)
-    {
-        var v = m.vertices;
-        var t = m.triangles;
-        var map = new int[v.Length];
-        Array.Fill(map, -1);
-        var tris = new List<int>(t.Length);
-        int used = 0;
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            if (Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).LengthSquared() < 1e-12f) continue;
-            for (int k = 0; k < 3; k++)
-            {
-                int j = t[i + k];
-                if (map[j] < 0) map[j] = used++;
-                tris.Add(map[j]);
-            }
-        }
-        var nv = new Vector3[used];
-        var nn = new Vector3[used];
-        var nuv = new Vector2[used];
-        var normals = m.normals;
-        var uv = m.uv;
-        for (int j = 0; j < v.Length; j++)
-        {
-            if (map[j] < 0) continue;
-            nv[map[j]] = v[j];
-            nn[map[j]] = normals[j];
-            nuv[map[j]] = uv[j];
-        }
-        m.vertices = nv;
-        m.normals = nn;
-        m.uv = nuv;
-        m.triangles = tris.ToArray();
-        m.RecalculateBounds();
+        // Triangles of no area (the walls) go, with the vertices only they used.
+        return m.Subset(name, (a, b, c) => Vector3.Cross(b - a, c - a).LengthSquared() >= 1e-12f);
     }
 
     private Mesh EnsureOwnMesh()

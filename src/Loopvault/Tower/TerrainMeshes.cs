@@ -160,36 +160,8 @@ public static class TerrainMeshes
     }
 
     /// <summary>A copy of <paramref name="mesh"/> without the triangles lying wholly below the height <paramref name="y"/> (hidden under a floor).</summary>
-    public static Mesh Above(Mesh mesh, float y, string name)
-    {
-        var v = mesh.vertices;
-        var t = mesh.triangles;
-        var tris = new List<int>(t.Length);
-        for (int i = 0; i + 2 < t.Length; i += 3)
-        {
-            if (v[t[i]].Y < y && v[t[i + 1]].Y < y && v[t[i + 2]].Y < y) continue;
-            tris.Add(t[i]); tris.Add(t[i + 1]); tris.Add(t[i + 2]);
-        }
-        // Only the corners of kept triangles stay, in their order.
-        var map = new int[v.Length];
-        Array.Fill(map, -1);
-        var verts = new List<Vector3>();
-        var normals = new List<Vector3>();
-        for (int i = 0; i < tris.Count; i++)
-        {
-            int old = tris[i];
-            if (map[old] < 0)
-            {
-                map[old] = verts.Count;
-                verts.Add(v[old]);
-                normals.Add(old < mesh.normals.Length ? mesh.normals[old] : Vector3.UnitY);
-            }
-            tris[i] = map[old];
-        }
-        var result = new Mesh { name = name, vertices = verts.ToArray(), normals = normals.ToArray(), uv = new Vector2[verts.Count], triangles = tris.ToArray() };
-        result.RecalculateBounds();
-        return result;
-    }
+    public static Mesh Above(Mesh mesh, float y, string name) =>
+        mesh.Subset(name, (a, b, c) => !(a.Y < y && b.Y < y && c.Y < y));
 
     private static Vector3 Ring(int i, int sides, float r, float y)
     {
