@@ -72,22 +72,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Drops every triangle lying wholly below the height <paramref name="y"/> (under a floor that hides it).</summary>
-    public void DropBelow(float y)
-    {
-        int kept = 0;
-        for (int i = 0; i + 2 < _v.Count; i += 3)
-        {
-            if (_v[i].Y < y && _v[i + 1].Y < y && _v[i + 2].Y < y) continue;
-            for (int k = 0; k < 3; k++)
-            {
-                _v[kept + k] = _v[i + k];
-                _n[kept + k] = _n[i + k];
-            }
-            kept += 3;
-        }
-        _v.RemoveRange(kept, _v.Count - kept);
-        _n.RemoveRange(kept, _n.Count - kept);
-    }
+    public void DropBelow(float y) => KeepWhere(i => !(_v[i].Y < y && _v[i + 1].Y < y && _v[i + 2].Y < y));
 
     /// <summary>
     /// Drops every triangle whose front faces away from every place in the box <paramref name="min"/> ..
@@ -101,8 +86,7 @@ public sealed class MeshBuilder
         // Places closer than this to a triangle's plane count as in front of it.
         const float Margin = 0.02f;
         bool flip = toFrame.GetDeterminant() < 0f;
-        int kept = 0;
-        for (int i = 0; i + 2 < _v.Count; i += 3)
+        KeepWhere(i =>
         {
             var a = Vector3.Transform(_v[i], toFrame);
             var b = Vector3.Transform(_v[i + 1], toFrame);
@@ -120,7 +104,17 @@ public sealed class MeshBuilder
                     seen = Vector3.Dot(n, place - a) > -Margin;
                 }
             }
-            if (!seen) continue;
+            return seen;
+        });
+    }
+
+    // Keeps the triangles whose first corner's index passes, in their order.
+    private void KeepWhere(Func<int, bool> keep)
+    {
+        int kept = 0;
+        for (int i = 0; i + 2 < _v.Count; i += 3)
+        {
+            if (!keep(i)) continue;
             for (int k = 0; k < 3; k++)
             {
                 _v[kept + k] = _v[i + k];
