@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Loopvault.Engine.Scene;
 
 namespace Loopvault.Engine.Rendering;
@@ -9,7 +8,7 @@ namespace Loopvault.Engine.Rendering;
 /// </summary>
 public sealed class RenderList
 {
-    private static readonly ConditionalWeakTable<World, RenderList> Lists = new();
+    private static readonly PerWorld<RenderList> Lists = new(static _ => new RenderList());
 
     internal readonly List<MeshRenderer> renderers = new();
     internal readonly List<Camera> cameras = new();
@@ -19,19 +18,7 @@ public sealed class RenderList
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<DirectionalLight> Lights => lights;
 
-    // Renderers enable and disable by the hundred a frame (particles, ring pieces): the last world's list
-    // is kept at hand rather than looked up in the table each time.
-    private sealed record Last(World World, RenderList List);
-    private static volatile Last? _last;
-
-    public static RenderList For(World world)
-    {
-        var last = _last;
-        if (last != null && ReferenceEquals(last.World, world)) return last.List;
-        var list = Lists.GetValue(world, static _ => new RenderList());
-        _last = new Last(world, list);
-        return list;
-    }
+    public static RenderList For(World world) => Lists.For(world);
 
     /// <summary>Takes a renderer off the list, keeping the order of the rest; the last enabled are looked for first.</summary>
     internal void Remove(MeshRenderer renderer)

@@ -44,17 +44,9 @@ public enum UiKey { Backspace, Enter, Escape }
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<World, UiSystem> Systems = new();
+    private static readonly PerWorld<UiSystem> Systems = new(static w => new UiSystem(w));
 
-    // Looked up several times a frame: the last world's system is kept at hand rather than found in the table.
-    private static volatile UiSystem? _last;
-
-    public static UiSystem For(World world)
-    {
-        var last = _last;
-        if (last != null && ReferenceEquals(last._world, world)) return last;
-        return _last = Systems.GetValue(world, static w => new UiSystem(w));
-    }
+    public static UiSystem For(World world) => Systems.For(world);
 
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
