@@ -151,7 +151,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.mesh == null || r.material == null) continue;
-            var entry = _meshes.Get(r.mesh.drawnAs ?? r.mesh, FormOf(r));
+            var drawn = r.mesh.drawnAs ?? r.mesh;
+            var entry = _meshes.Get(drawn, FormOf(r, drawn));
             if (entry == null) continue;
             var world4 = r.transform.localToWorldMatrix;
             var centre = Vector3.Transform(entry.centre, world4);
@@ -353,12 +354,11 @@ internal sealed class SceneRenderer : IDisposable
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
-    private static GpuMeshForm FormOf(MeshRenderer r)
+    private static GpuMeshForm FormOf(MeshRenderer r, Loopvault.Engine.Rendering.Mesh mesh)
     {
         // The swells bring their own normals.
         if (r.waves != null) return GpuMeshForm.Smooth;
         // A mesh without its own normals can only be drawn faceted.
-        var mesh = r.mesh!.drawnAs ?? r.mesh;
         return r.material!.flatShading || mesh.normals.Length != mesh.vertices.Length ? GpuMeshForm.Faceted : GpuMeshForm.Smooth;
     }
 
