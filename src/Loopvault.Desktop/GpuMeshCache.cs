@@ -44,6 +44,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         /// <summary>A sphere around the mesh's vertices, in mesh space (for culling).</summary>
         public Vector3 centre;
         public float radius;
+        /// <summary>The box around the mesh's vertices, in mesh space.</summary>
+        public Vector3 min, max;
         /// <summary>The copy's vertex array has the per-instance transform columns switched on.</summary>
         public bool instanceLayout;
         /// <summary>Drawn by the shader that takes each triangle's colour from its last corner.</summary>
@@ -56,7 +58,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             this.version = version;
             this.id = id;
             lastUsed = 0;
-            centre = Vector3.Zero;
+            centre = min = max = Vector3.Zero;
             radius = 0f;
         }
     }
@@ -127,6 +129,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
         e.centre = (min + max) * 0.5f;
         e.radius = (max - min).Length() * 0.5f;
+        e.min = min;
+        e.max = max;
 
         // Raylib draws 16-bit indices; bigger meshes go up as plain triangle lists.
         bool indexed;

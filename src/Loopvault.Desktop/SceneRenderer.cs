@@ -64,6 +64,8 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Renderers drawn in the last frame.</summary>
     public int Drawn { get; private set; }
+    /// <summary>Renderers in view left out in the last frame because a solid hides them (see <see cref="Occluder"/>).</summary>
+    public int HiddenBehind { get; private set; }
     /// <summary>Vertices sent in the last frame (corners shared within a mesh count once per instance).</summary>
     public long Vertices { get; private set; }
     /// <summary>Triangles sent in the last frame: on software GL the main thread sets up and bins each one.</summary>
@@ -146,6 +148,8 @@ internal sealed class SceneRenderer : IDisposable
             ? RenderSettings.fogEnd : float.PositiveInfinity;
         _opaqueCount = 0;
         _transparentCount = 0;
+        HiddenBehind = 0;
+        int occluders = GatherOccluders(world, camera);
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -161,6 +165,7 @@ internal sealed class SceneRenderer : IDisposable
             float distance = Vector3.Distance(centre, camPos);
             if (distance - radius > hiddenBeyond) continue;
             var m = r.material;
+            if (m.colour.A >= 1f && occluders > 0 && Occluded(r, entry, world4, radius, distance, occluders)) { HiddenBehind++; continue; }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
             var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4 };
@@ -320,6 +325,107 @@ internal sealed class SceneRenderer : IDisposable
             max = Vector2.Max(max, ndc);
         }
         return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    private struct Cover
+    {
+        public Occluder occluder;
+        public Matrix4x4 toLocal;
+        public Vector3 eye, centre;
+        public float radius, distance;
+    }
+
+    private Cover[] _covers = new Cover[16];
+
+    /// <summary>The occluders that can hide something from this camera, each with the camera in its frame; their number.</summary>
+    private int GatherOccluders(World world, Camera camera)
+    {
+        var all = Occluder.In(world);
+        if (all.Count == 0) return 0;
+        // A point at view depth z lies at most z·√(1 + tan²x + tan²y) from the eye: a surface at least that
+        // far for the near plane's depth is never cut by it where it is in view.
+        var projection = camera.ProjectionMatrix;
+        float tx = 1f / MathF.Max(MathF.Abs(projection.M11), 1e-6f), ty = 1f / MathF.Max(MathF.Abs(projection.M22), 1e-6f);
+        float clearance = MathF.Max(camera.nearClip, 1e-4f) * MathF.Sqrt(1f + tx * tx + ty * ty) * 2f;
+        var eyeWorld = camera.transform.position;
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (!o.Solid) continue;
+            var toWorld = o.transform.localToWorldMatrix;
+            if (!Matrix4x4.Invert(toWorld, out var toLocal)) continue;
+            var eye = Vector3.Transform(eyeWorld, toLocal);
+            if (!o.UsableFrom(eye, clearance * MaxScale(toLocal))) continue;
+            var (mid, reach) = o.Bounds;
+            if (n == _covers.Length) Array.Resize(ref _covers, n * 2);
+            var centre = Vector3.Transform(mid, toWorld);
+            _covers[n++] = new Cover
+            {
+                occluder = o, toLocal = toLocal, eye = eye, centre = centre,
+                radius = reach * MaxScale(toWorld), distance = Vector3.Distance(centre, eyeWorld),
+            };
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Whether the occluders hide all of the renderer's box: a sheet what lies under it, and one solid
+    /// the rest, every corner of each part (each part is convex, and so is what one occluder hides).
+    /// </summary>
+    private bool Occluded(MeshRenderer r, GpuMeshCache.Entry entry, in Matrix4x4 world4, float radius, float distance, int count)
+    {
+        var min = entry.min;
+        var max = entry.max;
+        // The swells set the height of every vertex.
+        if (r.waves is { } w) { min.Y = -w.amplitude; max.Y = w.amplitude; }
+        Span<Vector3> points = stackalloc Vector3[20], rest = stackalloc Vector3[20];
+        Span<float> y = stackalloc float[8];
+        for (int k = 0; k < 8; k++)
+            points[k] = Vector3.Transform(new Vector3((k & 1) != 0 ? max.X : min.X, (k & 2) != 0 ? max.Y : min.Y, (k & 4) != 0 ? max.Z : min.Z), world4);
+        int n = 8;
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref _covers[i];
+            if (!c.occluder.Sheet) continue;
+            int below = 0;
+            bool hidden = true;
+            for (int k = 0; k < 8; k++)
+            {
+                var p = Vector3.Transform(points[k], c.toLocal);
+                y[k] = p.Y - c.occluder.SheetTop;
+                if (y[k] >= 0f) continue;
+                below++;
+                hidden &= c.occluder.Hides(c.eye, p);
+            }
+            if (below == 0 || !hidden) continue;
+            if (below == 8) return true;
+            // What is left to hide: the corners above the sheet and where the box's edges cross it.
+            int m = 0;
+            for (int k = 0; k < 8; k++)
+            {
+                if (y[k] >= 0f) rest[m++] = points[k];
+                for (int bit = 1; bit < 8; bit <<= 1)
+                {
+                    int j = k | bit;
+                    if (j == k || (y[k] < 0f) == (y[j] < 0f)) continue;
+                    rest[m++] = Vector3.Lerp(points[k], points[j], y[k] / (y[k] - y[j]));
+                }
+            }
+            rest[..m].CopyTo(points);
+            n = m;
+            break;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref _covers[i];
+            // Wholly nearer than the solid: nothing of it can be behind.
+            if (c.occluder.Sheet || distance + radius < c.distance - c.radius) continue;
+            bool all = true;
+            for (int k = 0; k < n && all; k++) all = c.occluder.Hides(c.eye, Vector3.Transform(points[k], c.toLocal));
+            if (all && Array.IndexOf(c.occluder.surfaces, r) < 0) return true;
+        }
+        return false;
     }
 
     private bool Visible(Vector3 centre, float radius)

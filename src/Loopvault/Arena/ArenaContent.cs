@@ -50,6 +50,8 @@ public static class ArenaContent
         public NodeDef? platform { get; set; }
         /// <summary>Where the camera can be in a base's frame while anything of that base is in view (center and size).</summary>
         public VolumeDef? seenFrom { get; set; }
+        /// <summary>The platform's closed body, drawn opaque: what the camera sees only through it need not be drawn.</summary>
+        public SolidDef? solid { get; set; }
 
         public static BaseFile StandIn() => new()
         {
@@ -63,6 +65,14 @@ public static class ArenaContent
                 },
             },
         };
+    }
+
+    /// <summary>An upright round body: rings (height, radius) from the bottom up about the vertical line through axis (x, z).</summary>
+    public sealed class SolidDef
+    {
+        public float[]? axis { get; set; }
+        public int sides { get; set; }
+        public List<float[]>? rings { get; set; }
     }
 
     public sealed class LabelDef
@@ -101,9 +111,33 @@ public static class ArenaContent
         return new CameraPlaces(centre - size * 0.5f, centre + size * 0.5f);
     }
 
+    /// <summary>The platform's body as an occluder's shape; null (none) when the file gives none or a broken one.</summary>
+    private static (Vector2 axis, int sides, Vector2[] rings)? SolidOf(BaseFile file)
+    {
+        if (file.solid is not { } s) return null;
+        var axis = s.axis is { Length: 2 } a ? new Vector2(a[0], a[1]) : Vector2.Zero;
+        var rings = (s.rings ?? new List<float[]>()).Select(r => r is { Length: 2 } ? new Vector2(r[0], r[1]) : new Vector2(float.NaN)).ToArray();
+        if (!Occluder.Convex(rings))
+        {
+            Log.Line($"{BasesPath}: solid needs two or more [height, radius] rings rising, each no steeper outwards than the one below; nothing is hidden by the platform");
+            return null;
+        }
+        return (axis, s.sides, rings);
+    }
+
+    private static void Cover(GameObject platform, (Vector2 axis, int sides, Vector2[] rings) body, CameraPlaces? seenFrom)
+    {
+        var occluder = platform.AddComponent<Occluder>();
+        occluder.SetShape(body.axis, body.sides, body.rings);
+        // Every renderer of the platform: the body hides nothing while any of them is off or see-through.
+        occluder.surfaces = platform.GetComponentsInChildren<MeshRenderer>(true).ToArray();
+        if (seenFrom is { } places) occluder.seenFrom = (places.Min, places.Max);
+    }
+
     private static void BuildBases(BaseManager manager, BaseFile file, Dictionary<string, Material> shared)
     {
         var seenFrom = SeenFrom(file);
+        var solid = SolidOf(file);
         var models = new ModelBuilder(new MaterialTable(file.materials, shared, BasesPath), BasesPath);
         int count = file.count;
         if (count < MaxSubLevels)
@@ -130,8 +164,8 @@ public static class ArenaContent
             go.transform.position = origin + new Vector3(0f, 0f, file.spacing * i);
             if (file.platform != null)
             {
-                if (seenFrom is { } places) models.Build(file.platform, go.transform, places);
-                else models.Build(file.platform, go.transform);
+                var platform = seenFrom is { } places ? models.Build(file.platform, go.transform, places) : models.Build(file.platform, go.transform);
+                if (solid is { } body) Cover(platform, body, seenFrom);
             }
             var b = go.AddComponent<Base>();
             b.TankPos = Anchor(go, "TankPos", tankPos);

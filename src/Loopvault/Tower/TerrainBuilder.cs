@@ -129,6 +129,16 @@ public sealed class TerrainBuilder
             waves.farFrom = TowerContentFiles.Number(w, "farFrom", waves.farFrom, 0f, 10000f, _shown);
         }
         waves.farTiles = far.ToArray();
+        // The sea is opaque: what lies below its troughs is hidden under it.
+        var renderers = water.GetComponentsInChildren<MeshRenderer>(true);
+        if (renderers.Count > 0)
+        {
+            var b = renderers[0].mesh!.bounds;
+            Vector3 lo = b.Min, hi = b.Max;
+            foreach (var r in renderers) { lo = Vector3.Min(lo, r.mesh!.bounds.Min); hi = Vector3.Max(hi, r.mesh!.bounds.Max); }
+            waves.extent = new Vector4(lo.X, lo.Z, hi.X, hi.Z);
+            water.AddComponent<Occluder>().surfaces = renderers.ToArray();
+        }
         return water;
     }
 
@@ -424,8 +434,13 @@ public sealed class WaterWaves : Component
     /// <summary>The tiles that have a plainer form; each frame the ones far from the camera are drawn with it.</summary>
     [NoCopy] public FarTile[] farTiles = Array.Empty<FarTile>();
 
+    /// <summary>The tiles' extent in the water's frame (min x, min z, max x, max z), for the sheet that hides what lies under it.</summary>
+    public Vector4 extent;
+
     private readonly MeshWaves _state = new();
     private float _time;
+    private float _sheetAmplitude = float.NaN;
+    private Occluder? _sheet;
 
     /// <summary>Seconds the swell has run.</summary>
     public float Elapsed => _time;
@@ -472,6 +487,11 @@ public sealed class WaterWaves : Component
     private void Publish()
     {
         _state.amplitude = MathF.Max(0f, amplitude);
+        if (_state.amplitude != _sheetAmplitude && (_sheet ??= GetComponent<Occluder>()) is { } sheet)
+        {
+            sheet.SetSheet(new Vector2(extent.X, extent.Y), new Vector2(extent.Z, extent.W), -_state.amplitude, _state.amplitude);
+            _sheetAmplitude = _state.amplitude;
+        }
         _state.wavenumber = MathF.Tau / wavelength;
         _state.phase = _time * speed * MathF.Tau / 4f;
     }
