@@ -362,8 +362,12 @@ internal sealed class SceneRenderer : IDisposable
             var centre = Vector3.Transform(mid, toWorld);
             _covers[n++] = new Cover
             {
-                occluder = o, toLocal = toLocal, eye = eye, centre = centre,
-                radius = reach * MaxScale(toWorld), distance = Vector3.Distance(centre, eyeWorld),
+                occluder = o,
+                toLocal = toLocal,
+                eye = eye,
+                centre = centre,
+                radius = reach * MaxScale(toWorld),
+                distance = Vector3.Distance(centre, eyeWorld),
             };
         }
         return n;

@@ -337,6 +337,60 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
     }
 
     [WindowFact]
+    public void What_a_body_and_a_sheet_hide_together_is_not_drawn_and_the_picture_stays_the_same()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            RenderSettings.fog = false;
+            // A 24-sided body whose top lies below the eye, over an opaque sheet.
+            var (platform, top) = Cube(new Vector3(0f, -3f, 8f), 1f, new Colour(0.8f, 0.7f, 0.6f));
+            top.mesh = Primitives.Cylinder(3f, 1f, 24);
+            var body = platform.AddComponent<Occluder>();
+            Assert.True(body.SetShape(Vector2.Zero, 24, new Vector2[] { new(-0.5f, 3f), new(0.5f, 3f) }));
+            body.surfaces = new[] { top };
+            var sheetObject = new GameObject("sheet");
+            sheetObject.transform.position = new Vector3(0f, -4.5f, 10f);
+            var sheetSurface = sheetObject.AddComponent<MeshRenderer>();
+            sheetSurface.mesh = Primitives.Plane(40f, 40f);
+            sheetSurface.material = new EngineMaterial("sea", new Colour(0.1f, 0.4f, 0.7f));
+            var sheet = sheetObject.AddComponent<Occluder>();
+            sheet.SetSheet(new Vector2(-20f), new Vector2(20f), 0f, 0f);
+            sheet.surfaces = new[] { sheetSurface };
+            // Under the body; across the sheet under the body (its lower half hidden by the sheet); in front of the body.
+            Cube(new Vector3(0f, -4.2f, 9f), 0.9f, new Colour(0.9f, 0.1f, 0.1f));
+            Cube(new Vector3(0.5f, -4.5f, 9.5f), 1f, new Colour(0.1f, 0.9f, 0.1f));
+            var besideAt = new Vector3(1.2f, -2.2f, 4.5f);
+            var beside = new Colour(0.2f, 0.2f, 0.9f);
+            Cube(besideAt, 0.8f, beside, unlit: true);
+
+            var px = _window.Render(world, out var vp);
+            var scene = _window.Painter!.Scene;
+            Assert.Equal(2, scene.HiddenBehind);
+            var (bx, by) = PixelOf(cam, vp, besideAt - new Vector3(0f, 0f, 0.4f));
+            AssertColour(beside, px[bx, by], "the cube in front of the body");
+
+            body.enabled = false;
+            sheet.enabled = false;
+            var all = _window.Render(world, out _);
+            Assert.Equal(0, scene.HiddenBehind);
+            int differ = 0;
+            for (int y = 0; y < all.GetLength(1); y++)
+                for (int x = 0; x < all.GetLength(0); x++)
+                    if (!all[x, y].Equals(px[x, y])) differ++;
+            Assert.Equal(0, differ);
+
+            // A body that is see-through hides nothing.
+            body.enabled = true;
+            top.material!.colour = new Colour(0.8f, 0.7f, 0.6f, 0.5f);
+            _window.Render(world, out _);
+            Assert.Equal(0, scene.HiddenBehind);
+        }
+        finally { RenderSettings.Reset(); }
+    }
+
+    [WindowFact]
     public void See_through_pieces_of_one_mesh_draw_together_unless_a_piece_between_them_overlaps_on_screen()
     {
         using var world = new World();
