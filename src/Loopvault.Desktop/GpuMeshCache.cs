@@ -50,11 +50,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public bool instanceLayout;
         /// <summary>Drawn by the shader that takes each triangle's colour from its last corner.</summary>
         public bool flat;
+        /// <summary>The indices as uploaded, kept once the uploaded ones are reordered (see SceneRenderer's hidden triangles); null before.</summary>
+        public ushort[]? original;
+        /// <summary>The uploaded indices are not in their own order now.</summary>
+        public bool reordered;
 
         public void Reset(int version, int id)
         {
             gpu = default;
-            uploaded = drawable = reportedBroken = instanceLayout = flat = false;
+            uploaded = drawable = reportedBroken = instanceLayout = flat = reordered = false;
+            original = null;
             this.version = version;
             this.id = id;
             lastUsed = 0;
@@ -168,6 +173,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             e.uploaded = true;
         }
         e.drawable = true;
+        e.original = null;
+        e.reordered = false;
         Uploads++;
     }
 

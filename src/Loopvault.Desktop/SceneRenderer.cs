@@ -38,6 +38,8 @@ internal sealed class SceneRenderer : IDisposable
         /// <summary>See-through items: a screen rectangle (device x, y: min, max) holding all of it, and the run it joins.</summary>
         public Vector4 rect;
         public int run, sequence;
+        /// <summary>A grid lifted by swells that a solid may hide in part: drawn alone, its hidden triangles are left out.</summary>
+        public bool partial;
     }
 
     // Faceted meshes take a triangle's colour from its last corner; smooth ones blend their corners'.
@@ -149,7 +151,8 @@ internal sealed class SceneRenderer : IDisposable
         _opaqueCount = 0;
         _transparentCount = 0;
         HiddenBehind = 0;
-        int occluders = GatherOccluders(world, camera);
+        int occluders = _coverCount = GatherOccluders(world, camera);
+        _eyeWorld = camPos;
         var renderers = list.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -169,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
             var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4 };
+            item.partial = r.waves != null && occluders > 0 && m.colour.A >= 1f && entry.gpu.Indices != null && UnderCover(centre, radius, distance, occluders);
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
@@ -336,6 +340,8 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private Cover[] _covers = new Cover[16];
+    private int _coverCount;
+    private Vector3 _eyeWorld;
 
     /// <summary>The occluders that can hide something from this camera, each with the camera in its frame; their number.</summary>
     private int GatherOccluders(World world, Camera camera)
@@ -432,6 +438,83 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>Whether a sphere may lie in part under one of the round bodies, as the eye sees it: their directions from the eye are closer than their sizes.</summary>
+    private bool UnderCover(Vector3 centre, float radius, float distance, int count)
+    {
+        var eye = _eyeWorld;
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref _covers[i];
+            if (c.occluder.Sheet || distance + radius < c.distance - c.radius) continue;
+            if (distance <= radius || c.distance <= c.radius) return true;
+            float apart = MathF.Acos(Math.Clamp(Vector3.Dot(centre - eye, c.centre - eye) / (distance * c.distance), -1f, 1f));
+            if (apart <= MathF.Asin(radius / distance) + MathF.Asin(c.radius / c.distance)) return true;
+        }
+        return false;
+    }
+
+    private int[] _vertexBits = new int[256];
+    private ushort[] _order = new ushort[1024];
+
+    /// <summary>
+    /// Puts the triangles of a swell-lifted grid that a round body hides after the others (which keep their
+    /// order) and gives the number of the others, the ones to draw. A triangle is hidden when each of its
+    /// corners, at the swells' lowest and highest, is seen only through the same cap of the same body.
+    /// </summary>
+    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, float amplitude)
+    {
+        ref var gpu = ref e.gpu;
+        int vertices = gpu.VertexCount, triangles = gpu.TriangleCount;
+        if (_vertexBits.Length < vertices) _vertexBits = new int[Math.Max(vertices, _vertexBits.Length * 2)];
+        var bits = _vertexBits.AsSpan(0, vertices);
+        bits.Clear();
+        var pos = (Vector3*)gpu.Vertices;
+        int slot = 0, any = 0;
+        for (int i = 0; i < _coverCount && slot < 16; i++)
+        {
+            ref var c = ref _covers[i];
+            if (c.occluder.Sheet) continue;
+            var toLocal = world4 * c.toLocal;
+            int shift = 2 * slot++;
+            for (int v = 0; v < vertices; v++)
+            {
+                var low = Vector3.Transform(new Vector3(pos[v].X, -amplitude, pos[v].Z), toLocal);
+                var high = Vector3.Transform(new Vector3(pos[v].X, amplitude, pos[v].Z), toLocal);
+                int b = c.occluder.HidesThroughCaps(c.eye, low) & c.occluder.HidesThroughCaps(c.eye, high);
+                bits[v] |= b << shift;
+                any |= b;
+            }
+        }
+        if (any == 0)
+        {
+            if (e.reordered) Reorder(e, null, 0);
+            return triangles;
+        }
+        e.original ??= new ReadOnlySpan<ushort>(gpu.Indices, triangles * 3).ToArray();
+        var source = e.original;
+        if (_order.Length < source.Length) _order = new ushort[Math.Max(source.Length, _order.Length * 2)];
+        int shown = 0, last = triangles * 3;
+        for (int t = 0; t < source.Length; t += 3)
+        {
+            bool hidden = (bits[source[t]] & bits[source[t + 1]] & bits[source[t + 2]]) != 0;
+            int at = hidden ? (last -= 3) : (shown++) * 3;
+            _order[at] = source[t]; _order[at + 1] = source[t + 1]; _order[at + 2] = source[t + 2];
+        }
+        Reorder(e, _order, source.Length);
+        return shown;
+    }
+
+    /// <summary>Uploads <paramref name="order"/> as the copy's indices, or its own order back when null; only when they change.</summary>
+    private static unsafe void Reorder(GpuMeshCache.Entry e, ushort[]? order, int count)
+    {
+        var target = new Span<ushort>(e.gpu.Indices, e.gpu.TriangleCount * 3);
+        ReadOnlySpan<ushort> wanted = order != null ? order.AsSpan(0, count) : e.original;
+        if (wanted.Length != target.Length || wanted.SequenceEqual(target)) { e.reordered = order != null && e.reordered; return; }
+        wanted.CopyTo(target);
+        Raylib.UpdateMeshBuffer(e.gpu, 6, e.gpu.Indices, target.Length * sizeof(ushort), 0);
+        e.reordered = order != null;
+    }
+
     private bool Visible(Vector3 centre, float radius)
     {
         for (int i = 0; i < 6; i++)
@@ -494,7 +577,7 @@ internal sealed class SceneRenderer : IDisposable
         public MeshRenderer renderer;
         public GpuMeshCache.Entry entry;
         public bool mirrored;
-        public int firstInstance, count;
+        public int firstInstance, count, triangles;
     }
 
     private Run[] _runs = new Run[256];
@@ -517,9 +600,13 @@ internal sealed class SceneRenderer : IDisposable
             t.M14 = c.R; t.M24 = c.G; t.M34 = c.B; t.M44 = Math.Clamp(c.A, 0f, 1f);
             _instances[_instanceCount + k] = t;
         }
-        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runCount * 2);
         ref var first = ref items[start];
-        _runs[_runCount++] = new Run { renderer = first.renderer, entry = first.entry, mirrored = (first.key & 1) != 0, firstInstance = _instanceCount, count = n };
+        int triangles = first.entry.gpu.TriangleCount;
+        if (n == 1 && first.partial) triangles = LeaveOutHidden(first.entry, first.world, first.renderer.waves!.amplitude);
+        else if (first.entry.reordered) Reorder(first.entry, null, 0);
+        if (triangles == 0) { HiddenBehind++; return; }
+        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runCount * 2);
+        _runs[_runCount++] = new Run { renderer = first.renderer, entry = first.entry, mirrored = (first.key & 1) != 0, firstInstance = _instanceCount, count = n, triangles = triangles };
         _instanceCount += n;
     }
 
@@ -571,13 +658,13 @@ internal sealed class SceneRenderer : IDisposable
         run.entry.instanceLayout = true;
         // A mirroring scale turns the winding around.
         if (run.mirrored) Rlgl.SetCullFace(1);
-        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, run.count);
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, run.triangles * 3, null, run.count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, run.count);
         if (run.mirrored) Rlgl.SetCullFace(0);
         DrawCalls++;
         Drawn += run.count;
         Vertices += gpu.VertexCount * run.count;
-        Triangles += (long)gpu.TriangleCount * run.count;
+        Triangles += (long)run.triangles * run.count;
     }
 
     private const int GlFloat = 0x1406;

@@ -53,6 +53,16 @@ public sealed class Occluder : Component
         bool ok = Convex(rings);
         _rings = ok ? (Vector2[])rings.Clone() : Array.Empty<Vector2>();
         _planes = Planes(_rings, axis, sides);
+        _axis = axis;
+        if (ok)
+        {
+            // The caps of the tested solid, as circles within its polygon.
+            float inner = MathF.Cos(MathF.PI / (sides >= 3 ? sides : TestSides));
+            _capTop = rings[^1].X - Margin;
+            _capBottom = rings[0].X + Margin;
+            _capTopRadius = (rings[^1].Y - Margin) * inner;
+            _capBottomRadius = (rings[0].Y - Margin) * inner;
+        }
         Bounds = default;
         Sheet = false;
         _eyeAbove = ok ? rings[0].X : float.PositiveInfinity;
@@ -93,6 +103,8 @@ public sealed class Occluder : Component
     public float SheetTop { get; private set; }
 
     private float _eyeAbove = float.PositiveInfinity;
+    private Vector2 _axis;
+    private float _capTop, _capBottom, _capTopRadius, _capBottomRadius;
 
     protected override void OnEnable() => Lists.For(world).Add(this);
     protected override void OnDisable() => Lists.For(world).Remove(this);
@@ -121,6 +133,28 @@ public sealed class Occluder : Component
         float outside = float.NegativeInfinity;
         foreach (var p in _planes) outside = MathF.Max(outside, Vector3.Dot(p.Normal, eye) - p.D);
         return outside >= clearance;
+    }
+
+    /// <summary>
+    /// A quicker, narrower <see cref="Hides"/> for what lies under a round body (false for a sheet): bit 1
+    /// when the line from <paramref name="eye"/> (above the top) to <paramref name="point"/> crosses the
+    /// top inside its rim, bit 2 when it crosses the bottom ring's level inside that ring. Points with a
+    /// bit in common are all hidden: each bit marks a convex region.
+    /// </summary>
+    public int HidesThroughCaps(Vector3 eye, Vector3 point)
+    {
+        if (_rings.Length == 0 || !(eye.Y > _capTop)) return 0;
+        int bits = 0;
+        if (point.Y < _capTop && Within(eye, point, _capTop, _capTopRadius)) bits |= 1;
+        if (point.Y < _capBottom && Within(eye, point, _capBottom, _capBottomRadius)) bits |= 2;
+        return bits;
+    }
+
+    private bool Within(Vector3 eye, Vector3 point, float level, float radius)
+    {
+        float t = (eye.Y - level) / (eye.Y - point.Y);
+        float x = eye.X + (point.X - eye.X) * t - _axis.X, z = eye.Z + (point.Z - eye.Z) * t - _axis.Y;
+        return x * x + z * z <= radius * radius;
     }
 
     /// <summary>Whether the line from <paramref name="eye"/> to <paramref name="point"/> (both in the object's frame) meets the solid.</summary>
