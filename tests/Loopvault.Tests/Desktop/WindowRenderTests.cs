@@ -352,11 +352,14 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
             body.surfaces = new[] { top };
             var sheetObject = new GameObject("sheet");
             sheetObject.transform.position = new Vector3(0f, -4.5f, 10f);
+            // A rolling sea, lit by its swells' slopes: the part the body hides is left out of its one draw.
             var sheetSurface = sheetObject.AddComponent<MeshRenderer>();
-            sheetSurface.mesh = Primitives.Plane(40f, 40f);
-            sheetSurface.material = new EngineMaterial("sea", new Colour(0.1f, 0.4f, 0.7f));
+            sheetSurface.mesh = Loopvault.Tower.TerrainMeshes.Grid(40f, 40f, 40, "sea");
+            sheetSurface.material = new EngineMaterial("sea", new Colour(0.1f, 0.4f, 0.7f)) { flatShading = false };
+            sheetSurface.castShadow = false;
+            sheetSurface.waves = new MeshWaves { amplitude = 0.1f, wavenumber = 1.3f, phase = 0.4f };
             var sheet = sheetObject.AddComponent<Occluder>();
-            sheet.SetSheet(new Vector2(-20f), new Vector2(20f), 0f, 0f);
+            sheet.SetSheet(new Vector2(-20f), new Vector2(20f), -0.1f, 0.1f);
             sheet.surfaces = new[] { sheetSurface };
             // Under the body; across the sheet under the body (its lower half hidden by the sheet); in front of the body.
             Cube(new Vector3(0f, -4.2f, 9f), 0.9f, new Colour(0.9f, 0.1f, 0.1f));
@@ -368,6 +371,7 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
             var px = _window.Render(world, out var vp);
             var scene = _window.Painter!.Scene;
             Assert.Equal(2, scene.HiddenBehind);
+            long triangles = scene.Triangles;
             var (bx, by) = PixelOf(cam, vp, besideAt - new Vector3(0f, 0f, 0.4f));
             AssertColour(beside, px[bx, by], "the cube in front of the body");
 
@@ -375,6 +379,7 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
             sheet.enabled = false;
             var all = _window.Render(world, out _);
             Assert.Equal(0, scene.HiddenBehind);
+            Assert.True(scene.Triangles - triangles > 24 + 12 + 12, $"the sea's hidden triangles are left out too ({triangles} drawn, {scene.Triangles} with nothing hidden)");
             int differ = 0;
             for (int y = 0; y < all.GetLength(1); y++)
                 for (int x = 0; x < all.GetLength(0); x++)
