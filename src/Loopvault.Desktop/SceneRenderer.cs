@@ -81,6 +81,7 @@ internal sealed class SceneRenderer : IDisposable
         _flatShader = new SceneShader(flat: true);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        BaseInstances = true;
     }
 
     /// <param name="viewport">Where in the window to draw (top-left origin).</param>
@@ -643,22 +644,33 @@ internal sealed class SceneRenderer : IDisposable
         var gpu = run.entry.gpu;
         var shader = s.Shader;
         if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
-        // Each draw reads its stretch of the frame's instances: four columns per transform.
+        // Each draw reads its stretch of the frame's instances: four columns per transform. Drawn from a
+        // base instance, the columns stay pointed at the start of the buffer, set once per copy.
         uint at = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        Rlgl.EnableVertexBuffer(_instanceBuffer);
-        for (uint col = 0; col < 4; col++)
+        bool fromBase = BaseInstances;
+        if (!fromBase || !run.entry.instanceLayout)
         {
-            if (!run.entry.instanceLayout)
+            Rlgl.EnableVertexBuffer(_instanceBuffer);
+            int start = fromBase ? 0 : run.firstInstance * sizeof(Matrix4x4);
+            for (uint col = 0; col < 4; col++)
             {
-                Rlgl.EnableVertexAttribute(at + col);
-                Rlgl.SetVertexAttributeDivisor(at + col, 1);
+                if (!run.entry.instanceLayout)
+                {
+                    Rlgl.EnableVertexAttribute(at + col);
+                    Rlgl.SetVertexAttributeDivisor(at + col, 1);
+                }
+                Rlgl.SetVertexAttribute(at + col, 4, GlFloat, false, sizeof(Matrix4x4), start + (int)col * 16);
             }
-            Rlgl.SetVertexAttribute(at + col, 4, GlFloat, false, sizeof(Matrix4x4), run.firstInstance * sizeof(Matrix4x4) + (int)col * 16);
+            run.entry.instanceLayout = true;
         }
-        run.entry.instanceLayout = true;
         // A mirroring scale turns the winding around.
         if (run.mirrored) Rlgl.SetCullFace(1);
-        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, run.triangles * 3, null, run.count);
+        if (fromBase)
+        {
+            if (gpu.Indices != null) GlDrawElementsFromBase(GlTriangles, run.triangles * 3, GlUnsignedShort, null, run.count, (uint)run.firstInstance);
+            else GlDrawArraysFromBase(GlTriangles, 0, gpu.VertexCount, run.count, (uint)run.firstInstance);
+        }
+        else if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, run.triangles * 3, null, run.count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, run.count);
         if (run.mirrored) Rlgl.SetCullFace(0);
         DrawCalls++;
@@ -668,6 +680,36 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private const int GlFloat = 0x1406;
+    private const uint GlTriangles = 4, GlUnsignedShort = 0x1403, GlMajorVersion = 0x821B, GlMinorVersion = 0x821C;
+    private static readonly unsafe delegate* unmanaged<uint, int, uint, void*, int, uint, void> GlDrawElementsFromBase =
+        (delegate* unmanaged<uint, int, uint, void*, int, uint, void>)GlLibrary.Find("glDrawElementsInstancedBaseInstance");
+    private static readonly unsafe delegate* unmanaged<uint, int, int, int, uint, void> GlDrawArraysFromBase =
+        (delegate* unmanaged<uint, int, int, int, uint, void>)GlLibrary.Find("glDrawArraysInstancedBaseInstance");
+
+    /// <summary>Draws name their first instance (OpenGL 4.2), so the instance columns are not pointed anew at every draw; off, they are (tests compare the two).</summary>
+    internal bool BaseInstances
+    {
+        get => _baseInstances;
+        set
+        {
+            if (value == _baseInstances) return;
+            _baseInstances = value && BaseInstanceDraws();
+            _meshes.ForgetInstanceLayout();
+        }
+    }
+
+    private bool _baseInstances;
+
+    private static unsafe bool BaseInstanceDraws()
+    {
+        if (GlDrawElementsFromBase == null || GlDrawArraysFromBase == null) return false;
+        var getInteger = (delegate* unmanaged<uint, int*, void>)GlLibrary.Find("glGetIntegerv");
+        if (getInteger == null) return false;
+        int major = 0, minor = 0;
+        getInteger(GlMajorVersion, &major);
+        getInteger(GlMinorVersion, &minor);
+        return major > 4 || (major == 4 && minor >= 2);
+    }
 
     private const uint GlColourBit = 0x4000, GlDepthBit = 0x100, GlStencilBit = 0x400;
     private static readonly unsafe delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)GlLibrary.Find("glClear");

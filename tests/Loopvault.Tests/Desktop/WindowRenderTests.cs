@@ -332,6 +332,12 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
             var scene = _window.Painter!.Scene;
             Assert.Equal(3, scene.Drawn);
             Assert.Equal(2, scene.DrawCalls);   // the mirrored one draws apart, with its winding turned
+            // Draws that name their first instance read the same stretches as re-pointed columns do.
+            bool fromBase = scene.BaseInstances;
+            scene.BaseInstances = !fromBase;
+            var other = _window.Render(world, out _);
+            scene.BaseInstances = fromBase;
+            Assert.Equal(px.Cast<Color>(), other.Cast<Color>());
         }
         finally { RenderSettings.Reset(); }
     }
