@@ -54,6 +54,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public ushort[]? original;
         /// <summary>The uploaded indices are not in their own order now.</summary>
         public bool reordered;
+        /// <summary>Draws of this copy queued in frame <see cref="runFrame"/> (the 3D pass's count).</summary>
+        public int runs;
+        public long runFrame = -1;
 
         public void Reset(int version, int id)
         {

@@ -38,7 +38,7 @@ internal sealed class SceneRenderer : IDisposable
         /// <summary>See-through items: a screen rectangle (device x, y: min, max) holding all of it, and the run it joins.</summary>
         public Vector4 rect;
         public int run, sequence;
-        /// <summary>A grid lifted by swells that a solid may hide in part: drawn alone, its hidden triangles are left out.</summary>
+        /// <summary>A solid may hide it in part: drawn alone, its hidden triangles are left out.</summary>
         public bool partial;
     }
 
@@ -125,6 +125,7 @@ internal sealed class SceneRenderer : IDisposable
         Vertices = 0;
         Triangles = 0;
         _meshes.BeginFrame();
+        _frame++;
         var list = RenderList.For(world);
         var camera = list.Cameras.Count > 0 ? list.Cameras[0] : null;
 
@@ -173,7 +174,8 @@ internal sealed class SceneRenderer : IDisposable
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
             var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4 };
-            item.partial = r.waves != null && occluders > 0 && m.colour.A >= 1f && entry.gpu.Indices != null && UnderCover(centre, radius, distance, occluders);
+            item.partial = occluders > 0 && m.colour.A >= 1f && entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices)
+                && UnderCover(centre, radius, distance, occluders);
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
@@ -220,6 +222,15 @@ internal sealed class SceneRenderer : IDisposable
             start = end;
         }
 
+        // Once every run is known: the triangles hidden in part-hidden meshes drawn alone go last, left out.
+        for (int i = 0; i < _runCount; i++)
+        {
+            ref var run = ref _runs[i];
+            var e = run.entry;
+            if (run.partial && e.runs == 1) run.triangles = LeaveOutHidden(e, run.world, run.renderer.waves);
+            else if (e.reordered) Reorder(e, null, 0);
+            if (run.triangles == 0) HiddenBehind++;
+        }
         // Every instance of the frame goes up in one upload; each draw reads its own stretch.
         UploadInstances();
         // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
@@ -457,12 +468,16 @@ internal sealed class SceneRenderer : IDisposable
     private int[] _vertexBits = new int[256];
     private ushort[] _order = new ushort[1024];
 
+    /// <summary>Meshes up to this size drawn alone are checked triangle by triangle where a solid may hide them in part.</summary>
+    private const int MaxPartialVertices = 1024;
+
     /// <summary>
-    /// Puts the triangles of a swell-lifted grid that a round body hides after the others (which keep their
+    /// Puts the triangles of a mesh drawn alone that the occluders hide after the others (which keep their
     /// order) and gives the number of the others, the ones to draw. A triangle is hidden when each of its
-    /// corners, at the swells' lowest and highest, is seen only through the same cap of the same body.
+    /// corners (for a grid lifted by swells, at their lowest and highest) is hidden by the same occluder in
+    /// the same way: under the same cap of a round body, or under a sheet.
     /// </summary>
-    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, float amplitude)
+    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves)
     {
         ref var gpu = ref e.gpu;
         int vertices = gpu.VertexCount, triangles = gpu.TriangleCount;
@@ -470,18 +485,28 @@ internal sealed class SceneRenderer : IDisposable
         var bits = _vertexBits.AsSpan(0, vertices);
         bits.Clear();
         var pos = (Vector3*)gpu.Vertices;
+        float amplitude = waves?.amplitude ?? 0f;
         int slot = 0, any = 0;
         for (int i = 0; i < _coverCount && slot < 16; i++)
         {
             ref var c = ref _covers[i];
-            if (c.occluder.Sheet) continue;
+            var o = c.occluder;
             var toLocal = world4 * c.toLocal;
             int shift = 2 * slot++;
             for (int v = 0; v < vertices; v++)
             {
-                var low = Vector3.Transform(new Vector3(pos[v].X, -amplitude, pos[v].Z), toLocal);
-                var high = Vector3.Transform(new Vector3(pos[v].X, amplitude, pos[v].Z), toLocal);
-                int b = c.occluder.HidesThroughCaps(c.eye, low) & c.occluder.HidesThroughCaps(c.eye, high);
+                int b;
+                if (waves != null)
+                {
+                    var low = Vector3.Transform(new Vector3(pos[v].X, -amplitude, pos[v].Z), toLocal);
+                    var high = Vector3.Transform(new Vector3(pos[v].X, amplitude, pos[v].Z), toLocal);
+                    b = o.Sheet ? (o.Hides(c.eye, high) ? 1 : 0) : o.HidesThroughCaps(c.eye, low) & o.HidesThroughCaps(c.eye, high);
+                }
+                else
+                {
+                    var p = Vector3.Transform(pos[v], toLocal);
+                    b = o.Sheet ? (o.Hides(c.eye, p) ? 1 : 0) : o.HidesThroughCaps(c.eye, p);
+                }
                 bits[v] |= b << shift;
                 any |= b;
             }
@@ -577,12 +602,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         public MeshRenderer renderer;
         public GpuMeshCache.Entry entry;
-        public bool mirrored;
+        public bool mirrored, partial;
         public int firstInstance, count, triangles;
+        public Matrix4x4 world;
     }
 
     private Run[] _runs = new Run[256];
     private int _runCount, _instanceCount;
+    private long _frame;
     private uint _instanceBuffer;
     private int _instanceBufferCapacity;
 
@@ -602,12 +629,22 @@ internal sealed class SceneRenderer : IDisposable
             _instances[_instanceCount + k] = t;
         }
         ref var first = ref items[start];
-        int triangles = first.entry.gpu.TriangleCount;
-        if (n == 1 && first.partial) triangles = LeaveOutHidden(first.entry, first.world, first.renderer.waves!.amplitude);
-        else if (first.entry.reordered) Reorder(first.entry, null, 0);
-        if (triangles == 0) { HiddenBehind++; return; }
+        var e = first.entry;
+        // Runs of one copy in a frame draw from one index order: more than one, and it keeps its own.
+        if (e.runFrame != _frame) { e.runFrame = _frame; e.runs = 0; }
+        e.runs++;
         if (_runCount == _runs.Length) Array.Resize(ref _runs, _runCount * 2);
-        _runs[_runCount++] = new Run { renderer = first.renderer, entry = first.entry, mirrored = (first.key & 1) != 0, firstInstance = _instanceCount, count = n, triangles = triangles };
+        _runs[_runCount++] = new Run
+        {
+            renderer = first.renderer,
+            entry = e,
+            mirrored = (first.key & 1) != 0,
+            firstInstance = _instanceCount,
+            count = n,
+            triangles = e.gpu.TriangleCount,
+            partial = n == 1 && first.partial,
+            world = first.world,
+        };
         _instanceCount += n;
     }
 
@@ -631,6 +668,7 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void DrawRun(int index)
     {
         ref var run = ref _runs[index];
+        if (run.triangles == 0) return;
         var r = run.renderer;
         var s = run.entry.flat ? _flatShader : _shader;
         // Setting a uniform binds its program: bind ours once it is set.

@@ -392,6 +392,23 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
                     if (!all[x, y].Equals(px[x, y])) differ++;
             Assert.Equal(0, differ);
 
+            // The sea's grid drawn a second time elsewhere (upright, far off, unlit): the two draws share one
+            // index order, so nothing is left out of either, and the picture is still the same.
+            var wall = new GameObject("wall");
+            wall.transform.position = new Vector3(0f, 6f, 60f);
+            wall.transform.eulerAngles = new Vector3(-90f, 0f, 0f);
+            var wallSurface = wall.AddComponent<MeshRenderer>();
+            wallSurface.mesh = sheetSurface.mesh;
+            wallSurface.castShadow = false;
+            wallSurface.material = new EngineMaterial("wall", new Colour(0.9f, 0.9f, 0.2f)) { unlit = true, flatShading = false };
+            var twice = _window.Render(world, out _);
+            body.enabled = true;
+            sheet.enabled = true;
+            var twiceHidden = _window.Render(world, out _);
+            Assert.Equal(twice.Cast<Color>(), twiceHidden.Cast<Color>());
+            Assert.Equal(2, scene.HiddenBehind);
+            wallSurface.enabled = false;
+
             // A body that is see-through hides nothing.
             body.enabled = true;
             top.material!.colour = new Colour(0.8f, 0.7f, 0.6f, 0.5f);
