@@ -349,6 +349,9 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix4x4 toLocal;
         public Vector3 eye, centre;
         public float radius, distance;
+        /// <summary>Turned only about the vertical and unscaled along it: <see cref="top"/> is the height of its top in the world.</summary>
+        public bool upright;
+        public float top;
     }
 
     private Cover[] _covers = new Cover[16];
@@ -386,6 +389,8 @@ internal sealed class SceneRenderer : IDisposable
                 centre = centre,
                 radius = reach * MaxScale(toWorld),
                 distance = Vector3.Distance(centre, eyeWorld),
+                upright = MathF.Abs(toWorld.M22 - 1f) < 1e-4f && MathF.Abs(toWorld.M21) < 1e-4f && MathF.Abs(toWorld.M23) < 1e-4f,
+                top = o.Rings.Count > 0 ? Vector3.Transform(new Vector3(mid.X, o.Rings[^1].X, mid.Z), toWorld).Y : float.PositiveInfinity,
             };
         }
         return n;
@@ -422,18 +427,22 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (below == 0 || !hidden) continue;
             if (below == 8) return true;
-            // What is left to hide: the corners above the sheet and where the box's edges cross it.
+            // What is left to hide: the corners above the sheet and where the box's edges cross it (which
+            // must lie over the sheet, as the part under it is held by them and the corners below).
             int m = 0;
-            for (int k = 0; k < 8; k++)
+            for (int k = 0; k < 8 && hidden; k++)
             {
                 if (y[k] >= 0f) rest[m++] = points[k];
                 for (int bit = 1; bit < 8; bit <<= 1)
                 {
                     int j = k | bit;
                     if (j == k || (y[k] < 0f) == (y[j] < 0f)) continue;
-                    rest[m++] = Vector3.Lerp(points[k], points[j], y[k] / (y[k] - y[j]));
+                    var cross = Vector3.Lerp(points[k], points[j], y[k] / (y[k] - y[j]));
+                    hidden &= c.occluder.Over(Vector3.Transform(cross, c.toLocal));
+                    rest[m++] = cross;
                 }
             }
+            if (!hidden) return false;
             rest[..m].CopyTo(points);
             n = m;
             break;
@@ -458,6 +467,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref var c = ref _covers[i];
             if (c.occluder.Sheet || distance + radius < c.distance - c.radius) continue;
+            // Wholly above an upright body's top: nothing of it is seen through its caps.
+            if (c.upright && centre.Y - radius > c.top) continue;
             if (distance <= radius || c.distance <= c.radius) return true;
             float apart = MathF.Acos(Math.Clamp(Vector3.Dot(centre - eye, c.centre - eye) / (distance * c.distance), -1f, 1f));
             if (apart <= MathF.Asin(radius / distance) + MathF.Asin(c.radius / c.distance)) return true;

@@ -92,10 +92,15 @@ public sealed class Occluder : Component
         };
         Sheet = true;
         SheetTop = top;
+        _sheetMin = min + new Vector2(Margin);
+        _sheetMax = max - new Vector2(Margin);
         _eyeAbove = high;
         var size = new Vector2(max.X - min.X, max.Y - min.Y);
         Bounds = (new Vector3((min.X + max.X) * 0.5f, low, (min.Y + max.Y) * 0.5f), size.Length() * 0.5f);
     }
+
+    /// <summary>Whether a point at a sheet's <see cref="SheetTop"/> (in the object's frame) lies over the sheet, so under its surface.</summary>
+    public bool Over(Vector3 point) => Sheet && point.X >= _sheetMin.X && point.X <= _sheetMax.X && point.Z >= _sheetMin.Y && point.Z <= _sheetMax.Y;
 
     /// <summary>Shaped as a sheet (see <see cref="SetSheet"/>): it hides only what lies below <see cref="SheetTop"/>.</summary>
     public bool Sheet { get; private set; }
@@ -103,7 +108,7 @@ public sealed class Occluder : Component
     public float SheetTop { get; private set; }
 
     private float _eyeAbove = float.PositiveInfinity;
-    private Vector2 _axis;
+    private Vector2 _axis, _sheetMin, _sheetMax;
     private float _capTop, _capBottom, _capTopRadius, _capBottomRadius;
 
     protected override void OnEnable() => Lists.For(world).Add(this);
