@@ -33,6 +33,10 @@ public sealed class TerrainBuilder
             var ground = Part(root.transform, "Ground", Primitives.Plane(size.X, size.Y, name + "Ground"), MaterialOf(g, "colour", "ground"));
             ground.transform.localPosition = new Vector3(centre.X, Y(g), centre.Y);
             ground.GetComponent<MeshRenderer>()!.castShadow = false;
+            // Opaque and flat: what lies below it is hidden under it.
+            var sheet = ground.AddComponent<Occluder>();
+            sheet.SetSheet(-size * 0.5f, size * 0.5f, 0f, 0f);
+            sheet.surfaces = new[] { ground.GetComponent<MeshRenderer>()! };
         }
 
         if (t.TryGetProperty("props", out var props) && props.ValueKind == JsonValueKind.Array)
