@@ -57,12 +57,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         /// <summary>Draws of this copy queued in frame <see cref="runFrame"/> (the 3D pass's count).</summary>
         public int runs;
         public long runFrame = -1;
+        /// <summary>The last frame the 3D pass put this copy's hidden triangles last, where it stood then and how many it drew.</summary>
+        public long hiddenFrame = -1;
+        public Matrix4x4 hiddenWorld;
+        public float hiddenAmplitude;
+        public int hiddenShown;
 
         public void Reset(int version, int id)
         {
             gpu = default;
             uploaded = drawable = reportedBroken = instanceLayout = flat = reordered = false;
             original = null;
+            hiddenFrame = -1;
             this.version = version;
             this.id = id;
             lastUsed = 0;
@@ -178,6 +184,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         e.drawable = true;
         e.original = null;
         e.reordered = false;
+        e.hiddenFrame = -1;
         Uploads++;
     }
 

@@ -153,6 +153,7 @@ internal sealed class SceneRenderer : IDisposable
         _opaqueCount = 0;
         _transparentCount = 0;
         HiddenBehind = 0;
+        _coversStill = false;
         int occluders = _coverCount = GatherOccluders(world, camera);
         _eyeWorld = camPos;
         var renderers = list.Renderers;
@@ -170,12 +171,12 @@ internal sealed class SceneRenderer : IDisposable
             float distance = Vector3.Distance(centre, camPos);
             if (distance - radius > hiddenBeyond) continue;
             var m = r.material;
-            if (m.colour.A >= 1f && occluders > 0 && Occluded(r, entry, world4, radius, distance, occluders)) { HiddenBehind++; continue; }
+            if (m.colour.A >= 1f && occluders > 0 && Occluded(r, entry, world4, centre, radius, distance, occluders)) { HiddenBehind++; continue; }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
             var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4 };
             item.partial = occluders > 0 && m.colour.A >= 1f && entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices)
-                && UnderCover(centre, radius, distance, occluders);
+                && UnderCover(r, entry, world4, centre, radius, distance, occluders);
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
@@ -349,9 +350,9 @@ internal sealed class SceneRenderer : IDisposable
         public Matrix4x4 toLocal;
         public Vector3 eye, centre;
         public float radius, distance;
-        /// <summary>Turned only about the vertical and unscaled along it: <see cref="top"/> is the height of its top in the world.</summary>
+        /// <summary>Turned only about the vertical and unscaled along it: <see cref="bottom"/> and <see cref="top"/> are its heights in the world (a sheet's top: where it hides from).</summary>
         public bool upright;
-        public float top;
+        public float bottom, top;
     }
 
     private Cover[] _covers = new Cover[16];
@@ -369,6 +370,8 @@ internal sealed class SceneRenderer : IDisposable
         float tx = 1f / MathF.Max(MathF.Abs(projection.M11), 1e-6f), ty = 1f / MathF.Max(MathF.Abs(projection.M22), 1e-6f);
         float clearance = MathF.Max(camera.nearClip, 1e-4f) * MathF.Sqrt(1f + tx * tx + ty * ty) * 2f;
         var eyeWorld = camera.transform.position;
+        bool still = eyeWorld == _lastEye;
+        _lastEye = eyeWorld;
         int n = 0;
         for (int i = 0; i < all.Count; i++)
         {
@@ -390,22 +393,67 @@ internal sealed class SceneRenderer : IDisposable
                 radius = reach * MaxScale(toWorld),
                 distance = Vector3.Distance(centre, eyeWorld),
                 upright = MathF.Abs(toWorld.M22 - 1f) < 1e-4f && MathF.Abs(toWorld.M21) < 1e-4f && MathF.Abs(toWorld.M23) < 1e-4f,
-                top = o.Rings.Count > 0 ? Vector3.Transform(new Vector3(mid.X, o.Rings[^1].X, mid.Z), toWorld).Y : float.PositiveInfinity,
+                bottom = o.Rings.Count > 0 ? Vector3.Transform(new Vector3(mid.X, o.Rings[0].X, mid.Z), toWorld).Y : float.NegativeInfinity,
+                // The top of what the test takes as solid: what rests on the drawn top is never behind it.
+                top = Vector3.Transform(new Vector3(mid.X, o.Sheet ? o.SheetTop : o.Rings[^1].X - Occluder.Margin, mid.Z), toWorld).Y,
             };
         }
+        still &= n == _lastCoverCount;
+        for (int i = 0; i < n && still; i++)
+            still = ReferenceEquals(_covers[i].occluder, _lastCovers[i].occluder) && _covers[i].toLocal == _lastCovers[i].toLocal;
+        if (_lastCovers.Length < n) _lastCovers = new (Occluder?, Matrix4x4)[_covers.Length];
+        for (int i = 0; i < n; i++) _lastCovers[i] = (_covers[i].occluder, _covers[i].toLocal);
+        _lastCoverCount = n;
+        _coversStill = still;
         return n;
     }
+
+    // The last frame's eye and occluders: while none of them moves, a part-hidden copy keeps its last order.
+    private Vector3 _lastEye = new(float.NaN);
+    private (Occluder? occluder, Matrix4x4 toLocal)[] _lastCovers = new (Occluder?, Matrix4x4)[16];
+    private int _lastCoverCount;
+    private bool _coversStill;
 
     /// <summary>
     /// Whether the occluders hide all of the renderer's box: a sheet what lies under it, and one solid
     /// the rest, every corner of each part (each part is convex, and so is what one occluder hides).
     /// </summary>
-    private bool Occluded(MeshRenderer r, GpuMeshCache.Entry entry, in Matrix4x4 world4, float radius, float distance, int count)
+    private bool Occluded(MeshRenderer r, GpuMeshCache.Entry entry, in Matrix4x4 world4, Vector3 centre, float radius, float distance, int count)
     {
         var min = entry.min;
         var max = entry.max;
         // The swells set the height of every vertex.
         if (r.waves is { } w) { min.Y = -w.amplitude; max.Y = w.amplitude; }
+        float lowest = Lowest(world4, min, max), highest = -Lowest(world4 * Matrix4x4.CreateScale(-1f), min, max);
+        // Quick checks first: wholly under a sheet, or below a body's top and within its outline as the eye
+        // sees it (their directions from the eye closer than the difference of their sizes).
+        bool any = false;
+        for (int i = 0; i < count && !any; i++)
+        {
+            ref var c = ref _covers[i];
+            if (c.upright && lowest >= c.top) continue;
+            if (c.occluder.Sheet) { any = !c.upright || highest < c.top; continue; }
+            if (distance <= radius) continue;
+            any = c.distance <= c.radius || Within(centre, radius, distance, ref c);
+        }
+        if (!any) return false;
+        // Nothing moved since the last frame: the same answer.
+        if (_coversStill && _lastOccluded.TryGetValue(r, out var last) && last.frame == _frame - 1 && last.world == world4)
+        {
+            _lastOccluded[r] = (_frame, world4, last.hidden);
+            return last.hidden;
+        }
+        bool hidden = Behind(r, min, max, world4, distance, radius, lowest, count);
+        if (_lastOccluded.Count >= 4096) _lastOccluded.Clear();
+        _lastOccluded[r] = (_frame, world4, hidden);
+        return hidden;
+    }
+
+    // The last answers of Occluded, for renderers past its quick checks.
+    private readonly Dictionary<MeshRenderer, (long frame, Matrix4x4 world, bool hidden)> _lastOccluded = new(256, ReferenceEqualityComparer.Instance);
+
+    private bool Behind(MeshRenderer r, Vector3 min, Vector3 max, in Matrix4x4 world4, float distance, float radius, float lowest, int count)
+    {
         Span<Vector3> points = stackalloc Vector3[20], rest = stackalloc Vector3[20];
         Span<float> y = stackalloc float[8];
         for (int k = 0; k < 8; k++)
@@ -414,7 +462,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref var c = ref _covers[i];
-            if (!c.occluder.Sheet) continue;
+            if (!c.occluder.Sheet || (c.upright && lowest >= c.top)) continue;
             int below = 0;
             bool hidden = true;
             for (int k = 0; k < 8; k++)
@@ -450,8 +498,8 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref var c = ref _covers[i];
-            // Wholly nearer than the solid: nothing of it can be behind.
-            if (c.occluder.Sheet || distance + radius < c.distance - c.radius) continue;
+            // Wholly nearer than the solid, or above its top: nothing of it can be behind.
+            if (c.occluder.Sheet || distance + radius < c.distance - c.radius || (c.upright && lowest >= c.top)) continue;
             bool all = true;
             for (int k = 0; k < n && all; k++) all = c.occluder.Hides(c.eye, Vector3.Transform(points[k], c.toLocal));
             if (all && Array.IndexOf(c.occluder.surfaces, r) < 0) return true;
@@ -459,22 +507,53 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Whether a sphere may lie in part under one of the round bodies, as the eye sees it: their directions from the eye are closer than their sizes.</summary>
-    private bool UnderCover(Vector3 centre, float radius, float distance, int count)
+    /// <summary>
+    /// Whether a renderer may lie in part under one of the round bodies, as the eye sees it: its box reaches
+    /// below the body's bottom, and their directions from the eye are closer than their sizes.
+    /// </summary>
+    private bool UnderCover(MeshRenderer r, GpuMeshCache.Entry entry, in Matrix4x4 world4, Vector3 centre, float radius, float distance, int count)
     {
-        var eye = _eyeWorld;
+        // The lowest of the box's corners in the world (the swells set every vertex's height).
+        Vector3 min = entry.min, max = entry.max;
+        if (r.waves is { } w) { min.Y = -w.amplitude; max.Y = w.amplitude; }
+        float lowest = Lowest(world4, min, max);
         for (int i = 0; i < count; i++)
         {
             ref var c = ref _covers[i];
             if (c.occluder.Sheet || distance + radius < c.distance - c.radius) continue;
-            // Wholly above an upright body's top: nothing of it is seen through its caps.
-            if (c.upright && centre.Y - radius > c.top) continue;
-            if (distance <= radius || c.distance <= c.radius) return true;
-            float apart = MathF.Acos(Math.Clamp(Vector3.Dot(centre - eye, c.centre - eye) / (distance * c.distance), -1f, 1f));
-            if (apart <= MathF.Asin(radius / distance) + MathF.Asin(c.radius / c.distance)) return true;
+            if (c.upright && lowest >= c.bottom) continue;
+            if (Array.IndexOf(c.occluder.surfaces, r) >= 0) continue;
+            if (distance <= radius || c.distance <= c.radius || Touches(centre, radius, distance, ref c)) return true;
         }
         return false;
     }
+
+    // Seen from the eye, a sphere is a disc of angular radius asin(r / d). Compared by cosines: no trigonometry a renderer.
+
+    /// <summary>Whether the sphere's disc lies wholly within the cover's (the eye outside both spheres).</summary>
+    private bool Within(Vector3 centre, float radius, float distance, ref Cover c)
+    {
+        float sa = radius / distance, sb = c.radius / c.distance;
+        if (sa >= sb) return false;
+        float cosApart = Vector3.Dot(centre - _eyeWorld, c.centre - _eyeWorld) / (distance * c.distance);
+        // apart + a ≤ b, with b − a in [0, π/2]: cos(apart) ≥ cos(b − a).
+        return cosApart >= MathF.Sqrt((1f - sa * sa) * (1f - sb * sb)) + sa * sb;
+    }
+
+    /// <summary>Whether the sphere's disc and the cover's overlap (the eye outside both spheres).</summary>
+    private bool Touches(Vector3 centre, float radius, float distance, ref Cover c)
+    {
+        float sa = radius / distance, sb = c.radius / c.distance;
+        float ca = MathF.Sqrt(1f - sa * sa), cb = MathF.Sqrt(1f - sb * sb);
+        // a + b ≥ π/2 reaches past a right angle from either direction; else apart ≤ a + b: cos(apart) ≥ cos(a + b).
+        if (ca * cb - sa * sb <= 0f) return true;
+        float cosApart = Vector3.Dot(centre - _eyeWorld, c.centre - _eyeWorld) / (distance * c.distance);
+        return cosApart >= ca * cb - sa * sb;
+    }
+
+    /// <summary>The height of a box's lowest corner in the world.</summary>
+    private static float Lowest(in Matrix4x4 m, Vector3 min, Vector3 max) =>
+        m.M42 + MathF.Min(m.M12 * min.X, m.M12 * max.X) + MathF.Min(m.M22 * min.Y, m.M22 * max.Y) + MathF.Min(m.M32 * min.Z, m.M32 * max.Z);
 
     private int[] _vertexBits = new int[256];
     private ushort[] _order = new ushort[1024];
@@ -490,18 +569,35 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves)
     {
+        float amplitude = waves?.amplitude ?? 0f;
+        // Nothing moved since the last frame, which left this copy in the order it needs now.
+        if (_coversStill && e.hiddenFrame == _frame - 1 && e.hiddenWorld == world4 && e.hiddenAmplitude == amplitude)
+        {
+            e.hiddenFrame = _frame;
+            return e.hiddenShown;
+        }
+        e.hiddenShown = Partition(e, world4, waves, amplitude);
+        e.hiddenFrame = _frame;
+        e.hiddenWorld = world4;
+        e.hiddenAmplitude = amplitude;
+        return e.hiddenShown;
+    }
+
+    private unsafe int Partition(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, float amplitude)
+    {
         ref var gpu = ref e.gpu;
         int vertices = gpu.VertexCount, triangles = gpu.TriangleCount;
         if (_vertexBits.Length < vertices) _vertexBits = new int[Math.Max(vertices, _vertexBits.Length * 2)];
         var bits = _vertexBits.AsSpan(0, vertices);
         bits.Clear();
         var pos = (Vector3*)gpu.Vertices;
-        float amplitude = waves?.amplitude ?? 0f;
         int slot = 0, any = 0;
         for (int i = 0; i < _coverCount && slot < 16; i++)
         {
             ref var c = ref _covers[i];
             var o = c.occluder;
+            // A grid lifted by swells stays above a sheet's top.
+            if (o.Sheet && waves != null) continue;
             var toLocal = world4 * c.toLocal;
             int shift = 2 * slot++;
             for (int v = 0; v < vertices; v++)

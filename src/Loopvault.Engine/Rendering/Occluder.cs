@@ -4,10 +4,11 @@ using Loopvault.Engine.Scene;
 namespace Loopvault.Engine.Rendering;
 
 /// <summary>
-/// A solid its object's renderers draw closed and opaque everywhere but its bottom: an upright round
-/// body about a vertical axis of the object's frame, given by its rings from the bottom up (a cylinder,
-/// a cone's frustum, or a stack of them that never narrows upwards more steeply than below). Whatever a
-/// camera above the bottom ring sees only through it is hidden, and the 3D pass may leave it out.
+/// A shape its object's renderers draw opaque, so that what a camera sees only through it is hidden and
+/// the 3D pass may leave it out. Either an upright round body, closed everywhere but its bottom, about a
+/// vertical axis of the object's frame and given by its rings from the bottom up (a cylinder, a cone's
+/// frustum, or a stack of them that never narrows upwards more steeply than below), seen from above its
+/// bottom ring; or a sheet, a flat or rolling surface over a rectangle (the sea, a ground), seen from above.
 /// </summary>
 /// <remarks>
 /// The test uses a solid a little inside the drawn one (the mesh's own polygon, or one within a true
