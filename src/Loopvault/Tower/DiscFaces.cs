@@ -7,13 +7,21 @@ namespace Loopvault.Tower;
 /// the camera's height, and the walls on the far side of the disc for a camera in one of
 /// <see cref="Sectors"/> directions around it. Back faces are never drawn, so a copy draws the same
 /// picture as the whole disc; on software GL each triangle left out is one the main thread no longer
-/// shades, clips and throws away. The copies share the disc's vertex arrays: only the triangle lists
+/// shades, clips and throws away. Discs with few walls get only the copies by height (see
+/// <see cref="WallsForSectors"/>). The copies share the disc's vertex arrays: only the triangle lists
 /// are their own.
 /// </summary>
 public sealed class DiscFaces
 {
     /// <summary>Directions around the disc a camera is placed in.</summary>
     public const int Sectors = 8;
+
+    /// <summary>
+    /// Wall triangles a disc needs before it gets copies by direction: a twisted tower shows its discs from
+    /// every side at once, so each copy in use is a draw of its own, and a plain disc's few back walls
+    /// cost less to throw away than the draws.
+    /// </summary>
+    public const int WallsForSectors = 100;
 
     /// <summary>
     /// The nearest a camera may stand to the disc's axis (in the disc's own units) for the copies by
@@ -58,11 +66,19 @@ public sealed class DiscFaces
             }
         }
 
+        int walls = 0;
+        foreach (var k in kind) if (k == 2) walls++;
+        int sectors = walls >= WallsForSectors ? Sectors : 0;
         var keep = new List<int>(t.Length);
         for (int side = 0; side < 2; side++)
         {
             for (int sector = -1; sector < Sectors; sector++)
             {
+                if (sector >= sectors)
+                {
+                    _copies[side * (Sectors + 1) + sector + 1] = _copies[side * (Sectors + 1)];
+                    continue;
+                }
                 keep.Clear();
                 for (int i = 0; i < count; i++)
                 {

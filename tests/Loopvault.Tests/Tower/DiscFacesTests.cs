@@ -59,19 +59,27 @@ public class DiscFacesTests
     }
 
     [Fact]
-    public void A_disc_seen_from_play_distance_draws_little_more_than_its_front_half()
+    public void A_disc_seen_from_play_distance_draws_little_more_than_its_front_half_and_a_plain_one_loses_its_far_cap()
     {
         var shapes = Shipped();
-        foreach (var type in new[] { StackElementType.DiamondRing, StackElementType.Strawberry, StackElementType.RoundRing, StackElementType.Gear })
+        var eyes = new[] { new Vector3(0.3f, 4f, -9f), new Vector3(-7f, -2f, 6f), new Vector3(5f, 3f, 5f) };
+        foreach (var type in new[] { StackElementType.Strawberry, StackElementType.RoundRing, StackElementType.Gear, StackElementType.Leaf })
         {
             var whole = shapes.Meshes[(int)type];
             var faces = DiscFaces.For(whole);
-            foreach (var eye in new[] { new Vector3(0.3f, 4f, -9f), new Vector3(-7f, -2f, 6f) })
+            foreach (var eye in eyes)
             {
                 int drawn = faces.Facing(eye).triangles.Length / 3, front = FrontFaces(whole, eye).Count, all = whole.triangles.Length / 3;
                 Assert.True(drawn <= front + (all - front) * 0.35, $"{type} from {eye}: {drawn} drawn of {all}, {front} in front");
             }
         }
+        // Few walls: one copy for every direction on each side of the middle, without the cap on the far side.
+        var plain = shapes.Meshes[(int)StackElementType.DiamondRing];
+        var plainFaces = DiscFaces.For(plain);
+        Assert.Same(plainFaces.Facing(eyes[0]), plainFaces.Facing(eyes[2]));
+        Assert.NotSame(plainFaces.Facing(eyes[0]), plainFaces.Facing(eyes[1]));
+        int caps = Enumerable.Range(0, plain.triangles.Length / 3).Count(i => MathF.Abs(plain.normals[plain.triangles[3 * i]].Y) > 0.99f);
+        Assert.Equal(plain.triangles.Length / 3 - caps / 2, plainFaces.Facing(eyes[0]).triangles.Length / 3);
     }
 
     [Fact]
@@ -96,6 +104,7 @@ public class DiscFacesTests
                 var kept = All(r.mesh!);
                 Assert.All(FrontFaces(faces!.Whole, eye), t => Assert.Contains(t, kept));
                 Assert.True(r.mesh!.triangles.Length < faces.Whole.triangles.Length, $"step {step}: {disc.name} draws the whole disc");
+                Assert.Same(faces.Facing(eye), r.mesh);
             }
         }
         Assert.True(stack.isStackOut);
