@@ -44,10 +44,10 @@ public sealed class DiscFaces
         var v = whole.vertices;
         var t = whole.triangles;
         int count = t.Length / 3;
-        // What each triangle is: a cap facing up (1) or down (−1), a wall (2, with its outward direction
-        // and its plane's distance from the axis), or anything else (0, always kept).
+        // What each triangle is: a cap facing up (1) or down (−1), a wall (2, with the angle of its outward
+        // direction and its plane's distance from the axis), or anything else (0, always kept).
         var kind = new sbyte[count];
-        var across = new Vector2[count];
+        var facing = new float[count];
         var offset = new float[count];
         for (int i = 0; i < count; i++)
         {
@@ -61,8 +61,9 @@ public sealed class DiscFaces
             else if (MathF.Abs(n.Y) < 1e-4f)
             {
                 kind[i] = 2;
-                across[i] = Vector2.Normalize(new Vector2(n.X, n.Z));
-                offset[i] = Vector2.Dot(across[i], new Vector2(a.X, a.Z));
+                var across = Vector2.Normalize(new Vector2(n.X, n.Z));
+                facing[i] = MathF.Atan2(across.Y, across.X);
+                offset[i] = Vector2.Dot(across, new Vector2(a.X, a.Z));
             }
         }
 
@@ -82,7 +83,7 @@ public sealed class DiscFaces
                 keep.Clear();
                 for (int i = 0; i < count; i++)
                 {
-                    if (!Kept(kind[i], v[t[3 * i]].Y, across[i], offset[i], side, sector)) continue;
+                    if (!Kept(kind[i], v[t[3 * i]].Y, facing[i], offset[i], side, sector)) continue;
                     keep.Add(t[3 * i]); keep.Add(t[3 * i + 1]); keep.Add(t[3 * i + 2]);
                 }
                 // The vertex arrays are the whole disc's own: a copy costs only its triangle list.
@@ -95,7 +96,7 @@ public sealed class DiscFaces
         }
     }
 
-    private bool Kept(sbyte kind, float y, Vector2 across, float offset, int side, int sector)
+    private bool Kept(sbyte kind, float y, float facing, float offset, int side, int sector)
     {
         switch (kind)
         {
@@ -105,19 +106,19 @@ public sealed class DiscFaces
             case 2:
                 if (sector < 0) return true;
                 // Some camera of the sector, at least NearestAside from the axis, sees the face's front
-                // when ρ·(across·u) > offset for some direction u of the sector and ρ ≥ NearestAside.
-                float best = MostAlong(across, sector);
+                // when ρ·(n·u) > offset for its outward direction n, some direction u of the sector and ρ ≥ NearestAside.
+                float best = MostAlong(facing, sector);
                 return best > MathF.Min(0f, offset / NearestAside) - 1e-3f;
             default: return true;
         }
     }
 
-    // The largest dot product of a unit direction with the directions of a sector.
-    private static float MostAlong(Vector2 direction, int sector)
+    // The largest dot product of the unit direction at this angle with the directions of a sector.
+    private static float MostAlong(float direction, int sector)
     {
         const float width = MathF.Tau / Sectors;
         float from = sector * width;
-        float angle = MathF.Atan2(direction.Y, direction.X) - from;
+        float angle = direction - from;
         angle -= MathF.Floor(angle / MathF.Tau) * MathF.Tau;
         if (angle <= width) return 1f;
         // Past the sector's end, or short of its start going the other way round.
