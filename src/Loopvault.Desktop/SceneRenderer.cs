@@ -20,7 +20,9 @@ namespace Loopvault.Desktop;
 /// every uniform change is new state for each draw after it. See-through pieces of one mesh draw
 /// together, out of the far-to-near order, wherever no piece drawn between them covers the same part
 /// of the screen: blending order only matters where they overlap, so the picture is the same with a
-/// fraction of the draws (bursts of fading debris).
+/// fraction of the draws (bursts of fading debris). What an <see cref="Occluder"/> hides (a platform's
+/// body, the sea, a ground) is not drawn: an opaque renderer wholly hidden is left out, and one drawn alone
+/// and hidden in part has its hidden triangles put last in its index order and left out of its draw.
 /// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
