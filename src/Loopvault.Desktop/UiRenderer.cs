@@ -14,7 +14,7 @@ namespace Loopvault.Desktop;
 /// Shapes and fills come from the engine's geometry as triangles; texts are drawn glyph by glyph
 /// from the font atlases, so scale, rotation and alpha tweens all show.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly UiFonts _fonts;
     private readonly bool _ownsFonts;
@@ -65,6 +65,10 @@ public sealed class UiRenderer : IDisposable
         public bool inputsValid;
         /// <summary>Outline textures that <see cref="verts"/> draw from.</summary>
         public List<OutlineGlyph>? outlines;
+        /// <summary>The picture as cut into pieces (when <see cref="cut"/>; else it is stamped whole).</summary>
+        public StampPiece[] pieces = Array.Empty<StampPiece>();
+        public int pieceCount, flatPieces;
+        public bool cut;
     }
 
     /// <summary>
@@ -169,8 +173,9 @@ public sealed class UiRenderer : IDisposable
         _bound = uint.MaxValue;
         _drawing = true;
         Batches = 0;
-        foreach (var step in _plan)
+        for (int s = 0; s < _plan.Count; s++)
         {
+            var step = _plan[s];
             switch (step.kind)
             {
                 case StepKind.Clip:
@@ -180,8 +185,11 @@ public sealed class UiRenderer : IDisposable
                     _bound = uint.MaxValue;
                     break;
                 case StepKind.Stamp:
+                    int last = s;
+                    while (last + 1 < _plan.Count && _plan[last + 1].kind == StepKind.Stamp) last++;
                     SetBlend(premultiplied: true);
-                    Stamp(step.item!, step.shift);
+                    StampRun(s, last);
+                    s = last;
                     break;
                 case StepKind.Direct:
                     SetBlend(premultiplied: false);
@@ -508,6 +516,136 @@ public sealed class UiRenderer : IDisposable
         if (_usedOutlines.Count > 0) (e.outlines ??= new List<OutlineGlyph>(16)).AddRange(_usedOutlines);
     }
 
+    /// <summary>Stamped items are drawn in pieces: one colour where the picture is, from the texture elsewhere, nothing where it is clear (off: each as one quad, as a reference).</summary>
+    public bool CutStamps { get; set; } = true;
+
+    private Shader _flatShader;
+    private bool _flatTried;
+    private const string FlatSource = "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
+
+    private bool FlatShader()
+    {
+        if (!_flatTried)
+        {
+            _flatTried = true;
+            var shader = Raylib.LoadShaderFromMemory(null, FlatSource);
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _flatShader = shader;
+            else Log.Line("the interface's one-colour shader did not build: stamps are drawn from their textures");
+        }
+        return _flatShader.Id != 0;
+    }
+
+    /// <summary>
+    /// Stamps the plan's steps <paramref name="first"/> to <paramref name="last"/>. The one-colour pieces of as
+    /// many stamps in a row as allow it go out as one draw, then their textured pieces as another: that keeps
+    /// the order where it shows, since no one-colour piece may land on a textured piece of an earlier stamp.
+    /// </summary>
+    private void StampRun(int first, int last)
+    {
+        bool flatShader = CutStamps && FlatShader();
+        for (int start = first; start <= last;)
+        {
+            int end = start;
+            bool anyFlat = Flat(_plan[start].item!);
+            while (end < last && !(flatShader && Covers(start, end + 1))) anyFlat |= Flat(_plan[++end].item!);
+            if (anyFlat && flatShader)
+            {
+                Raylib.BeginShaderMode(_flatShader);
+                _bound = uint.MaxValue;
+                for (int i = start; i <= end; i++) StampInPieces(_plan[i], flat: true, flatShader);
+                Raylib.EndShaderMode();
+                _bound = uint.MaxValue;
+            }
+            for (int i = start; i <= end; i++) StampInPieces(_plan[i], flat: false, flatShader);
+            start = end + 1;
+        }
+    }
+
+    private static bool Flat(CachedItem e) => e.cut && e.flatPieces > 0;
+
+    private static Vector2 Origin(in Step step) => new(step.item!.x + MathF.Round(step.shift.X), step.item.y + MathF.Round(step.shift.Y));
+
+    private static bool Overlap(Vector2 a, float aw, float ah, Vector2 b, float bw, float bh) =>
+        a.X < b.X + bw && b.X < a.X + aw && a.Y < b.Y + bh && b.Y < a.Y + ah;
+
+    /// <summary>A one-colour piece of stamp <paramref name="j"/> lands on a textured piece of a stamp from <paramref name="start"/> on before it.</summary>
+    private bool Covers(int start, int j)
+    {
+        var eb = _plan[j].item!;
+        if (!Flat(eb)) return false;
+        var b = Origin(_plan[j]);
+        for (int i = start; i < j; i++)
+        {
+            var ea = _plan[i].item!;
+            var a = Origin(_plan[i]);
+            if (!Overlap(a, ea.w, ea.h, b, eb.w, eb.h)) continue;
+            for (int q = 0; q < eb.pieceCount; q++)
+            {
+                ref var fq = ref eb.pieces[q];
+                if (!fq.Flat) continue;
+                var at = b + new Vector2(fq.X, fq.Y);
+                if (!ea.cut) { if (Overlap(a, ea.w, ea.h, at, fq.W, fq.H)) return true; continue; }
+                for (int p = 0; p < ea.pieceCount; p++)
+                {
+                    ref var tp = ref ea.pieces[p];
+                    if (!tp.Flat && Overlap(a + new Vector2(tp.X, tp.Y), tp.W, tp.H, at, fq.W, fq.H)) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Stamps a step's one-colour pieces, or the rest (all of it when there is no one-colour shader).</summary>
+    private void StampInPieces(in Step step, bool flat, bool flatShader)
+    {
+        var e = step.item!;
+        if (!e.cut)
+        {
+            if (!flat) Stamp(e, step.shift);
+            return;
+        }
+        var o = Origin(step);
+        float su, sv, u0, v0;
+        uint texture;
+        if (e.inAtlas)
+        {
+            float size = _atlas!.Size;
+            (su, sv, u0, v0) = (1f / size, 1f / size, e.slot.X / size, 1f - e.slot.Y / size);
+            texture = _atlas.Image.Id;
+        }
+        else
+        {
+            float tw = e.target.Texture.Width, th = e.target.Texture.Height;
+            (su, sv, u0, v0) = (1f / tw, 1f / th, 0f, 1f);
+            texture = e.image.Id;
+        }
+        Bind(flat ? Rlgl.GetTextureIdDefault() : texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        if (!flat) Rlgl.Color4ub(255, 255, 255, 255);
+        for (int i = 0; i < e.pieceCount; i++)
+        {
+            ref var p = ref e.pieces[i];
+            if (p.Flat != flat && (flat || flatShader)) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            float x0 = o.X + p.X, y0 = o.Y + p.Y, x1 = x0 + p.W, y1 = y0 + p.H;
+            if (flat)
+            {
+                uint c = p.Rgba;
+                Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+                Rlgl.Vertex2f(x0, y0); Rlgl.Vertex2f(x0, y1); Rlgl.Vertex2f(x1, y1); Rlgl.Vertex2f(x1, y0);
+                continue;
+            }
+            // The texture's rows run bottom-up: the item's top row is the texture's last.
+            float pu0 = u0 + p.X * su, pu1 = u0 + (p.X + p.W) * su;
+            float pvTop = v0 - p.Y * sv, pvBottom = v0 - (p.Y + p.H) * sv;
+            Rlgl.TexCoord2f(pu0, pvTop); Rlgl.Vertex2f(x0, y0);
+            Rlgl.TexCoord2f(pu0, pvBottom); Rlgl.Vertex2f(x0, y1);
+            Rlgl.TexCoord2f(pu1, pvBottom); Rlgl.Vertex2f(x1, y1);
+            Rlgl.TexCoord2f(pu1, pvTop); Rlgl.Vertex2f(x1, y0);
+        }
+        Rlgl.End();
+    }
+
     private void Stamp(CachedItem e, Vector2 shift)
     {
         // A moved item lands on whole pixels, so its texels map one to one.
@@ -557,6 +695,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws the current triangles into the item's texture (premultiplied); false when they are too big for one.</summary>
     private bool RenderInto(CachedItem e)
     {
+        e.cut = false;
         if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas)) return false;
         Keep(e);
         _readBack.Add(e);
@@ -660,10 +799,36 @@ public sealed class UiRenderer : IDisposable
             if (e.inAtlas) _atlas!.Copy(e.slot.X, e.slot.Y, e.w, e.h);
             else Copy(e);
         }
+        // The atlas's places are read once all are drawn: the first read waits for the drawing, the rest need not.
+        if (CutStamps)
+            foreach (var e in _readBack)
+            {
+                if (!e.inAtlas) continue;
+                long n = (long)e.w * e.h;
+                if (n > _pixelsLength)
+                {
+                    _pixels = (uint*)System.Runtime.InteropServices.NativeMemory.Realloc(_pixels, (nuint)(n * 4));
+                    _pixelsLength = n;
+                }
+                // Rows come bottom-up.
+                if (_atlas!.Read(e.slot.X, e.slot.Y, e.w, e.h, _pixels)) Cut(e, _pixels + (e.h - 1) * (long)e.w, -e.w);
+            }
         _readBack.Clear();
     }
 
-    private static unsafe void Copy(CachedItem e)
+    // Pixels read back from the atlas, kept for the next read (outside the collected heap).
+    private uint* _pixels;
+    private long _pixelsLength;
+
+    private unsafe void Cut(CachedItem e, uint* top, int stride)
+    {
+        e.pieceCount = StampPieces.Cut(top, stride, e.w, e.h, ref e.pieces);
+        e.flatPieces = 0;
+        for (int i = 0; i < e.pieceCount; i++) if (e.pieces[i].Flat) e.flatPieces++;
+        e.cut = true;
+    }
+
+    private unsafe void Copy(CachedItem e)
     {
         if (!e.hasTarget) return;
         int tw = e.target.Texture.Width, th = e.target.Texture.Height;
@@ -674,7 +839,11 @@ public sealed class UiRenderer : IDisposable
             e.image = new Texture2D { Id = id, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         void* px = Rlgl.ReadTexturePixels(e.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
-        if (px != null) { Raylib.UpdateTexture(e.image, px); Raylib.MemFree(px); }
+        if (px == null) return;
+        Raylib.UpdateTexture(e.image, px);
+        // The item's top row is the texture's last.
+        if (CutStamps) Cut(e, (uint*)px + (long)(th - 1) * tw, -tw);
+        Raylib.MemFree(px);
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -695,6 +864,7 @@ public sealed class UiRenderer : IDisposable
         e.hasTarget = false;
         e.current = false;
         e.count = -1;
+        e.cut = false;
     }
 
     private void Evict()
@@ -726,6 +896,11 @@ public sealed class UiRenderer : IDisposable
         _outlines.Clear();
         Release(_outlineDrawn);
         _outlineAlpha.Clear();
+        if (_flatShader.Id != 0) Raylib.UnloadShader(_flatShader);
+        (_flatShader, _flatTried) = (default, false);
+        if (_pixels != null) System.Runtime.InteropServices.NativeMemory.Free(_pixels);
+        _pixels = null;
+        _pixelsLength = 0;
         _atlas?.Dispose();
         _atlas = null;
         AtlasItems = 0;
