@@ -173,6 +173,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _bound = uint.MaxValue;
         _drawing = true;
         Batches = 0;
+        FlatPiecesDrawn = 0;
         for (int s = 0; s < _plan.Count; s++)
         {
             var step = _plan[s];
@@ -518,6 +519,8 @@ public sealed unsafe class UiRenderer : IDisposable
 
     /// <summary>Stamped items are drawn in pieces: one colour where the picture is, from the texture elsewhere, nothing where it is clear (off: each as one quad, as a reference).</summary>
     public bool CutStamps { get; set; } = true;
+    /// <summary>One-colour pieces drawn in the last frame.</summary>
+    public int FlatPiecesDrawn { get; private set; }
 
     private Shader _flatShader;
     private bool _flatTried;
@@ -599,7 +602,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private void StampInPieces(in Step step, bool flat, bool flatShader)
     {
         var e = step.item!;
-        if (!e.cut)
+        if (!e.cut || !CutStamps)
         {
             if (!flat) Stamp(e, step.shift);
             return;
@@ -631,6 +634,7 @@ public sealed unsafe class UiRenderer : IDisposable
             if (flat)
             {
                 uint c = p.Rgba;
+                FlatPiecesDrawn++;
                 Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
                 Rlgl.Vertex2f(x0, y0); Rlgl.Vertex2f(x0, y1); Rlgl.Vertex2f(x1, y1); Rlgl.Vertex2f(x1, y0);
                 continue;

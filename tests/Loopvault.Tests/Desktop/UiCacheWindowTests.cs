@@ -138,6 +138,53 @@ public class UiCacheWindowTests
         finally { Raylib.CloseWindow(); }
     }
 
+    private static void Box(Loopvault.Engine.Scene.Transform parent, string name, System.Numerics.Vector2 size, System.Numerics.Vector2 position, Colour colour, float radius)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.AddComponent<UiRect>(); r.anchor = UiRect.Anchors.Centre; r.size = size;
+        go.transform.localPosition = new System.Numerics.Vector3(position, 0);
+        var image = go.AddComponent<Loopvault.Engine.UI.Image>();
+        (image.shape, image.cornerRadius, image.colour) = (ImageShape.RoundedRectangle, radius, colour);
+    }
+
+    [UiWindowFact]
+    public void Stamps_cut_into_one_colour_and_textured_pieces_look_as_stamped_whole_also_overlapping_and_moved()
+    {
+        OpenHidden("Loopvault interface pieces");
+        try
+        {
+            using var world = DemoScene();
+            // A see-through panel with round corners, and a solid bar over one of them: the bar's one-colour
+            // inside must land over the panel's textured corner, not under it.
+            var canvas = world.Find("Canvas")!.transform;
+            Box(canvas, "Panel", new(420, 260), new(-40, -120), Colour.FromBytes(30, 40, 90, 170), 60);
+            Box(canvas, "Bar", new(200, 90), new(170, 10), Colour.FromBytes(250, 200, 60), 6);
+            world.Step();
+            using var renderer = new UiRenderer();
+            Multisample.Load()?.Set(false);
+
+            Frame(renderer, world);
+            Frame(renderer, world);
+            Assert.True(renderer.Cached > 0);
+            var cut = Frame(renderer, world);
+            Assert.True(renderer.FlatPiecesDrawn > 0);
+            renderer.CutStamps = false;
+            var whole = Frame(renderer, world);
+            Assert.Equal(0, renderer.FlatPiecesDrawn);
+            Assert.Equal((0, 0), Compare(whole, cut, rounding: 0));
+
+            // Moved by whole pixels, the bar is stamped at its new place from the same pieces.
+            world.Find("Bar")!.transform.localPosition += new System.Numerics.Vector3(-90, -40, 0);
+            world.Step();
+            renderer.CutStamps = true;
+            var movedCut = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            renderer.CutStamps = false;
+            Assert.Equal((0, 0), Compare(Frame(renderer, world), movedCut, rounding: 0));
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     [UiWindowFact]
     public void Outlines_from_one_texture_per_glyph_look_as_drawn_copy_by_copy_also_turned_scaled_and_fading()
     {
