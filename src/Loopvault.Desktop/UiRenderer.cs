@@ -517,7 +517,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_usedOutlines.Count > 0) (e.outlines ??= new List<OutlineGlyph>(16)).AddRange(_usedOutlines);
     }
 
-    /// <summary>Stamped items are drawn in pieces: one colour where the picture is, from the texture elsewhere, nothing where it is clear (off: each as one quad, as a reference).</summary>
+    /// <summary>Stamped items with a big one-colour inside draw it as that colour, the rest from the texture (off: each as one quad, as a reference).</summary>
     public bool CutStamps { get; set; } = true;
     /// <summary>One-colour pieces drawn in the last frame.</summary>
     public int FlatPiecesDrawn { get; private set; }
@@ -829,7 +829,7 @@ public sealed unsafe class UiRenderer : IDisposable
         e.pieceCount = StampPieces.Cut(top, stride, e.w, e.h, ref e.pieces);
         e.flatPieces = 0;
         for (int i = 0; i < e.pieceCount; i++) if (e.pieces[i].Flat) e.flatPieces++;
-        e.cut = true;
+        e.cut = e.pieceCount > 0;
     }
 
     private unsafe void Copy(CachedItem e)
