@@ -65,10 +65,8 @@ public sealed unsafe class UiRenderer : IDisposable
         public bool inputsValid;
         /// <summary>Outline textures that <see cref="verts"/> draw from.</summary>
         public List<OutlineGlyph>? outlines;
-        /// <summary>The picture as cut into pieces (when <see cref="cut"/>; else it is stamped whole).</summary>
-        public StampPiece[] pieces = Array.Empty<StampPiece>();
-        public int pieceCount, flatPieces;
-        public bool cut;
+        /// <summary>The largest rectangle of the picture that hides what lies under it (item pixels; empty when none).</summary>
+        public PixelRect opaque;
     }
 
     /// <summary>
@@ -173,7 +171,8 @@ public sealed unsafe class UiRenderer : IDisposable
         _bound = uint.MaxValue;
         _drawing = true;
         Batches = 0;
-        FlatPiecesDrawn = 0;
+        CoveredPixels = 0;
+        FindCovers();
         for (int s = 0; s < _plan.Count; s++)
         {
             var step = _plan[s];
@@ -186,11 +185,8 @@ public sealed unsafe class UiRenderer : IDisposable
                     _bound = uint.MaxValue;
                     break;
                 case StepKind.Stamp:
-                    int last = s;
-                    while (last + 1 < _plan.Count && _plan[last + 1].kind == StepKind.Stamp) last++;
                     SetBlend(premultiplied: true);
-                    StampRun(s, last);
-                    s = last;
+                    Stamp(step.item!, step.shift, s);
                     break;
                 case StepKind.Direct:
                     SetBlend(premultiplied: false);
@@ -517,143 +513,42 @@ public sealed unsafe class UiRenderer : IDisposable
         if (_usedOutlines.Count > 0) (e.outlines ??= new List<OutlineGlyph>(16)).AddRange(_usedOutlines);
     }
 
-    /// <summary>Stamped items with a big one-colour inside draw it as that colour, the rest from the texture (off: each as one quad, as a reference).</summary>
-    public bool CutStamps { get; set; } = true;
-    /// <summary>One-colour pieces drawn in the last frame.</summary>
-    public int FlatPiecesDrawn { get; private set; }
+    /// <summary>Parts of stamps that a later stamp's opaque inside paints over are left out (off: every stamp drawn whole, as a reference).</summary>
+    public bool SkipCovered { get; set; } = true;
+    /// <summary>Pixels of stamps left out in the last frame, as a later stamp hid them.</summary>
+    public long CoveredPixels { get; private set; }
 
-    private Shader _flatShader;
-    private bool _flatTried;
-    private const string FlatSource = "#version 330\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
+    /// <summary>An opaque inside worth leaving out what lies under it: smaller ones cost more in pieces than they save.</summary>
+    public const int MinCover = 4096;
 
-    private bool FlatShader()
+    // The opaque insides of this frame's stamps in window pixels (clipped as they are drawn), by plan step.
+    private readonly List<(int step, PixelRect rect)> _covers = new(16);
+
+    private void FindCovers()
     {
-        if (!_flatTried)
+        _covers.Clear();
+        if (!SkipCovered) return;
+        var clip = new PixelRect(int.MinValue / 2, int.MinValue / 2, int.MaxValue, int.MaxValue);
+        for (int s = 0; s < _plan.Count; s++)
         {
-            _flatTried = true;
-            var shader = Raylib.LoadShaderFromMemory(null, FlatSource);
-            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _flatShader = shader;
-            else Log.Line("the interface's one-colour shader did not build: stamps are drawn from their textures");
-        }
-        return _flatShader.Id != 0;
-    }
-
-    /// <summary>
-    /// Stamps the plan's steps <paramref name="first"/> to <paramref name="last"/>. The one-colour pieces of as
-    /// many stamps in a row as allow it go out as one draw, then their textured pieces as another: that keeps
-    /// the order where it shows, since no one-colour piece may land on a textured piece of an earlier stamp.
-    /// </summary>
-    private void StampRun(int first, int last)
-    {
-        bool flatShader = CutStamps && FlatShader();
-        for (int start = first; start <= last;)
-        {
-            int end = start;
-            bool anyFlat = Flat(_plan[start].item!);
-            while (end < last && !(flatShader && Covers(start, end + 1))) anyFlat |= Flat(_plan[++end].item!);
-            if (anyFlat && flatShader)
-            {
-                Raylib.BeginShaderMode(_flatShader);
-                _bound = uint.MaxValue;
-                for (int i = start; i <= end; i++) StampInPieces(_plan[i], flat: true, flatShader);
-                Raylib.EndShaderMode();
-                _bound = uint.MaxValue;
-            }
-            for (int i = start; i <= end; i++) StampInPieces(_plan[i], flat: false, flatShader);
-            start = end + 1;
+            var step = _plan[s];
+            if (step.kind == StepKind.Clip) clip = new PixelRect(step.clip.x, step.clip.y, step.clip.w, step.clip.h);
+            if (step.kind != StepKind.Stamp || step.item!.opaque.IsEmpty) continue;
+            var (x, y) = Origin(step.item, step.shift);
+            var r = step.item.opaque.Moved(x, y).Intersect(clip);
+            if (r.Area >= MinCover) _covers.Add((s, r));
         }
     }
 
-    private static bool Flat(CachedItem e) => e.cut && e.flatPieces > 0;
+    private static (int x, int y) Origin(CachedItem e, Vector2 shift) => (e.x + (int)MathF.Round(shift.X), e.y + (int)MathF.Round(shift.Y));
 
-    private static Vector2 Origin(in Step step) => new(step.item!.x + MathF.Round(step.shift.X), step.item.y + MathF.Round(step.shift.Y));
+    /// <summary>Most pieces a stamp is cut into round the opaque insides over it; further covers are ignored.</summary>
+    private const int MaxPieces = 16;
 
-    private static bool Overlap(Vector2 a, float aw, float ah, Vector2 b, float bw, float bh) =>
-        a.X < b.X + bw && b.X < a.X + aw && a.Y < b.Y + bh && b.Y < a.Y + ah;
-
-    /// <summary>A one-colour piece of stamp <paramref name="j"/> lands on a textured piece of a stamp from <paramref name="start"/> on before it.</summary>
-    private bool Covers(int start, int j)
-    {
-        var eb = _plan[j].item!;
-        if (!Flat(eb)) return false;
-        var b = Origin(_plan[j]);
-        for (int i = start; i < j; i++)
-        {
-            var ea = _plan[i].item!;
-            var a = Origin(_plan[i]);
-            if (!Overlap(a, ea.w, ea.h, b, eb.w, eb.h)) continue;
-            for (int q = 0; q < eb.pieceCount; q++)
-            {
-                ref var fq = ref eb.pieces[q];
-                if (!fq.Flat) continue;
-                var at = b + new Vector2(fq.X, fq.Y);
-                if (!ea.cut) { if (Overlap(a, ea.w, ea.h, at, fq.W, fq.H)) return true; continue; }
-                for (int p = 0; p < ea.pieceCount; p++)
-                {
-                    ref var tp = ref ea.pieces[p];
-                    if (!tp.Flat && Overlap(a + new Vector2(tp.X, tp.Y), tp.W, tp.H, at, fq.W, fq.H)) return true;
-                }
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Stamps a step's one-colour pieces, or the rest (all of it when there is no one-colour shader).</summary>
-    private void StampInPieces(in Step step, bool flat, bool flatShader)
-    {
-        var e = step.item!;
-        if (!e.cut || !CutStamps)
-        {
-            if (!flat) Stamp(e, step.shift);
-            return;
-        }
-        var o = Origin(step);
-        float su, sv, u0, v0;
-        uint texture;
-        if (e.inAtlas)
-        {
-            float size = _atlas!.Size;
-            (su, sv, u0, v0) = (1f / size, 1f / size, e.slot.X / size, 1f - e.slot.Y / size);
-            texture = _atlas.Image.Id;
-        }
-        else
-        {
-            float tw = e.target.Texture.Width, th = e.target.Texture.Height;
-            (su, sv, u0, v0) = (1f / tw, 1f / th, 0f, 1f);
-            texture = e.image.Id;
-        }
-        Bind(flat ? Rlgl.GetTextureIdDefault() : texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        if (!flat) Rlgl.Color4ub(255, 255, 255, 255);
-        for (int i = 0; i < e.pieceCount; i++)
-        {
-            ref var p = ref e.pieces[i];
-            if (p.Flat != flat && (flat || flatShader)) continue;
-            Rlgl.CheckRenderBatchLimit(4);
-            float x0 = o.X + p.X, y0 = o.Y + p.Y, x1 = x0 + p.W, y1 = y0 + p.H;
-            if (flat)
-            {
-                uint c = p.Rgba;
-                FlatPiecesDrawn++;
-                Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-                Rlgl.Vertex2f(x0, y0); Rlgl.Vertex2f(x0, y1); Rlgl.Vertex2f(x1, y1); Rlgl.Vertex2f(x1, y0);
-                continue;
-            }
-            // The texture's rows run bottom-up: the item's top row is the texture's last.
-            float pu0 = u0 + p.X * su, pu1 = u0 + (p.X + p.W) * su;
-            float pvTop = v0 - p.Y * sv, pvBottom = v0 - (p.Y + p.H) * sv;
-            Rlgl.TexCoord2f(pu0, pvTop); Rlgl.Vertex2f(x0, y0);
-            Rlgl.TexCoord2f(pu0, pvBottom); Rlgl.Vertex2f(x0, y1);
-            Rlgl.TexCoord2f(pu1, pvBottom); Rlgl.Vertex2f(x1, y1);
-            Rlgl.TexCoord2f(pu1, pvTop); Rlgl.Vertex2f(x1, y0);
-        }
-        Rlgl.End();
-    }
-
-    private void Stamp(CachedItem e, Vector2 shift)
+    private void Stamp(CachedItem e, Vector2 shift, int step)
     {
         // A moved item lands on whole pixels, so its texels map one to one.
-        float x = e.x + MathF.Round(shift.X), y = e.y + MathF.Round(shift.Y);
+        var (ix, iy) = Origin(e, shift);
         float u0, vTop, u1, vBottom;
         uint texture;
         if (e.inAtlas)
@@ -672,11 +567,69 @@ public sealed unsafe class UiRenderer : IDisposable
         Bind(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(x, y + e.h);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x + e.w, y + e.h);
-        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(x + e.w, y);
+        Span<PixelRect> pieces = stackalloc PixelRect[MaxPieces];
+        int n = VisiblePieces(new PixelRect(ix, iy, e.w, e.h), step, pieces);
+        float su = (u1 - u0) / e.w, sv = (vBottom - vTop) / e.h;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pieces[i];
+            int dx = p.X - ix, dy = p.Y - iy;
+            float pu0 = u0 + dx * su, pu1 = u0 + (dx + p.W) * su, pvTop = vTop + dy * sv, pvBottom = vTop + (dy + p.H) * sv;
+            // Drawn whole, exactly as it was made.
+            if (p.W == e.w && p.H == e.h) (pu0, pu1, pvTop, pvBottom) = (u0, u1, vTop, vBottom);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.TexCoord2f(pu0, pvTop); Rlgl.Vertex2f(p.X, p.Y);
+            Rlgl.TexCoord2f(pu0, pvBottom); Rlgl.Vertex2f(p.X, p.Bottom);
+            Rlgl.TexCoord2f(pu1, pvBottom); Rlgl.Vertex2f(p.Right, p.Bottom);
+            Rlgl.TexCoord2f(pu1, pvTop); Rlgl.Vertex2f(p.Right, p.Y);
+        }
         Rlgl.End();
+    }
+
+    /// <summary>The parts of <paramref name="whole"/> (a stamp at plan step <paramref name="step"/>) that no later opaque inside paints over.</summary>
+    private int VisiblePieces(PixelRect whole, int step, Span<PixelRect> pieces)
+    {
+        pieces[0] = whole;
+        int n = 1;
+        Span<PixelRect> next = stackalloc PixelRect[MaxPieces];
+        foreach (var (at, cover) in _covers)
+        {
+            if (at <= step || whole.Intersect(cover).Area < MinCover / 4) continue;
+            int m = 0;
+            bool fits = true;
+            for (int i = 0; i < n && fits; i++)
+            {
+                var p = pieces[i];
+                if (p.Intersect(cover).IsEmpty) { next[m++] = p; continue; }
+                // What is left of p round the cover: the bands above and below, then the sides between.
+                int top = Math.Max(p.Y, cover.Y), bottom = Math.Min(p.Bottom, cover.Bottom);
+                for (int k = 0; k < 4 && fits; k++)
+                {
+                    var r = k switch
+                    {
+                        0 => new PixelRect(p.X, p.Y, p.W, top - p.Y),
+                        1 => new PixelRect(p.X, bottom, p.W, p.Bottom - bottom),
+                        2 => new PixelRect(p.X, top, Math.Max(p.X, cover.X) - p.X, bottom - top),
+                        _ => new PixelRect(Math.Min(p.Right, cover.Right), top, p.Right - Math.Min(p.Right, cover.Right), bottom - top),
+                    };
+                    if (r.IsEmpty) continue;
+                    if (m == MaxPieces) fits = false;
+                    else next[m++] = r;
+                }
+            }
+            if (!fits) continue;
+            CoveredPixels += Area(pieces[..n]) - Area(next[..m]);
+            next[..m].CopyTo(pieces);
+            n = m;
+        }
+        return n;
+    }
+
+    private static long Area(ReadOnlySpan<PixelRect> rects)
+    {
+        long a = 0;
+        foreach (var r in rects) a += r.Area;
+        return a;
     }
 
     /// <summary>The current triangles are the cached ones, all moved alike by <paramref name="shift"/>.</summary>
@@ -699,7 +652,7 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Draws the current triangles into the item's texture (premultiplied); false when they are too big for one.</summary>
     private bool RenderInto(CachedItem e)
     {
-        e.cut = false;
+        e.opaque = default;
         if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas)) return false;
         Keep(e);
         _readBack.Add(e);
@@ -804,7 +757,7 @@ public sealed unsafe class UiRenderer : IDisposable
             else Copy(e);
         }
         // The atlas's places are read once all are drawn: the first read waits for the drawing, the rest need not.
-        if (CutStamps)
+        if (SkipCovered)
             foreach (var e in _readBack)
             {
                 if (!e.inAtlas) continue;
@@ -815,7 +768,7 @@ public sealed unsafe class UiRenderer : IDisposable
                     _pixelsLength = n;
                 }
                 // Rows come bottom-up.
-                if (_atlas!.Read(e.slot.X, e.slot.Y, e.w, e.h, _pixels)) Cut(e, _pixels + (e.h - 1) * (long)e.w, -e.w);
+                if (_atlas!.Read(e.slot.X, e.slot.Y, e.w, e.h, _pixels)) FindOpaque(e, _pixels + (e.h - 1) * (long)e.w, -e.w);
             }
         _readBack.Clear();
     }
@@ -824,12 +777,9 @@ public sealed unsafe class UiRenderer : IDisposable
     private uint* _pixels;
     private long _pixelsLength;
 
-    private unsafe void Cut(CachedItem e, uint* top, int stride)
+    private static unsafe void FindOpaque(CachedItem e, uint* top, int stride)
     {
-        e.pieceCount = StampPieces.Cut(top, stride, e.w, e.h, ref e.pieces);
-        e.flatPieces = 0;
-        for (int i = 0; i < e.pieceCount; i++) if (e.pieces[i].Flat) e.flatPieces++;
-        e.cut = e.pieceCount > 0;
+        e.opaque = OpaqueArea.Find(top, stride, e.w, e.h, MinCover);
     }
 
     private unsafe void Copy(CachedItem e)
@@ -846,7 +796,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (px == null) return;
         Raylib.UpdateTexture(e.image, px);
         // The item's top row is the texture's last.
-        if (CutStamps) Cut(e, (uint*)px + (long)(th - 1) * tw, -tw);
+        if (SkipCovered) FindOpaque(e, (uint*)px + (long)(th - 1) * tw, -tw);
         Raylib.MemFree(px);
     }
 
@@ -868,7 +818,7 @@ public sealed unsafe class UiRenderer : IDisposable
         e.hasTarget = false;
         e.current = false;
         e.count = -1;
-        e.cut = false;
+        e.opaque = default;
     }
 
     private void Evict()
@@ -900,8 +850,6 @@ public sealed unsafe class UiRenderer : IDisposable
         _outlines.Clear();
         Release(_outlineDrawn);
         _outlineAlpha.Clear();
-        if (_flatShader.Id != 0) Raylib.UnloadShader(_flatShader);
-        (_flatShader, _flatTried) = (default, false);
         if (_pixels != null) System.Runtime.InteropServices.NativeMemory.Free(_pixels);
         _pixels = null;
         _pixelsLength = 0;

@@ -148,39 +148,45 @@ public class UiCacheWindowTests
     }
 
     [UiWindowFact]
-    public void Stamps_cut_into_one_colour_and_textured_pieces_look_as_stamped_whole_also_overlapping_and_moved()
+    public void Stamps_leave_out_what_a_later_opaque_stamp_hides_and_look_as_drawn_whole_also_moved()
     {
-        OpenHidden("Loopvault interface pieces");
+        OpenHidden("Loopvault interface covers");
         try
         {
             using var world = DemoScene();
-            // A see-through panel with round corners, and a solid bar over one of them: the bar's one-colour
-            // inside must land over the panel's textured corner, not under it.
+            // Over the demo: a see-through panel, an opaque card over part of it and over the demo's own
+            // items, and a second card partly over the first; then a see-through one over them all, which
+            // hides nothing.
             var canvas = world.Find("Canvas")!.transform;
-            Box(canvas, "Panel", new(420, 260), new(-40, -120), Colour.FromBytes(30, 40, 90, 170), 60);
-            Box(canvas, "Bar", new(200, 90), new(170, 10), Colour.FromBytes(250, 200, 60), 6);
+            Box(canvas, "Glass", new(600, 400), new(-100, 100), Colour.FromBytes(30, 40, 90, 170), 60);
+            Box(canvas, "Card", new(500, 420), new(60, 40), Colour.FromBytes(250, 200, 60), 30);
+            Box(canvas, "Card2", new(400, 300), new(220, -180), Colour.FromBytes(60, 160, 230), 20);
+            Box(canvas, "Veil", new(700, 200), new(0, -40), Colour.FromBytes(255, 255, 255, 90), 10);
             world.Step();
             using var renderer = new UiRenderer();
             Multisample.Load()?.Set(false);
 
-            Frame(renderer, world);
-            Frame(renderer, world);
-            Assert.True(renderer.Cached > 0);
-            var cut = Frame(renderer, world);
-            Assert.True(renderer.FlatPiecesDrawn > 0);
-            renderer.CutStamps = false;
-            var whole = Frame(renderer, world);
-            Assert.Equal(0, renderer.FlatPiecesDrawn);
-            Assert.Equal((0, 0), Compare(whole, cut, rounding: 0));
-
-            // Moved by whole pixels, the bar is stamped at its new place from the same pieces.
-            world.Find("Bar")!.transform.localPosition += new System.Numerics.Vector3(-90, -40, 0);
-            world.Step();
-            renderer.CutStamps = true;
-            var movedCut = Frame(renderer, world);
+            // Settled: every item stamped from its texture.
+            for (int i = 0; i < UiRenderer.StillFrames + 2; i++) Frame(renderer, world);
+            var skipped = Frame(renderer, world);
             Assert.Equal(0, renderer.Rerendered);
-            renderer.CutStamps = false;
-            Assert.Equal((0, 0), Compare(Frame(renderer, world), movedCut, rounding: 0));
+            Assert.True(renderer.CoveredPixels > 0);
+            renderer.SkipCovered = false;
+            var whole = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.Equal(0, renderer.CoveredPixels);
+            Assert.Equal((0, 0), Compare(whole, skipped, rounding: 0));
+
+            // The cards moved by whole pixels are stamped at their new places and hide what is under them there.
+            world.Find("Card2")!.transform.localPosition += new System.Numerics.Vector3(-180, 120, 0);
+            world.Find("Card")!.transform.localPosition += new System.Numerics.Vector3(40, -60, 0);
+            world.Step();
+            renderer.SkipCovered = true;
+            var moved = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.True(renderer.CoveredPixels > 0);
+            renderer.SkipCovered = false;
+            Assert.Equal((0, 0), Compare(Frame(renderer, world), moved, rounding: 0));
         }
         finally { Raylib.CloseWindow(); }
     }
