@@ -600,7 +600,12 @@ public sealed unsafe class UiRenderer : IDisposable
             for (int i = 0; i < n && fits; i++)
             {
                 var p = pieces[i];
-                if (p.Intersect(cover).IsEmpty) { next[m++] = p; continue; }
+                if (p.Intersect(cover).IsEmpty)
+                {
+                    if (m == MaxPieces) fits = false;
+                    else next[m++] = p;
+                    continue;
+                }
                 // What is left of p round the cover: the bands above and below, then the sides between.
                 int top = Math.Max(p.Y, cover.Y), bottom = Math.Min(p.Bottom, cover.Bottom);
                 for (int k = 0; k < 4 && fits; k++)

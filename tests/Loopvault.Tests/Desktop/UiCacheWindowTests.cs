@@ -162,6 +162,10 @@ public class UiCacheWindowTests
             Box(canvas, "Card", new(500, 420), new(60, 40), Colour.FromBytes(250, 200, 60), 30);
             Box(canvas, "Card2", new(400, 300), new(220, -180), Colour.FromBytes(60, 160, 230), 20);
             Box(canvas, "Veil", new(700, 200), new(0, -40), Colour.FromBytes(255, 255, 255, 90), 10);
+            // A wide backdrop under a grid of opaque tiles: more covers than pieces a stamp may be cut into.
+            Box(canvas, "Backdrop", new(1000, 420), new(0, -560), Colour.FromBytes(20, 20, 40, 200), 0);
+            for (int i = 0; i < 12; i++)
+                Box(canvas, "Tile" + i, new(140, 140), new(-400 + 160 * (i % 6), -480 - 160 * (i / 6)), Colour.FromBytes(200, (byte)(20 * i), 90), 8);
             world.Step();
             using var renderer = new UiRenderer();
             Multisample.Load()?.Set(false);
