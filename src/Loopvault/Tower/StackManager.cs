@@ -41,6 +41,44 @@ public class StackManager : Component
 
     protected override void Start() => StartStep();
 
+    // ---- the faces the camera can see ----
+
+    [NoCopy] private Action? _chooseFaces;
+
+    protected override void OnEnable()
+    {
+        _chooseFaces ??= ChooseFaces;
+        world.EndOfFrame += _chooseFaces;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_chooseFaces != null) world.EndOfFrame -= _chooseFaces;
+    }
+
+    /// <summary>
+    /// Gives every disc the copy of its mesh without the faces turned away from the camera (see
+    /// <see cref="DiscFaces"/>). Run at the end of each step, when the tower and the camera stand
+    /// where they are drawn.
+    /// </summary>
+    public void ChooseFaces()
+    {
+        var cameras = RenderList.For(world).Cameras;
+        if (cameras.Count == 0) return;
+        var eye = cameras[0].transform.position;
+        for (int i = 0; i < stackList.Count; i++) Face(stackList[i], eye);
+        for (int i = 0; i < _vanishing.Count; i++) Face(_vanishing[i].disc, eye);
+    }
+
+    private static void Face(GameObject disc, Vector3 eye)
+    {
+        if (!disc.IsAlive) return;
+        var shape = disc.GetComponent<StackElement>()?.CurrentActiveChild;
+        var r = shape != null && shape.IsAlive ? shape.GetComponent<MeshRenderer>() : null;
+        if (r?.mesh == null || DiscFaces.Of(r.mesh) is not { } faces) return;
+        r.mesh = faces.Facing(shape!.transform.InverseTransformPoint(eye));
+    }
+
     /// <summary>The first-frame step: registers the instance and composes and shuffles the shape list. The variant test screen runs it again.</summary>
     public void StartStep()
     {
@@ -157,6 +195,9 @@ public class StackManager : Component
         _builtCount = number;
         var template = DiscTemplate != null ? LeanTemplate(DiscTemplate, shape) : null;
         _lean = template;
+        // The copies by facing are made with the tower, not while it is drawn.
+        if (template?.GetComponent<StackElement>()?.ChildsArray is [{ } child, ..] && child.GetComponent<MeshRenderer>()?.mesh is { } whole)
+            DiscFaces.For(DiscFaces.Of(whole)?.Whole ?? whole);
         for (int k = 0; k < number && template != null; k++)
         {
             var disc = SpareDisc(template) ?? GameObject.Instantiate(template, transform);
