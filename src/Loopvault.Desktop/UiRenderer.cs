@@ -67,6 +67,11 @@ public sealed unsafe class UiRenderer : IDisposable
         public List<OutlineGlyph>? outlines;
         /// <summary>The largest rectangle of the picture that hides what lies under it (item pixels; empty when none).</summary>
         public PixelRect opaque;
+        /// <summary>The item is a shape or a picture (texts hide too little to be worth reading back).</summary>
+        public bool isImage;
+        /// <summary>Its atlas place is yet to be read for <see cref="opaque"/>; it was drawn there in frame <see cref="drawnFrame"/>.</summary>
+        public bool opaquePending;
+        public long drawnFrame;
     }
 
     /// <summary>
@@ -241,6 +246,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _inputsGeneration++;
         }
         var items = UiSystem.For(world).Build(new Vector2(viewportWidth, viewportHeight));
+        ReadOpaque();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -295,6 +301,7 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             // Shape edges are anti-aliased by the window's samples, which a picture of them would lose.
             bool cacheable = CacheItems && !(Multisampled && it.graphic is UiImage);
+            entry.isImage = it.graphic is UiImage;
             if (cacheable && Cache(entry, known, out var shift))
                 _plan.Add(new Step { kind = StepKind.Stamp, item = entry, shift = shift });
             else if (!_vertsMade) Direct(entry.verts, entry.count, _knownShift);
@@ -658,9 +665,21 @@ public sealed unsafe class UiRenderer : IDisposable
     private bool RenderInto(CachedItem e)
     {
         e.opaque = default;
+        bool listed = e.opaquePending;
+        e.opaquePending = false;
         if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas)) return false;
         Keep(e);
         _readBack.Add(e);
+        e.drawnFrame = _frame;
+        if (e.inAtlas)
+        {
+            _atlasDrawn = _frame;
+            if (SkipCovered && e.isImage && (long)e.w * e.h >= MinCover)
+            {
+                e.opaquePending = true;
+                if (!listed) _opaquePending.Add(e);
+            }
+        }
         return true;
     }
 
@@ -761,21 +780,37 @@ public sealed unsafe class UiRenderer : IDisposable
             if (e.inAtlas) _atlas!.Copy(e.slot.X, e.slot.Y, e.w, e.h);
             else Copy(e);
         }
-        // The atlas's places are read once all are drawn: the first read waits for the drawing, the rest need not.
-        if (SkipCovered)
-            foreach (var e in _readBack)
-            {
-                if (!e.inAtlas) continue;
-                long n = (long)e.w * e.h;
-                if (n > _pixelsLength)
-                {
-                    _pixels = (uint*)System.Runtime.InteropServices.NativeMemory.Realloc(_pixels, (nuint)(n * 4));
-                    _pixelsLength = n;
-                }
-                // Rows come bottom-up.
-                if (_atlas!.Read(e.slot.X, e.slot.Y, e.w, e.h, _pixels)) FindOpaque(e, _pixels + (e.h - 1) * (long)e.w, -e.w);
-            }
         _readBack.Clear();
+    }
+
+    // Atlas items whose opaque inside is yet to be found, and the last frame anything was drawn into the atlas.
+    private readonly List<CachedItem> _opaquePending = new(64);
+    private long _atlasDrawn = long.MinValue / 2;
+
+    /// <summary>
+    /// Reads the atlas places of items that have held still a while, to find their opaque insides. Reading
+    /// the atlas waits for every drawing into it still under way; a few frames after the last one there is
+    /// none left, and the read does not hold up the frame.
+    /// </summary>
+    private void ReadOpaque()
+    {
+        if (_opaquePending.Count == 0 || _frame - _atlasDrawn < 2 || _atlas == null) return;
+        for (int i = _opaquePending.Count - 1; i >= 0; i--)
+        {
+            var e = _opaquePending[i];
+            if (e.opaquePending && _frame - e.drawnFrame < StillFrames) continue;
+            _opaquePending.RemoveAt(i);
+            if (!e.opaquePending || !e.inAtlas) continue;
+            e.opaquePending = false;
+            long n = (long)e.w * e.h;
+            if (n > _pixelsLength)
+            {
+                _pixels = (uint*)System.Runtime.InteropServices.NativeMemory.Realloc(_pixels, (nuint)(n * 4));
+                _pixelsLength = n;
+            }
+            // Rows come bottom-up.
+            if (_atlas.Read(e.slot.X, e.slot.Y, e.w, e.h, _pixels)) FindOpaque(e, _pixels + (e.h - 1) * (long)e.w, -e.w);
+        }
     }
 
     // Pixels read back from the atlas, kept for the next read (outside the collected heap).
@@ -801,7 +836,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (px == null) return;
         Raylib.UpdateTexture(e.image, px);
         // The item's top row is the texture's last.
-        if (SkipCovered) FindOpaque(e, (uint*)px + (long)(th - 1) * tw, -tw);
+        if (SkipCovered && e.isImage && (long)e.w * e.h >= MinCover) FindOpaque(e, (uint*)px + (long)(th - 1) * tw, -tw);
         Raylib.MemFree(px);
     }
 
@@ -824,6 +859,7 @@ public sealed unsafe class UiRenderer : IDisposable
         e.current = false;
         e.count = -1;
         e.opaque = default;
+        e.opaquePending = false;
     }
 
     private void Evict()
@@ -855,6 +891,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _outlines.Clear();
         Release(_outlineDrawn);
         _outlineAlpha.Clear();
+        _opaquePending.Clear();
         if (_pixels != null) System.Runtime.InteropServices.NativeMemory.Free(_pixels);
         _pixels = null;
         _pixelsLength = 0;
