@@ -21,7 +21,7 @@ internal sealed unsafe class RenderProfile
     private long _mark;
     private int _frames, _seen;
     private Viewport _viewport;
-    private long _uiCached, _uiRerendered;
+    private long _uiCached, _uiRerendered, _uiCovered;
     private long _drawCalls, _vertices, _triangles, _drawn, _uiDraws;
     private readonly delegate* unmanaged<void> _finish;
 
@@ -64,6 +64,7 @@ internal sealed unsafe class RenderProfile
         _uiCached += ui.Cached;
         _uiRerendered += ui.Rerendered;
         _uiDraws += ui.Batches;
+        _uiCovered += ui.CoveredPixels;
     }
 
     public string Report()
@@ -75,7 +76,7 @@ internal sealed unsafe class RenderProfile
         for (int i = 0; i < (int)Phase.Count; i++) sb.Append(c, $" {(Phase)i} {_ms[i] / _frames:0.000} ms;");
         sb.Append('\n');
         sb.Append(c, $"3D per frame: {(double)_drawCalls / _frames:0.0} draw calls, {(double)_drawn / _frames:0.0} renderers, {(double)_vertices / _frames:0} vertices, {(double)_triangles / _frames:0} triangles\n");
-        sb.Append(c, $"interface per frame: {(double)_uiCached / _frames:0.0} items stamped from their textures, {(double)_uiRerendered / _frames:0.0} drawn again, {(double)_uiDraws / _frames:0.0} draw calls\n");
+        sb.Append(c, $"interface per frame: {(double)_uiCached / _frames:0.0} items stamped from their textures, {(double)_uiRerendered / _frames:0.0} drawn again, {(double)_uiDraws / _frames:0.0} draw calls, {(double)_uiCovered / _frames:0} pixels of stamps left out under opaque ones\n");
         return sb.ToString();
     }
 }

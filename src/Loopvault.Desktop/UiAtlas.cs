@@ -88,6 +88,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     private const int GlTexture2D = 0x0DE1;
     private readonly delegate* unmanaged<uint, uint, void> _bindTexture;
     private readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> _copyTexSubImage;
+    private readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
     private uint _fbo;
     private Texture2D _drawn, _image;
 
@@ -103,6 +104,7 @@ internal sealed unsafe class UiAtlas : IDisposable
         Packer = new AtlasPacker(size);
         _bindTexture = (delegate* unmanaged<uint, uint, void>)GlLibrary.Find("glBindTexture");
         _copyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)GlLibrary.Find("glCopyTexSubImage2D");
+        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlLibrary.Find("glReadPixels");
         if (_bindTexture == null || _copyTexSubImage == null) return;
         int s = Packer.Size;
         uint drawn = Rlgl.LoadTexture(null, s, s, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -165,6 +167,19 @@ internal sealed unsafe class UiAtlas : IDisposable
         _bindTexture(GlTexture2D, 0);
         Rlgl.DisableFramebuffer();
     }
+
+    /// <summary>Reads a rectangle of drawing space (RGBA, rows bottom-up) into <paramref name="into"/>; false where it cannot.</summary>
+    public bool Read(int x, int y, int w, int h, void* into)
+    {
+        if (!Ready || _readPixels == null || w <= 0 || h <= 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_fbo);
+        _readPixels(x, Size - y - h, w, h, GlRgba, GlUnsignedByte, into);
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
 
     public void Dispose()
     {

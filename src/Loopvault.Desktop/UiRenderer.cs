@@ -14,7 +14,7 @@ namespace Loopvault.Desktop;
 /// Shapes and fills come from the engine's geometry as triangles; texts are drawn glyph by glyph
 /// from the font atlases, so scale, rotation and alpha tweens all show.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed unsafe class UiRenderer : IDisposable
 {
     private readonly UiFonts _fonts;
     private readonly bool _ownsFonts;
@@ -65,6 +65,13 @@ public sealed class UiRenderer : IDisposable
         public bool inputsValid;
         /// <summary>Outline textures that <see cref="verts"/> draw from.</summary>
         public List<OutlineGlyph>? outlines;
+        /// <summary>The largest rectangle of the picture that hides what lies under it (item pixels; empty when none).</summary>
+        public PixelRect opaque;
+        /// <summary>The item is a shape or a picture (texts hide too little to be worth reading back).</summary>
+        public bool isImage;
+        /// <summary>Its atlas place is yet to be read for <see cref="opaque"/>; it was drawn there in frame <see cref="drawnFrame"/>.</summary>
+        public bool opaquePending;
+        public long drawnFrame;
     }
 
     /// <summary>
@@ -169,8 +176,11 @@ public sealed class UiRenderer : IDisposable
         _bound = uint.MaxValue;
         _drawing = true;
         Batches = 0;
-        foreach (var step in _plan)
+        CoveredPixels = 0;
+        FindCovers();
+        for (int s = 0; s < _plan.Count; s++)
         {
+            var step = _plan[s];
             switch (step.kind)
             {
                 case StepKind.Clip:
@@ -181,7 +191,7 @@ public sealed class UiRenderer : IDisposable
                     break;
                 case StepKind.Stamp:
                     SetBlend(premultiplied: true);
-                    Stamp(step.item!, step.shift);
+                    Stamp(step.item!, step.shift, s);
                     break;
                 case StepKind.Direct:
                     SetBlend(premultiplied: false);
@@ -236,6 +246,7 @@ public sealed class UiRenderer : IDisposable
             _inputsGeneration++;
         }
         var items = UiSystem.For(world).Build(new Vector2(viewportWidth, viewportHeight));
+        ReadOpaque();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -290,6 +301,7 @@ public sealed class UiRenderer : IDisposable
             }
             // Shape edges are anti-aliased by the window's samples, which a picture of them would lose.
             bool cacheable = CacheItems && !(Multisampled && it.graphic is UiImage);
+            entry.isImage = it.graphic is UiImage;
             if (cacheable && Cache(entry, known, out var shift))
                 _plan.Add(new Step { kind = StepKind.Stamp, item = entry, shift = shift });
             else if (!_vertsMade) Direct(entry.verts, entry.count, _knownShift);
@@ -508,10 +520,42 @@ public sealed class UiRenderer : IDisposable
         if (_usedOutlines.Count > 0) (e.outlines ??= new List<OutlineGlyph>(16)).AddRange(_usedOutlines);
     }
 
-    private void Stamp(CachedItem e, Vector2 shift)
+    /// <summary>Parts of stamps that a later stamp's opaque inside paints over are left out (off: every stamp drawn whole, as a reference).</summary>
+    public bool SkipCovered { get; set; } = true;
+    /// <summary>Pixels of stamps left out in the last frame, as a later stamp hid them.</summary>
+    public long CoveredPixels { get; private set; }
+
+    /// <summary>An opaque inside worth leaving out what lies under it: smaller ones cost more in pieces than they save.</summary>
+    public const int MinCover = 4096;
+
+    // The opaque insides of this frame's stamps in window pixels (clipped as they are drawn), by plan step.
+    private readonly List<(int step, PixelRect rect)> _covers = new(16);
+
+    private void FindCovers()
+    {
+        _covers.Clear();
+        if (!SkipCovered) return;
+        var clip = new PixelRect(int.MinValue / 2, int.MinValue / 2, int.MaxValue, int.MaxValue);
+        for (int s = 0; s < _plan.Count; s++)
+        {
+            var step = _plan[s];
+            if (step.kind == StepKind.Clip) clip = new PixelRect(step.clip.x, step.clip.y, step.clip.w, step.clip.h);
+            if (step.kind != StepKind.Stamp || step.item!.opaque.IsEmpty) continue;
+            var (x, y) = Origin(step.item, step.shift);
+            var r = step.item.opaque.Moved(x, y).Intersect(clip);
+            if (r.Area >= MinCover) _covers.Add((s, r));
+        }
+    }
+
+    private static (int x, int y) Origin(CachedItem e, Vector2 shift) => (e.x + (int)MathF.Round(shift.X), e.y + (int)MathF.Round(shift.Y));
+
+    /// <summary>Most pieces a stamp is cut into round the opaque insides over it; further covers are ignored.</summary>
+    private const int MaxPieces = 16;
+
+    private void Stamp(CachedItem e, Vector2 shift, int step)
     {
         // A moved item lands on whole pixels, so its texels map one to one.
-        float x = e.x + MathF.Round(shift.X), y = e.y + MathF.Round(shift.Y);
+        var (ix, iy) = Origin(e, shift);
         float u0, vTop, u1, vBottom;
         uint texture;
         if (e.inAtlas)
@@ -530,11 +574,74 @@ public sealed class UiRenderer : IDisposable
         Bind(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(x, y);
-        Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(x, y + e.h);
-        Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(x + e.w, y + e.h);
-        Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(x + e.w, y);
+        Span<PixelRect> pieces = stackalloc PixelRect[MaxPieces];
+        int n = VisiblePieces(new PixelRect(ix, iy, e.w, e.h), step, pieces);
+        float su = (u1 - u0) / e.w, sv = (vBottom - vTop) / e.h;
+        for (int i = 0; i < n; i++)
+        {
+            var p = pieces[i];
+            int dx = p.X - ix, dy = p.Y - iy;
+            float pu0 = u0 + dx * su, pu1 = u0 + (dx + p.W) * su, pvTop = vTop + dy * sv, pvBottom = vTop + (dy + p.H) * sv;
+            // Drawn whole, exactly as it was made.
+            if (p.W == e.w && p.H == e.h) (pu0, pu1, pvTop, pvBottom) = (u0, u1, vTop, vBottom);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.TexCoord2f(pu0, pvTop); Rlgl.Vertex2f(p.X, p.Y);
+            Rlgl.TexCoord2f(pu0, pvBottom); Rlgl.Vertex2f(p.X, p.Bottom);
+            Rlgl.TexCoord2f(pu1, pvBottom); Rlgl.Vertex2f(p.Right, p.Bottom);
+            Rlgl.TexCoord2f(pu1, pvTop); Rlgl.Vertex2f(p.Right, p.Y);
+        }
         Rlgl.End();
+    }
+
+    /// <summary>The parts of <paramref name="whole"/> (a stamp at plan step <paramref name="step"/>) that no later opaque inside paints over.</summary>
+    private int VisiblePieces(PixelRect whole, int step, Span<PixelRect> pieces)
+    {
+        pieces[0] = whole;
+        int n = 1;
+        Span<PixelRect> next = stackalloc PixelRect[MaxPieces];
+        foreach (var (at, cover) in _covers)
+        {
+            if (at <= step || whole.Intersect(cover).Area < MinCover / 4) continue;
+            int m = 0;
+            bool fits = true;
+            for (int i = 0; i < n && fits; i++)
+            {
+                var p = pieces[i];
+                if (p.Intersect(cover).IsEmpty)
+                {
+                    if (m == MaxPieces) fits = false;
+                    else next[m++] = p;
+                    continue;
+                }
+                // What is left of p round the cover: the bands above and below, then the sides between.
+                int top = Math.Max(p.Y, cover.Y), bottom = Math.Min(p.Bottom, cover.Bottom);
+                for (int k = 0; k < 4 && fits; k++)
+                {
+                    var r = k switch
+                    {
+                        0 => new PixelRect(p.X, p.Y, p.W, top - p.Y),
+                        1 => new PixelRect(p.X, bottom, p.W, p.Bottom - bottom),
+                        2 => new PixelRect(p.X, top, Math.Max(p.X, cover.X) - p.X, bottom - top),
+                        _ => new PixelRect(Math.Min(p.Right, cover.Right), top, p.Right - Math.Min(p.Right, cover.Right), bottom - top),
+                    };
+                    if (r.IsEmpty) continue;
+                    if (m == MaxPieces) fits = false;
+                    else next[m++] = r;
+                }
+            }
+            if (!fits) continue;
+            CoveredPixels += Area(pieces[..n]) - Area(next[..m]);
+            next[..m].CopyTo(pieces);
+            n = m;
+        }
+        return n;
+    }
+
+    private static long Area(ReadOnlySpan<PixelRect> rects)
+    {
+        long a = 0;
+        foreach (var r in rects) a += r.Area;
+        return a;
     }
 
     /// <summary>The current triangles are the cached ones, all moved alike by <paramref name="shift"/>.</summary>
@@ -557,9 +664,22 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws the current triangles into the item's texture (premultiplied); false when they are too big for one.</summary>
     private bool RenderInto(CachedItem e)
     {
+        e.opaque = default;
+        bool listed = e.opaquePending;
+        e.opaquePending = false;
         if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas)) return false;
         Keep(e);
         _readBack.Add(e);
+        e.drawnFrame = _frame;
+        if (e.inAtlas)
+        {
+            _atlasDrawn = _frame;
+            if (SkipCovered && e.isImage && (long)e.w * e.h >= MinCover)
+            {
+                e.opaquePending = true;
+                if (!listed) _opaquePending.Add(e);
+            }
+        }
         return true;
     }
 
@@ -663,7 +783,46 @@ public sealed class UiRenderer : IDisposable
         _readBack.Clear();
     }
 
-    private static unsafe void Copy(CachedItem e)
+    // Atlas items whose opaque inside is yet to be found, and the last frame anything was drawn into the atlas.
+    private readonly List<CachedItem> _opaquePending = new(64);
+    private long _atlasDrawn = long.MinValue / 2;
+
+    /// <summary>
+    /// Reads the atlas places of items that have held still a while, to find their opaque insides. Reading
+    /// the atlas waits for every drawing into it still under way; a few frames after the last one there is
+    /// none left, and the read does not hold up the frame.
+    /// </summary>
+    private void ReadOpaque()
+    {
+        if (_opaquePending.Count == 0 || _frame - _atlasDrawn < 2 || _atlas == null) return;
+        for (int i = _opaquePending.Count - 1; i >= 0; i--)
+        {
+            var e = _opaquePending[i];
+            if (e.opaquePending && _frame - e.drawnFrame < StillFrames) continue;
+            _opaquePending.RemoveAt(i);
+            if (!e.opaquePending || !e.inAtlas) continue;
+            e.opaquePending = false;
+            long n = (long)e.w * e.h;
+            if (n > _pixelsLength)
+            {
+                _pixels = (uint*)System.Runtime.InteropServices.NativeMemory.Realloc(_pixels, (nuint)(n * 4));
+                _pixelsLength = n;
+            }
+            // Rows come bottom-up.
+            if (_atlas.Read(e.slot.X, e.slot.Y, e.w, e.h, _pixels)) FindOpaque(e, _pixels + (e.h - 1) * (long)e.w, -e.w);
+        }
+    }
+
+    // Pixels read back from the atlas, kept for the next read (outside the collected heap).
+    private uint* _pixels;
+    private long _pixelsLength;
+
+    private static unsafe void FindOpaque(CachedItem e, uint* top, int stride)
+    {
+        e.opaque = OpaqueArea.Find(top, stride, e.w, e.h, MinCover);
+    }
+
+    private unsafe void Copy(CachedItem e)
     {
         if (!e.hasTarget) return;
         int tw = e.target.Texture.Width, th = e.target.Texture.Height;
@@ -674,7 +833,11 @@ public sealed class UiRenderer : IDisposable
             e.image = new Texture2D { Id = id, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         void* px = Rlgl.ReadTexturePixels(e.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
-        if (px != null) { Raylib.UpdateTexture(e.image, px); Raylib.MemFree(px); }
+        if (px == null) return;
+        Raylib.UpdateTexture(e.image, px);
+        // The item's top row is the texture's last.
+        if (SkipCovered && e.isImage && (long)e.w * e.h >= MinCover) FindOpaque(e, (uint*)px + (long)(th - 1) * tw, -tw);
+        Raylib.MemFree(px);
     }
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -695,6 +858,8 @@ public sealed class UiRenderer : IDisposable
         e.hasTarget = false;
         e.current = false;
         e.count = -1;
+        e.opaque = default;
+        e.opaquePending = false;
     }
 
     private void Evict()
@@ -726,6 +891,10 @@ public sealed class UiRenderer : IDisposable
         _outlines.Clear();
         Release(_outlineDrawn);
         _outlineAlpha.Clear();
+        _opaquePending.Clear();
+        if (_pixels != null) System.Runtime.InteropServices.NativeMemory.Free(_pixels);
+        _pixels = null;
+        _pixelsLength = 0;
         _atlas?.Dispose();
         _atlas = null;
         AtlasItems = 0;

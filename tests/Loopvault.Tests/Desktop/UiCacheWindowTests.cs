@@ -138,6 +138,63 @@ public class UiCacheWindowTests
         finally { Raylib.CloseWindow(); }
     }
 
+    private static void Box(Loopvault.Engine.Scene.Transform parent, string name, System.Numerics.Vector2 size, System.Numerics.Vector2 position, Colour colour, float radius)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.AddComponent<UiRect>(); r.anchor = UiRect.Anchors.Centre; r.size = size;
+        go.transform.localPosition = new System.Numerics.Vector3(position, 0);
+        var image = go.AddComponent<Loopvault.Engine.UI.Image>();
+        (image.shape, image.cornerRadius, image.colour) = (ImageShape.RoundedRectangle, radius, colour);
+    }
+
+    [UiWindowFact]
+    public void Stamps_leave_out_what_a_later_opaque_stamp_hides_and_look_as_drawn_whole_also_moved()
+    {
+        OpenHidden("Loopvault interface covers");
+        try
+        {
+            using var world = DemoScene();
+            // Over the demo: a see-through panel, an opaque card over part of it and over the demo's own
+            // items, and a second card partly over the first; then a see-through one over them all, which
+            // hides nothing.
+            var canvas = world.Find("Canvas")!.transform;
+            Box(canvas, "Glass", new(600, 400), new(-100, 100), Colour.FromBytes(30, 40, 90, 170), 60);
+            Box(canvas, "Card", new(500, 420), new(60, 40), Colour.FromBytes(250, 200, 60), 30);
+            Box(canvas, "Card2", new(400, 300), new(220, -180), Colour.FromBytes(60, 160, 230), 20);
+            Box(canvas, "Veil", new(700, 200), new(0, -40), Colour.FromBytes(255, 255, 255, 90), 10);
+            // A wide backdrop under a grid of opaque tiles: more covers than pieces a stamp may be cut into.
+            Box(canvas, "Backdrop", new(1000, 420), new(0, -560), Colour.FromBytes(20, 20, 40, 200), 0);
+            for (int i = 0; i < 12; i++)
+                Box(canvas, "Tile" + i, new(140, 140), new(-400 + 160 * (i % 6), -480 - 160 * (i / 6)), Colour.FromBytes(200, (byte)(20 * i), 90), 8);
+            world.Step();
+            using var renderer = new UiRenderer();
+            Multisample.Load()?.Set(false);
+
+            // Settled: every item stamped from its texture.
+            for (int i = 0; i < UiRenderer.StillFrames + 2; i++) Frame(renderer, world);
+            var skipped = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.True(renderer.CoveredPixels > 0);
+            renderer.SkipCovered = false;
+            var whole = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.Equal(0, renderer.CoveredPixels);
+            Assert.Equal((0, 0), Compare(whole, skipped, rounding: 0));
+
+            // The cards moved by whole pixels are stamped at their new places and hide what is under them there.
+            world.Find("Card2")!.transform.localPosition += new System.Numerics.Vector3(-180, 120, 0);
+            world.Find("Card")!.transform.localPosition += new System.Numerics.Vector3(40, -60, 0);
+            world.Step();
+            renderer.SkipCovered = true;
+            var moved = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
+            Assert.True(renderer.CoveredPixels > 0);
+            renderer.SkipCovered = false;
+            Assert.Equal((0, 0), Compare(Frame(renderer, world), moved, rounding: 0));
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
     [UiWindowFact]
     public void Outlines_from_one_texture_per_glyph_look_as_drawn_copy_by_copy_also_turned_scaled_and_fading()
     {

@@ -1,0 +1,101 @@
+using System.Buffers;
+
+namespace Loopvault.Desktop;
+
+/// <summary>A rectangle of whole pixels (y down).</summary>
+internal readonly record struct PixelRect(int X, int Y, int W, int H)
+{
+    public int Right => X + W;
+    public int Bottom => Y + H;
+    public bool IsEmpty => W <= 0 || H <= 0;
+    public long Area => IsEmpty ? 0 : (long)W * H;
+    public PixelRect Moved(int dx, int dy) => new(X + dx, Y + dy, W, H);
+
+    public PixelRect Intersect(PixelRect o)
+    {
+        int x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y), x1 = Math.Min(Right, o.Right), y1 = Math.Min(Bottom, o.Bottom);
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+}
+
+/// <summary>
+/// Finds the largest rectangle of a premultiplied picture whose pixels are all opaque. A stamp
+/// drawn over such a rectangle hides whatever lay there, so what earlier stamps would have put
+/// there need not be drawn: on a software rasteriser every blended pixel costs, and the panels of
+/// the level-clear and advert screens lie opaque over a dimmed backdrop and over each other.
+/// </summary>
+internal static class OpaqueArea
+{
+    /// <summary>Side of the square cells a picture is first judged in.</summary>
+    public const int Cell = 8;
+
+    // RGBA with the alpha in the high byte: every value at or above this one is opaque.
+    private const uint Opaque = 0xFF000000u;
+
+    /// <summary>
+    /// The largest opaque rectangle of the <paramref name="width"/> × <paramref name="height"/> picture
+    /// whose top row starts at <paramref name="top"/> (each next row <paramref name="stride"/> pixels on;
+    /// negative for rows stored bottom-up), or an empty one when it would be under <paramref name="minArea"/> pixels.
+    /// </summary>
+    public static unsafe PixelRect Find(uint* top, int stride, int width, int height, int minArea)
+    {
+        if (width <= 0 || height <= 0) return default;
+        int cw = (width + Cell - 1) / Cell, ch = (height + Cell - 1) / Cell;
+        var heights = ArrayPool<int>.Shared.Rent(cw + 1);
+        var stack = ArrayPool<int>.Shared.Rent(cw + 1);
+        try
+        {
+            bool RowOpaque(int y, int x0, int x1) =>
+                new ReadOnlySpan<uint>(top + (long)y * stride + x0, x1 - x0).IndexOfAnyExceptInRange(Opaque, uint.MaxValue) < 0;
+
+            // Row of cells by row of cells: how many opaque cells stand above each column, and the widest
+            // rectangle each such height allows (the largest rectangle under a histogram).
+            long best = 0;
+            int bx0 = 0, by0 = 0, bx1 = 0, by1 = 0;
+            Array.Clear(heights, 0, cw + 1);
+            for (int cy = 0; cy < ch; cy++)
+            {
+                int y0 = cy * Cell, bh = Math.Min(Cell, height - y0);
+                for (int cx = 0; cx < cw; cx++)
+                {
+                    int x0 = cx * Cell, x1 = Math.Min(width, x0 + Cell);
+                    bool opaque = true;
+                    for (int r = 0; r < bh && opaque; r++) opaque = RowOpaque(y0 + r, x0, x1);
+                    heights[cx] = opaque ? heights[cx] + 1 : 0;
+                }
+                int sp = 0;
+                for (int cx = 0; cx <= cw; cx++)
+                {
+                    while (sp > 0 && heights[stack[sp - 1]] >= heights[cx])
+                    {
+                        int h = heights[stack[--sp]];
+                        int left = sp > 0 ? stack[sp - 1] + 1 : 0;
+                        long area = (long)h * (cx - left);
+                        if (area > best) (best, bx0, bx1, by0, by1) = (area, left, cx, cy + 1 - h, cy + 1);
+                    }
+                    stack[sp++] = cx;
+                }
+            }
+            if (best == 0) return default;
+
+            // In pixels, then grown a row or a column at a time while the next one is opaque too.
+            int fx0 = bx0 * Cell, fy0 = by0 * Cell, fx1 = Math.Min(width, bx1 * Cell), fy1 = Math.Min(height, by1 * Cell);
+            bool ColumnOpaque(int x, int y0, int y1)
+            {
+                for (int y = y0; y < y1; y++) if (top[(long)y * stride + x] < Opaque) return false;
+                return true;
+            }
+            while (fy0 > 0 && RowOpaque(fy0 - 1, fx0, fx1)) fy0--;
+            while (fy1 < height && RowOpaque(fy1, fx0, fx1)) fy1++;
+            while (fx0 > 0 && ColumnOpaque(fx0 - 1, fy0, fy1)) fx0--;
+            while (fx1 < width && ColumnOpaque(fx1, fy0, fy1)) fx1++;
+            var rect = new PixelRect(fx0, fy0, fx1 - fx0, fy1 - fy0);
+            return rect.Area >= minArea ? rect : default;
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(heights);
+            ArrayPool<int>.Shared.Return(stack);
+        }
+    }
+}
