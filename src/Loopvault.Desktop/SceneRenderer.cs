@@ -173,12 +173,18 @@ internal sealed class SceneRenderer : IDisposable
             float distance = Vector3.Distance(centre, camPos);
             if (distance - radius > hiddenBeyond) continue;
             var m = r.material;
-            if (m.colour.A >= 1f && occluders > 0 && Occluded(r, entry, world4, centre, radius, distance, occluders)) { HiddenBehind++; continue; }
+            bool partial = false;
+            if (m.colour.A >= 1f && occluders > 0)
+            {
+                var (min, max) = BoxOf(r, entry);
+                float lowest = Lowest(world4, min, max);
+                if (Occluded(r, min, max, lowest, world4, centre, radius, distance, occluders)) { HiddenBehind++; continue; }
+                partial = entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices)
+                    && UnderCover(r, lowest, centre, radius, distance, occluders);
+            }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
-            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4 };
-            item.partial = occluders > 0 && m.colour.A >= 1f && entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices)
-                && UnderCover(r, entry, world4, centre, radius, distance, occluders);
+            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial };
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
@@ -420,13 +426,9 @@ internal sealed class SceneRenderer : IDisposable
     /// Whether the occluders hide all of the renderer's box: a sheet what lies under it, and one solid
     /// the rest, every corner of each part (each part is convex, and so is what one occluder hides).
     /// </summary>
-    private bool Occluded(MeshRenderer r, GpuMeshCache.Entry entry, in Matrix4x4 world4, Vector3 centre, float radius, float distance, int count)
+    private bool Occluded(MeshRenderer r, Vector3 min, Vector3 max, float lowest, in Matrix4x4 world4, Vector3 centre, float radius, float distance, int count)
     {
-        var min = entry.min;
-        var max = entry.max;
-        // The swells set the height of every vertex.
-        if (r.waves is { } w) { min.Y = -w.amplitude; max.Y = w.amplitude; }
-        float lowest = Lowest(world4, min, max), highest = -Lowest(world4 * Matrix4x4.CreateScale(-1f), min, max);
+        float highest = -Lowest(world4 * Matrix4x4.CreateScale(-1f), min, max);
         // Quick checks first: wholly under a sheet, or below a body's top and within its outline as the eye
         // sees it (their directions from the eye closer than the difference of their sizes).
         bool any = false;
@@ -511,14 +513,11 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Whether a renderer may lie in part under one of the round bodies, as the eye sees it: its box reaches
-    /// below the body's bottom, and their directions from the eye are closer than their sizes.
+    /// below the body's bottom (<paramref name="lowest"/>: the box's lowest corner in the world), and their
+    /// directions from the eye are closer than their sizes.
     /// </summary>
-    private bool UnderCover(MeshRenderer r, GpuMeshCache.Entry entry, in Matrix4x4 world4, Vector3 centre, float radius, float distance, int count)
+    private bool UnderCover(MeshRenderer r, float lowest, Vector3 centre, float radius, float distance, int count)
     {
-        // The lowest of the box's corners in the world (the swells set every vertex's height).
-        Vector3 min = entry.min, max = entry.max;
-        if (r.waves is { } w) { min.Y = -w.amplitude; max.Y = w.amplitude; }
-        float lowest = Lowest(world4, min, max);
         for (int i = 0; i < count; i++)
         {
             ref var c = ref _covers[i];
@@ -551,6 +550,14 @@ internal sealed class SceneRenderer : IDisposable
         if (ca * cb - sa * sb <= 0f) return true;
         float cosApart = Vector3.Dot(centre - _eyeWorld, c.centre - _eyeWorld) / (distance * c.distance);
         return cosApart >= ca * cb - sa * sb;
+    }
+
+    /// <summary>The box around a renderer's vertices in mesh space: the swells set every vertex's height.</summary>
+    private static (Vector3 min, Vector3 max) BoxOf(MeshRenderer r, GpuMeshCache.Entry entry)
+    {
+        Vector3 min = entry.min, max = entry.max;
+        if (r.waves is { } w) { min.Y = -w.amplitude; max.Y = w.amplitude; }
+        return (min, max);
     }
 
     /// <summary>The height of a box's lowest corner in the world.</summary>
