@@ -674,7 +674,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (e.inAtlas)
         {
             _atlasDrawn = _frame;
-            if (SkipCovered && e.isImage && (long)e.w * e.h >= MinCover)
+            if (MayCover(e))
             {
                 e.opaquePending = true;
                 if (!listed) _opaquePending.Add(e);
@@ -817,6 +817,9 @@ public sealed unsafe class UiRenderer : IDisposable
     private uint* _pixels;
     private long _pixelsLength;
 
+    // Whether the item's opaque inside is worth finding: a shape or picture big enough to hide anything.
+    private bool MayCover(CachedItem e) => SkipCovered && e.isImage && (long)e.w * e.h >= MinCover;
+
     private static unsafe void FindOpaque(CachedItem e, uint* top, int stride)
     {
         e.opaque = OpaqueArea.Find(top, stride, e.w, e.h, MinCover);
@@ -836,7 +839,7 @@ public sealed unsafe class UiRenderer : IDisposable
         if (px == null) return;
         Raylib.UpdateTexture(e.image, px);
         // The item's top row is the texture's last.
-        if (SkipCovered && e.isImage && (long)e.w * e.h >= MinCover) FindOpaque(e, (uint*)px + (long)(th - 1) * tw, -tw);
+        if (MayCover(e)) FindOpaque(e, (uint*)px + (long)(th - 1) * tw, -tw);
         Raylib.MemFree(px);
     }
 
