@@ -20,7 +20,10 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly bool _ownsFonts;
     private readonly string? _spritesDir;
     private readonly Dictionary<string, Texture2D?> _sprites = new();
-    private readonly List<Vector2> _triangles = new(256);
+    private List<Vector2> _triangles = new(256);
+    private List<Vector2> _evened = new(256);
+    private readonly List<Vector2> _fanCorners = new(80);
+    private readonly UiShaders _shaders = new();
     private readonly List<PlacedGlyph> _glyphs = new(128);
 
     // Viewport of the current draw, in window pixels (top-left origin).
@@ -125,6 +128,10 @@ public sealed unsafe class UiRenderer : IDisposable
     public bool CacheItems { get; set; } = true;
     /// <summary>The window draws with several samples per pixel: shapes then go straight to it to keep their smooth edges.</summary>
     public bool Multisampled { get; set; }
+    /// <summary>The window's quads go through the least shader each needs (off: raylib's own for all, as a reference).</summary>
+    public bool LeanShaders { get => _shaders.Enabled; set => _shaders.Enabled = value; }
+    /// <summary>One-colour shapes are cut into even triangles rather than fans of slivers (off: as built, as a reference).</summary>
+    public bool EvenShapes { get; set; } = true;
 
     public UiRenderer(UiFonts fonts, string? spritesDir = null)
     {
@@ -200,6 +207,7 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         }
         if (scissor) Raylib.EndScissorMode();
+        _shaders.Use(UiShaders.Kind.Default);
         SetBlend(premultiplied: false);
         Rlgl.DrawRenderBatchActive();
         _drawing = false;
@@ -354,7 +362,7 @@ public sealed unsafe class UiRenderer : IDisposable
             case UiImage image:
                 k.content = image.sprite;
                 (k.a, k.b) = (image.cornerRadius, image.fillAmount);
-                k.flags = 1 << 12 | (int)image.shape | (int)image.fillMethod << 2 | (int)image.fillOrigin << 5 | (image.fillClockwise ? 1 << 8 : 0);
+                k.flags = 1 << 12 | (int)image.shape | (int)image.fillMethod << 2 | (int)image.fillOrigin << 5 | (image.fillClockwise ? 1 << 8 : 0) | (EvenShapes ? 1 << 9 : 0);
                 break;
             case UiText text:
                 k.content = text.text;
@@ -422,6 +430,7 @@ public sealed unsafe class UiRenderer : IDisposable
             {
                 if (open) Rlgl.End();
                 bound = verts[i].texture;
+                if (_drawing) UseShader(bound == Rlgl.GetTextureIdDefault() ? UiShaders.Kind.Shape : UiShaders.Kind.Textured);
                 Bind(bound);
                 Rlgl.Begin((int)DrawMode.Quads);
                 open = true;
@@ -456,6 +465,12 @@ public sealed unsafe class UiRenderer : IDisposable
         Rlgl.SetTexture(texture);
         _bound = texture;
         if (_drawing) Batches++;
+    }
+
+    private void UseShader(UiShaders.Kind kind)
+    {
+        // A new shader ends raylib's batch: the next quads start a draw of their own.
+        if (_shaders.Use(kind)) _bound = uint.MaxValue;
     }
 
     private void SetBlend(bool premultiplied)
@@ -571,6 +586,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         // The texture's rows run bottom-up: the item's top row is the texture's last. Stamps that follow
         // each other from the atlas go out as one draw.
+        UseShader(UiShaders.Kind.Stamp);
         Bind(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -903,6 +919,7 @@ public sealed unsafe class UiRenderer : IDisposable
         AtlasItems = 0;
         foreach (var t in _sprites.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         _sprites.Clear();
+        _shaders.Dispose();
         if (_ownsFonts) _fonts.Dispose();
     }
 
@@ -915,6 +932,13 @@ public sealed unsafe class UiRenderer : IDisposable
         UiGeometry.BuildImage(image, it.rectMin, it.rectSize, _triangles);
         if (_triangles.Count == 0) return;
         var tex = image.sprite != null ? Sprite(image.sprite) : null;
+        // Only where one colour fills them: a picture's coordinates would come out of other corners.
+        if (tex == null && EvenShapes)
+        {
+            _evened.Clear();
+            ConvexFans.Rebalance(_triangles, _evened, _fanCorners);
+            (_triangles, _evened) = (_evened, _triangles);
+        }
         if (it.outline != null && it.outlineColour.A > 0.001f)
         {
             float d = it.outline.distance;

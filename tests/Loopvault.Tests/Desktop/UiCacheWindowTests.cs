@@ -196,6 +196,47 @@ public class UiCacheWindowTests
     }
 
     [UiWindowFact]
+    public void Lean_shaders_and_evenly_cut_shapes_draw_the_same_pixels_as_raylibs_shader_and_the_built_fans()
+    {
+        OpenHidden("Loopvault interface shaders");
+        try
+        {
+            using var world = DemoScene();
+            // Turned, scaled, outlined and see-through shapes too: a sliver or a corner lost or drawn twice shows
+            // against what lies under it.
+            var canvas = world.Find("Canvas")!.transform;
+            Box(canvas, "Turned", new(420, 160), new(-60, 260), Colour.FromBytes(240, 120, 200, 150), 70);
+            var turned = world.Find("Turned")!;
+            turned.transform.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, 0.3f);
+            turned.transform.localScale = new System.Numerics.Vector3(1.37f, 0.81f, 1f);
+            turned.AddComponent<Outline>().colour = Colour.FromBytes(255, 255, 255, 120);
+            var disc = new GameObject("Disc", canvas);
+            disc.AddComponent<UiRect>().size = new(233, 171);
+            disc.transform.localPosition = new System.Numerics.Vector3(183.3f, -97.6f, 0);
+            var di = disc.AddComponent<Loopvault.Engine.UI.Image>();
+            (di.shape, di.colour) = (ImageShape.Circle, Colour.FromBytes(250, 250, 250, 140));
+            disc.AddComponent<Outline>().colour = Colour.FromBytes(20, 30, 60, 160);
+            world.Step();
+            using var renderer = new UiRenderer();
+            Multisample.Load()?.Set(false);
+
+            Color[] Drawn(bool cache, bool lean)
+            {
+                (renderer.CacheItems, renderer.LeanShaders, renderer.EvenShapes) = (cache, lean, lean);
+                // Settled, so that stamps come from their textures (drawn with the same settings).
+                for (int i = 0; i < UiRenderer.StillFrames + 2; i++) Frame(renderer, world);
+                return Frame(renderer, world);
+            }
+
+            // Straight to the window, and stamped from the items' textures.
+            foreach (bool cache in new[] { false, true })
+                Assert.Equal((0, 0), Compare(Drawn(cache, lean: false), Drawn(cache, lean: true), rounding: 0));
+            Assert.True(renderer.Cached > 0);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [UiWindowFact]
     public void Outlines_from_one_texture_per_glyph_look_as_drawn_copy_by_copy_also_turned_scaled_and_fading()
     {
         OpenHidden("Loopvault outline textures");
