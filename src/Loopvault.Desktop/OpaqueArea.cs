@@ -37,7 +37,21 @@ internal static class OpaqueArea
     /// whose top row starts at <paramref name="top"/> (each next row <paramref name="stride"/> pixels on;
     /// negative for rows stored bottom-up), or an empty one when it would be under <paramref name="minArea"/> pixels.
     /// </summary>
-    public static unsafe PixelRect Find(uint* top, int stride, int width, int height, int minArea)
+    public static unsafe PixelRect Find(uint* top, int stride, int width, int height, int minArea) =>
+        Largest(top, stride, width, height, minArea, Opaque, uint.MaxValue);
+
+    /// <summary>
+    /// The largest rectangle of the picture (as for <see cref="Find"/>) whose pixels are all the one at its
+    /// middle, <paramref name="value"/>; empty when it would be under <paramref name="minArea"/> pixels.
+    /// </summary>
+    public static unsafe PixelRect Uniform(uint* top, int stride, int width, int height, int minArea, out uint value)
+    {
+        value = width > 0 && height > 0 ? top[(long)(height / 2) * stride + width / 2] : 0u;
+        return Largest(top, stride, width, height, minArea, value, value);
+    }
+
+    // The largest rectangle whose pixels all lie in [lo, hi].
+    private static unsafe PixelRect Largest(uint* top, int stride, int width, int height, int minArea, uint lo, uint hi)
     {
         if (width <= 0 || height <= 0) return default;
         int cw = (width + Cell - 1) / Cell, ch = (height + Cell - 1) / Cell;
@@ -46,7 +60,7 @@ internal static class OpaqueArea
         try
         {
             bool RowOpaque(int y, int x0, int x1) =>
-                new ReadOnlySpan<uint>(top + (long)y * stride + x0, x1 - x0).IndexOfAnyExceptInRange(Opaque, uint.MaxValue) < 0;
+                new ReadOnlySpan<uint>(top + (long)y * stride + x0, x1 - x0).IndexOfAnyExceptInRange(lo, hi) < 0;
 
             // Row of cells by row of cells: how many opaque cells stand above each column, and the widest
             // rectangle each such height allows (the largest rectangle under a histogram).
@@ -82,7 +96,11 @@ internal static class OpaqueArea
             int fx0 = bx0 * Cell, fy0 = by0 * Cell, fx1 = Math.Min(width, bx1 * Cell), fy1 = Math.Min(height, by1 * Cell);
             bool ColumnOpaque(int x, int y0, int y1)
             {
-                for (int y = y0; y < y1; y++) if (top[(long)y * stride + x] < Opaque) return false;
+                for (int y = y0; y < y1; y++)
+                {
+                    uint v = top[(long)y * stride + x];
+                    if (v < lo || v > hi) return false;
+                }
                 return true;
             }
             while (fy0 > 0 && RowOpaque(fy0 - 1, fx0, fx1)) fy0--;

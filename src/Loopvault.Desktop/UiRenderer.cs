@@ -70,6 +70,9 @@ public sealed unsafe class UiRenderer : IDisposable
         public List<OutlineGlyph>? outlines;
         /// <summary>The largest rectangle of the picture that hides what lies under it (item pixels; empty when none).</summary>
         public PixelRect opaque;
+        /// <summary>The largest rectangle of the picture in one colour, <see cref="uniformColour"/> (item pixels; empty when none).</summary>
+        public PixelRect uniform;
+        public uint uniformColour;
         /// <summary>The item is a shape or a picture (texts hide too little to be worth reading back).</summary>
         public bool isImage;
         /// <summary>Its atlas place is yet to be read for <see cref="opaque"/>; it was drawn there in frame <see cref="drawnFrame"/>.</summary>
@@ -184,6 +187,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _drawing = true;
         Batches = 0;
         CoveredPixels = 0;
+        FlatPixels = 0;
         FindCovers();
         for (int s = 0; s < _plan.Count; s++)
         {
@@ -590,8 +594,29 @@ public sealed unsafe class UiRenderer : IDisposable
         Bind(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Span<PixelRect> pieces = stackalloc PixelRect[MaxPieces];
-        int n = VisiblePieces(new PixelRect(ix, iy, e.w, e.h), step, pieces);
+        Span<PixelRect> visible = stackalloc PixelRect[MaxPieces];
+        int n = VisiblePieces(new PixelRect(ix, iy, e.w, e.h), step, visible);
+        // A one-colour inside goes as that colour (premultiplied, as its texels are), without a texture;
+        // the rest round it from the texture.
+        Span<PixelRect> flat = stackalloc PixelRect[MaxPieces];
+        int nFlat = 0;
+        Span<PixelRect> pieces = visible;
+        Span<PixelRect> around = stackalloc PixelRect[4 * MaxPieces];
+        if (!e.uniform.IsEmpty && LeanShaders)
+        {
+            var u = e.uniform.Moved(ix, iy);
+            int m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var p = visible[i];
+                var inside = p.Intersect(u);
+                if (inside.IsEmpty) { around[m++] = p; continue; }
+                flat[nFlat++] = inside;
+                m += Around(p, inside, around[m..]);
+            }
+            pieces = around;
+            n = m;
+        }
         float su = (u1 - u0) / e.w, sv = (vBottom - vTop) / e.h;
         for (int i = 0; i < n; i++)
         {
@@ -607,6 +632,42 @@ public sealed unsafe class UiRenderer : IDisposable
             Rlgl.TexCoord2f(pu1, pvTop); Rlgl.Vertex2f(p.Right, p.Y);
         }
         Rlgl.End();
+        uint c = e.uniformColour;
+        for (int i = 0; i < nFlat; i++) FlatPixels += flat[i].Area;
+        // Clear texels change nothing under (1, 1 − α).
+        if (nFlat == 0 || c == 0) return;
+        UseShader(UiShaders.Kind.Shape);
+        Bind(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+        for (int i = 0; i < nFlat; i++)
+        {
+            var p = flat[i];
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(p.X, p.Y);
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(p.X, p.Bottom);
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(p.Right, p.Bottom);
+            Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(p.Right, p.Y);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Pixels of stamps drawn in one colour without their texture (or left out, where clear) in the last frame.</summary>
+    public long FlatPixels { get; private set; }
+
+    /// <summary>What is left of <paramref name="p"/> round <paramref name="hole"/> (inside it): the bands above and below, then the sides between.</summary>
+    private static int Around(PixelRect p, PixelRect hole, Span<PixelRect> into)
+    {
+        int m = 0;
+        Span<PixelRect> bands = stackalloc PixelRect[]
+        {
+            new(p.X, p.Y, p.W, hole.Y - p.Y),
+            new(p.X, hole.Bottom, p.W, p.Bottom - hole.Bottom),
+            new(p.X, hole.Y, hole.X - p.X, hole.H),
+            new(hole.Right, hole.Y, p.Right - hole.Right, hole.H),
+        };
+        foreach (var r in bands) if (!r.IsEmpty) into[m++] = r;
+        return m;
     }
 
     /// <summary>The parts of <paramref name="whole"/> (a stamp at plan step <paramref name="step"/>) that no later opaque inside paints over.</summary>
@@ -681,6 +742,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private bool RenderInto(CachedItem e)
     {
         e.opaque = default;
+        e.uniform = default;
         bool listed = e.opaquePending;
         e.opaquePending = false;
         if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas)) return false;
@@ -839,7 +901,11 @@ public sealed unsafe class UiRenderer : IDisposable
     private static unsafe void FindOpaque(CachedItem e, uint* top, int stride)
     {
         e.opaque = OpaqueArea.Find(top, stride, e.w, e.h, MinCover);
+        e.uniform = OpaqueArea.Uniform(top, stride, e.w, e.h, MinUniform, out e.uniformColour);
     }
+
+    /// <summary>A one-colour inside worth its own draw: it is drawn without a texture, and the draw costs the main thread.</summary>
+    public const int MinUniform = 16384;
 
     private unsafe void Copy(CachedItem e)
     {
@@ -878,6 +944,7 @@ public sealed unsafe class UiRenderer : IDisposable
         e.current = false;
         e.count = -1;
         e.opaque = default;
+        e.uniform = default;
         e.opaquePending = false;
     }
 

@@ -66,4 +66,22 @@ public class OpaqueAreaTests
             Assert.True(OpaqueArea.Find(p, 64, 64, 40, minArea: 58 * 34 + 1).IsEmpty);
         }
     }
+
+    [Fact]
+    public unsafe void The_largest_one_colour_rectangle_is_the_one_of_the_middle_pixels_colour_see_through_or_opaque()
+    {
+        // A see-through panel with a soft edge; its middle one colour.
+        var px = Picture("panel with soft edge", 64, 40);
+        for (int i = 0; i < px.Length; i++) if (px[i] == Solid) px[i] = Half;
+        // A pixel of another colour inside: the rectangle goes round it.
+        px[30 * 64 + 50] = Half + 1;
+        uint value;
+        PixelRect found;
+        fixed (uint* p = px) found = OpaqueArea.Uniform(p, 64, 64, 40, minArea: 1, out value);
+        Assert.Equal(Half, value);
+        Assert.Equal(new PixelRect(3, 3, 47, 34), found);
+
+        var opaque = Picture("opaque, many colours", 40, 24);
+        fixed (uint* p = opaque) Assert.True(OpaqueArea.Uniform(p, 40, 40, 24, minArea: 4, out _).IsEmpty);
+    }
 }

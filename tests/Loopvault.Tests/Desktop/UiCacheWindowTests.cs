@@ -223,15 +223,17 @@ public class UiCacheWindowTests
             Color[] Drawn(bool cache, bool lean)
             {
                 (renderer.CacheItems, renderer.LeanShaders, renderer.EvenShapes) = (cache, lean, lean);
-                // Settled, so that stamps come from their textures (drawn with the same settings).
-                for (int i = 0; i < UiRenderer.StillFrames + 2; i++) Frame(renderer, world);
+                // Settled, so that stamps come from their textures (drawn with the same settings) and their
+                // one-colour insides are known.
+                for (int i = 0; i < UiRenderer.StillFrames + 4; i++) Frame(renderer, world);
                 return Frame(renderer, world);
             }
 
-            // Straight to the window, and stamped from the items' textures.
+            // Straight to the window, and stamped from the items' textures, some insides in one colour.
             foreach (bool cache in new[] { false, true })
                 Assert.Equal((0, 0), Compare(Drawn(cache, lean: false), Drawn(cache, lean: true), rounding: 0));
             Assert.True(renderer.Cached > 0);
+            Assert.True(renderer.FlatPixels > UiRenderer.MinUniform);
         }
         finally { Raylib.CloseWindow(); }
     }
