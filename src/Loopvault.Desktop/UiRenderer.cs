@@ -189,9 +189,21 @@ public sealed unsafe class UiRenderer : IDisposable
         CoveredPixels = 0;
         FlatPixels = 0;
         FindCovers();
+        CutStamps();
+        int hoisted = 0;
         for (int s = 0; s < _plan.Count; s++)
         {
             var step = _plan[s];
+            // One-colour insides that nothing between lies over go out together, before the first step they may come before.
+            if (hoisted < _flatOrder.Count && _cuts[_flatOrder[hoisted]].flatBefore == s)
+            {
+                SetBlend(premultiplied: true);
+                UseShader(UiShaders.Kind.Shape);
+                Bind(Rlgl.GetTextureIdDefault());
+                Rlgl.Begin((int)DrawMode.Quads);
+                for (; hoisted < _flatOrder.Count && _cuts[_flatOrder[hoisted]].flatBefore == s; hoisted++) Flats(_cuts[_flatOrder[hoisted]]);
+                Rlgl.End();
+            }
             switch (step.kind)
             {
                 case StepKind.Clip:
@@ -202,7 +214,7 @@ public sealed unsafe class UiRenderer : IDisposable
                     break;
                 case StepKind.Stamp:
                     SetBlend(premultiplied: true);
-                    Stamp(step.item!, step.shift, s);
+                    Stamp(step.item!, step.shift, _cuts[s]);
                     break;
                 case StepKind.Direct:
                     SetBlend(premultiplied: false);
@@ -571,8 +583,105 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Most pieces a stamp is cut into round the opaque insides over it; further covers are ignored.</summary>
     private const int MaxPieces = 16;
 
-    private void Stamp(CachedItem e, Vector2 shift, int step)
+    /// <summary>What a stamp draws this frame: its pieces from the texture and its one-colour ones (ranges of the frame's lists).</summary>
+    private struct Cut
     {
+        public int texStart, texCount, flatStart, flatCount;
+        public uint colour;
+        /// <summary>The plan step its one-colour pieces are drawn before.</summary>
+        public int flatBefore;
+        /// <summary>The window pixels the step may draw to (empty for a clip).</summary>
+        public PixelRect bounds;
+    }
+
+    private readonly List<Cut> _cuts = new(64);
+    private readonly List<PixelRect> _texPieces = new(128), _flatPieces = new(64);
+    // Stamps with one-colour pieces to draw, in the order they go out.
+    private readonly List<int> _flatOrder = new(16);
+
+    /// <summary>
+    /// Cuts each stamp into what it draws, and finds how early its one-colour pieces may go: before any
+    /// steps that lie nowhere over them, within the same clip. So the insides of a row of panels take one
+    /// draw, not a switch of shader for each.
+    /// </summary>
+    private void CutStamps()
+    {
+        _cuts.Clear();
+        _texPieces.Clear();
+        _flatPieces.Clear();
+        _flatOrder.Clear();
+        Span<PixelRect> visible = stackalloc PixelRect[MaxPieces];
+        Span<PixelRect> around = stackalloc PixelRect[4];
+        int clipStep = -1;
+        for (int s = 0; s < _plan.Count; s++)
+        {
+            var step = _plan[s];
+            var cut = new Cut { texStart = _texPieces.Count, flatStart = _flatPieces.Count, flatBefore = -1 };
+            if (step.kind == StepKind.Clip) clipStep = s;
+            else if (step.kind == StepKind.Direct) cut.bounds = Bounds(_direct, step.start, step.count);
+            else
+            {
+                var e = step.item!;
+                var (ix, iy) = Origin(e, step.shift);
+                cut.bounds = new PixelRect(ix, iy, e.w, e.h);
+                int n = VisiblePieces(cut.bounds, s, visible);
+                var u = LeanShaders && !e.uniform.IsEmpty ? e.uniform.Moved(ix, iy) : default;
+                for (int i = 0; i < n; i++)
+                {
+                    var p = visible[i];
+                    var inside = p.Intersect(u);
+                    if (inside.IsEmpty) { _texPieces.Add(p); continue; }
+                    _flatPieces.Add(inside);
+                    FlatPixels += inside.Area;
+                    int m = Around(p, inside, around);
+                    for (int k = 0; k < m; k++) _texPieces.Add(around[k]);
+                }
+                cut.texCount = _texPieces.Count - cut.texStart;
+                cut.flatCount = _flatPieces.Count - cut.flatStart;
+                cut.colour = e.uniformColour;
+                // Clear texels change nothing under (1, 1 − α).
+                if (cut.flatCount > 0 && cut.colour == 0) cut.flatCount = 0;
+                if (cut.flatCount > 0)
+                {
+                    var area = _flatPieces[cut.flatStart];
+                    for (int i = 1; i < cut.flatCount; i++) area = Union(area, _flatPieces[cut.flatStart + i]);
+                    int before = s;
+                    while (before - 1 > clipStep && _cuts[before - 1].bounds.Intersect(area).IsEmpty) before--;
+                    cut.flatBefore = before;
+                    _flatOrder.Add(s);
+                }
+            }
+            _cuts.Add(cut);
+        }
+        // Drawn in the order of the steps they go before; those before the same step, in plan order.
+        for (int i = 1; i < _flatOrder.Count; i++)
+        {
+            int at = _flatOrder[i], j = i - 1;
+            for (; j >= 0 && _cuts[_flatOrder[j]].flatBefore > _cuts[at].flatBefore; j--) _flatOrder[j + 1] = _flatOrder[j];
+            _flatOrder[j + 1] = at;
+        }
+    }
+
+    private static PixelRect Union(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new PixelRect(x0, y0, Math.Max(a.Right, b.Right) - x0, Math.Max(a.Bottom, b.Bottom) - y0);
+    }
+
+    /// <summary>The whole pixels a run of quads may touch.</summary>
+    private static PixelRect Bounds(UiVertex[] verts, int start, int count)
+    {
+        if (count == 0) return default;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = start; i < start + count; i++) { min = Vector2.Min(min, verts[i].pos); max = Vector2.Max(max, verts[i].pos); }
+        int x0 = (int)MathF.Floor(min.X) - 1, y0 = (int)MathF.Floor(min.Y) - 1;
+        return new PixelRect(x0, y0, (int)MathF.Ceiling(max.X) + 2 - x0, (int)MathF.Ceiling(max.Y) + 2 - y0);
+    }
+
+    private void Stamp(CachedItem e, Vector2 shift, in Cut cut)
+    {
+        if (cut.texCount == 0) return;
         // A moved item lands on whole pixels, so its texels map one to one.
         var (ix, iy) = Origin(e, shift);
         float u0, vTop, u1, vBottom;
@@ -594,33 +703,10 @@ public sealed unsafe class UiRenderer : IDisposable
         Bind(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Span<PixelRect> visible = stackalloc PixelRect[MaxPieces];
-        int n = VisiblePieces(new PixelRect(ix, iy, e.w, e.h), step, visible);
-        // A one-colour inside goes as that colour (premultiplied, as its texels are), without a texture;
-        // the rest round it from the texture.
-        Span<PixelRect> flat = stackalloc PixelRect[MaxPieces];
-        int nFlat = 0;
-        Span<PixelRect> pieces = visible;
-        Span<PixelRect> around = stackalloc PixelRect[4 * MaxPieces];
-        if (!e.uniform.IsEmpty && LeanShaders)
-        {
-            var u = e.uniform.Moved(ix, iy);
-            int m = 0;
-            for (int i = 0; i < n; i++)
-            {
-                var p = visible[i];
-                var inside = p.Intersect(u);
-                if (inside.IsEmpty) { around[m++] = p; continue; }
-                flat[nFlat++] = inside;
-                m += Around(p, inside, around[m..]);
-            }
-            pieces = around;
-            n = m;
-        }
         float su = (u1 - u0) / e.w, sv = (vBottom - vTop) / e.h;
-        for (int i = 0; i < n; i++)
+        for (int i = cut.texStart; i < cut.texStart + cut.texCount; i++)
         {
-            var p = pieces[i];
+            var p = _texPieces[i];
             int dx = p.X - ix, dy = p.Y - iy;
             float pu0 = u0 + dx * su, pu1 = u0 + (dx + p.W) * su, pvTop = vTop + dy * sv, pvBottom = vTop + (dy + p.H) * sv;
             // Drawn whole, exactly as it was made.
@@ -632,24 +718,22 @@ public sealed unsafe class UiRenderer : IDisposable
             Rlgl.TexCoord2f(pu1, pvTop); Rlgl.Vertex2f(p.Right, p.Y);
         }
         Rlgl.End();
-        uint c = e.uniformColour;
-        for (int i = 0; i < nFlat; i++) FlatPixels += flat[i].Area;
-        // Clear texels change nothing under (1, 1 − α).
-        if (nFlat == 0 || c == 0) return;
-        UseShader(UiShaders.Kind.Shape);
-        Bind(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Quads);
+    }
+
+    /// <summary>A stamp's one-colour pieces, in that colour (premultiplied, as its texels are), without a texture.</summary>
+    private void Flats(in Cut cut)
+    {
+        uint c = cut.colour;
         Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
-        for (int i = 0; i < nFlat; i++)
+        for (int i = cut.flatStart; i < cut.flatStart + cut.flatCount; i++)
         {
-            var p = flat[i];
+            var p = _flatPieces[i];
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(p.X, p.Y);
             Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(p.X, p.Bottom);
             Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(p.Right, p.Bottom);
             Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(p.Right, p.Y);
         }
-        Rlgl.End();
     }
 
     /// <summary>Pixels of stamps drawn in one colour without their texture (or left out, where clear) in the last frame.</summary>
