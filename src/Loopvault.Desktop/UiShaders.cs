@@ -8,7 +8,8 @@ namespace Loopvault.Desktop;
 /// multiplies by two colours whatever is drawn: stamps are white-tinted (the texel alone is the same),
 /// shapes sample a white texel (the colour alone is the same), and a quad's colour is the same at all
 /// its corners (taken flat rather than interpolated, it is the same). So each gives the same pixels
-/// as raylib's shader, at a half to three quarters of its cost.
+/// as raylib's shader: on llvmpipe a stamp's pixel costs about three quarters, a textured quad's four
+/// fifths and a shape's two fifths of what it did.
 /// </summary>
 internal sealed class UiShaders : IDisposable
 {
@@ -87,7 +88,7 @@ internal sealed class UiShaders : IDisposable
         _shape = Raylib.LoadShaderFromMemory(Vertex, ShapeFragment);
         _textured = Raylib.LoadShaderFromMemory(Vertex, TexturedFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        _ready = _stamp.Id != fallback && _shape.Id != fallback && _textured.Id != fallback;
+        _ready = Built(_stamp, fallback) && Built(_shape, fallback) && Built(_textured, fallback);
         if (!_ready)
         {
             Loopvault.Engine.Log.Line("the interface's shaders did not build: drawing with raylib's own");
@@ -95,6 +96,9 @@ internal sealed class UiShaders : IDisposable
         }
         return _ready;
     }
+
+    // Raylib hands back its own shader (or none) for one that did not build.
+    private static bool Built(Shader s, uint fallback) => s.Id != 0 && s.Id != fallback;
 
     private void Unload()
     {
