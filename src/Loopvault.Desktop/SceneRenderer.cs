@@ -42,6 +42,8 @@ internal sealed class SceneRenderer : IDisposable
         public int run, sequence;
         /// <summary>A solid may hide it in part: drawn alone, its hidden triangles are left out.</summary>
         public bool partial;
+        /// <summary>Opaque and reaching past an edge of the view: drawn alone, its triangles wholly outside are left out and those across an edge go last.</summary>
+        public bool crossing;
     }
 
     // Faceted meshes take a triangle's colour from its last corner; smooth ones blend their corners'.
@@ -74,6 +76,8 @@ internal sealed class SceneRenderer : IDisposable
     public long Vertices { get; private set; }
     /// <summary>Triangles sent in the last frame: on software GL the main thread sets up and bins each one.</summary>
     public long Triangles { get; private set; }
+    /// <summary>Opaque meshes reaching out of view leave out their triangles wholly outside it and draw those across its edges last (see Partition); off, they draw whole (tests compare the two).</summary>
+    internal bool LeaveOutOfView { get; set; } = true;
     /// <summary>Fraction of the viewport's resolution the 3D pass is drawn at (the interface stays sharp).</summary>
     public float RenderScale { get; set; } = 1f;
 
@@ -173,7 +177,9 @@ internal sealed class SceneRenderer : IDisposable
             float distance = Vector3.Distance(centre, camPos);
             if (distance - radius > hiddenBeyond) continue;
             var m = r.material;
-            bool partial = false;
+            bool partial = false, crossing = false;
+            if (LeaveOutOfView && m.colour.A >= 1f && entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices))
+                crossing = !Inside(centre, radius);
             if (m.colour.A >= 1f && occluders > 0)
             {
                 var (min, max) = BoxOf(r, entry);
@@ -184,7 +190,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
-            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial };
+            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial, crossing = crossing };
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
@@ -218,7 +224,7 @@ internal sealed class SceneRenderer : IDisposable
         _groups.AsSpan(0, groups).Sort(NearFirst);
         _instanceCount = 0;
         _runCount = 0;
-        for (int g = 0; g < groups; g++) AddRun(_opaque, _groups[g].start, _groups[g].end);
+        for (int g = 0; g < groups; g++) AddOpaqueRuns(_groups[g].start, _groups[g].end);
         int opaqueRuns = _runCount;
         // Far to near, a run for each group of one mesh that can draw together (see GroupSeeThrough).
         _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
@@ -231,14 +237,29 @@ internal sealed class SceneRenderer : IDisposable
             start = end;
         }
 
-        // Once every run is known: the triangles hidden in part-hidden meshes drawn alone go last, left out.
+        // Once every run is known: a copy drawn alone whose triangles may be hidden in part or reach out of
+        // view has those triangles put last (see Partition). One run of a copy takes that order; the copy's
+        // other runs draw every triangle in it.
+        _viewStill = viewProjection == _lastViewProjection;
+        _lastViewProjection = viewProjection;
+        _viewProjection = viewProjection;
         for (int i = 0; i < _runCount; i++)
         {
             ref var run = ref _runs[i];
             var e = run.entry;
-            if (run.partial && e.runs == 1) run.triangles = LeaveOutHidden(e, run.world, run.renderer.waves);
-            else if (e.reordered) Reorder(e, null, 0);
-            if (run.triangles == 0) HiddenBehind++;
+            if ((run.partial && e.runs == 1) || run.crossing)
+            {
+                if (e.orderFrame == _frame) continue;
+                e.orderFrame = _frame;
+                bool occluded = run.partial && e.runs == 1;
+                run.triangles = LeaveOutHidden(e, run.world, run.renderer.waves, occluded, run.crossing);
+                if (run.triangles == 0 && occluded) HiddenBehind++;
+            }
+        }
+        for (int i = 0; i < _runCount; i++)
+        {
+            var e = _runs[i].entry;
+            if (e.orderFrame != _frame && e.reordered) Reorder(e, null, 0);
         }
         // Every instance of the frame goes up in one upload; each draw reads its own stretch.
         UploadInstances();
@@ -571,28 +592,38 @@ internal sealed class SceneRenderer : IDisposable
     private const int MaxPartialVertices = 1024;
 
     /// <summary>
-    /// Puts the triangles of a mesh drawn alone that the occluders hide after the others (which keep their
-    /// order) and gives the number of the others, the ones to draw. A triangle is hidden when each of its
-    /// corners (for a grid lifted by swells, at their lowest and highest) is hidden by the same occluder in
-    /// the same way: under the same cap of a round body, or under a sheet.
+    /// Orders the triangles of a mesh drawn alone (see <see cref="Partition"/>) and gives the number to draw,
+    /// keeping the last frame's order while nothing it depends on moved.
     /// </summary>
-    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves)
+    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, bool occluded, bool crossing)
     {
         float amplitude = waves?.amplitude ?? 0f;
+        int how = (occluded ? 1 : 0) | (crossing ? 2 : 0);
         // Nothing moved since the last frame, which left this copy in the order it needs now.
-        if (_coversStill && e.hiddenFrame == _frame - 1 && e.hiddenWorld == world4 && e.hiddenAmplitude == amplitude)
+        if (_coversStill && (!crossing || _viewStill) && e.hiddenFrame == _frame - 1 && e.hiddenHow == how
+            && e.hiddenWorld == world4 && e.hiddenAmplitude == amplitude)
         {
             e.hiddenFrame = _frame;
             return e.hiddenShown;
         }
-        e.hiddenShown = Partition(e, world4, waves, amplitude);
+        e.hiddenShown = Partition(e, world4, waves, amplitude, occluded, crossing);
         e.hiddenFrame = _frame;
+        e.hiddenHow = how;
         e.hiddenWorld = world4;
         e.hiddenAmplitude = amplitude;
         return e.hiddenShown;
     }
 
-    private unsafe int Partition(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, float amplitude)
+    /// <summary>
+    /// Puts the triangles of a mesh drawn alone that cannot show last, left out of its draw, and gives the
+    /// number of the others. With <paramref name="occluded"/>, a triangle is hidden when each of its corners
+    /// (for a grid lifted by swells, at their lowest and highest) is hidden by the same occluder in the same
+    /// way: under the same cap of a round body, or under a sheet. With <paramref name="crossing"/>, a triangle
+    /// whose corners all lie past one plane of the view is out of it; of those drawn, the ones with a corner
+    /// outside the view go after those wholly inside, so that GL's clipping takes only them. Each group keeps
+    /// its order.
+    /// </summary>
+    private unsafe int Partition(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, float amplitude, bool occluded, bool crossing)
     {
         ref var gpu = ref e.gpu;
         int vertices = gpu.VertexCount, triangles = gpu.TriangleCount;
@@ -601,7 +632,7 @@ internal sealed class SceneRenderer : IDisposable
         bits.Clear();
         var pos = (Vector3*)gpu.Vertices;
         int slot = 0, any = 0;
-        for (int i = 0; i < _coverCount && slot < 16; i++)
+        for (int i = 0; occluded && i < _coverCount && slot < 16; i++)
         {
             ref var c = ref _covers[i];
             var o = c.occluder;
@@ -627,7 +658,29 @@ internal sealed class SceneRenderer : IDisposable
                 any |= b;
             }
         }
-        if (any == 0)
+        // Each corner's planes of the view it may lie past (bits 0–5), and those it surely lies past (8–13).
+        if (_vertexOut.Length < vertices) _vertexOut = new ushort[Math.Max(vertices, _vertexOut.Length * 2)];
+        var outside = _vertexOut.AsSpan(0, vertices);
+        outside.Clear();
+        int anyOut = 0;
+        if (crossing)
+        {
+            var toClip = world4 * _viewProjection;
+            for (int v = 0; v < vertices; v++)
+            {
+                int code;
+                if (waves != null)
+                {
+                    int low = OutCode(Vector4.Transform(new Vector3(pos[v].X, -amplitude, pos[v].Z), toClip));
+                    int high = OutCode(Vector4.Transform(new Vector3(pos[v].X, amplitude, pos[v].Z), toClip));
+                    code = ((low | high) & 0x3F) | (low & high & 0x3F00);
+                }
+                else code = OutCode(Vector4.Transform(pos[v], toClip));
+                outside[v] = (ushort)code;
+                anyOut |= code;
+            }
+        }
+        if (any == 0 && anyOut == 0)
         {
             if (e.reordered) Reorder(e, null, 0);
             return triangles;
@@ -635,15 +688,63 @@ internal sealed class SceneRenderer : IDisposable
         e.original ??= new ReadOnlySpan<ushort>(gpu.Indices, triangles * 3).ToArray();
         var source = e.original;
         if (_order.Length < source.Length) _order = new ushort[Math.Max(source.Length, _order.Length * 2)];
-        int shown = 0, last = triangles * 3;
+        if (_across.Length < source.Length) _across = new ushort[Math.Max(source.Length, _across.Length * 2)];
+        int shown = 0, across = 0, last = triangles * 3;
         for (int t = 0; t < source.Length; t += 3)
         {
-            bool hidden = (bits[source[t]] & bits[source[t + 1]] & bits[source[t + 2]]) != 0;
-            int at = hidden ? (last -= 3) : (shown++) * 3;
-            _order[at] = source[t]; _order[at + 1] = source[t + 1]; _order[at + 2] = source[t + 2];
+            int a = source[t], b = source[t + 1], c = source[t + 2];
+            bool hidden = (bits[a] & bits[b] & bits[c]) != 0 || (outside[a] & outside[b] & outside[c] & 0x3F00) != 0;
+            if (hidden)
+            {
+                last -= 3;
+                _order[last] = (ushort)a; _order[last + 1] = (ushort)b; _order[last + 2] = (ushort)c;
+            }
+            else if (((outside[a] | outside[b] | outside[c]) & 0x3F) != 0)
+            {
+                _across[across++] = (ushort)a; _across[across++] = (ushort)b; _across[across++] = (ushort)c;
+            }
+            else
+            {
+                _order[shown++] = (ushort)a; _order[shown++] = (ushort)b; _order[shown++] = (ushort)c;
+            }
         }
+        _across.AsSpan(0, across).CopyTo(_order.AsSpan(shown));
         Reorder(e, _order, source.Length);
-        return shown;
+        return (shown + across) / 3;
+    }
+
+    private ushort[] _vertexOut = new ushort[256];
+    private ushort[] _across = new ushort[1024];
+    private Matrix4x4 _viewProjection, _lastViewProjection;
+    private bool _viewStill;
+
+    /// <summary>
+    /// The planes of the view a point in clip space lies past: bits 0–5 where it may (GL clips a triangle
+    /// with such a corner), bits 8–13 where it does by more than any rounding between this and GL's sums
+    /// could undo (a triangle with all corners past one such plane shows nothing).
+    /// </summary>
+    internal static int OutCode(Vector4 c)
+    {
+        float margin = 1e-3f * (MathF.Abs(c.W) + MathF.Abs(c.X) + MathF.Abs(c.Y) + MathF.Abs(c.Z)) + 1e-4f;
+        int code = 0;
+        if (c.X > c.W) code |= 1 | (c.X > c.W + margin ? 0x100 : 0);
+        if (c.X < -c.W) code |= 2 | (c.X < -c.W - margin ? 0x200 : 0);
+        if (c.Y > c.W) code |= 4 | (c.Y > c.W + margin ? 0x400 : 0);
+        if (c.Y < -c.W) code |= 8 | (c.Y < -c.W - margin ? 0x800 : 0);
+        if (c.Z > c.W) code |= 16 | (c.Z > c.W + margin ? 0x1000 : 0);
+        if (c.Z < -c.W) code |= 32 | (c.Z < -c.W - margin ? 0x2000 : 0);
+        return code;
+    }
+
+    /// <summary>Whether the sphere lies wholly inside the view (every plane at least its radius off).</summary>
+    private bool Inside(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < radius) return false;
+        }
+        return true;
     }
 
     /// <summary>Uploads <paramref name="order"/> as the copy's indices, or its own order back when null; only when they change.</summary>
@@ -718,7 +819,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         public MeshRenderer renderer;
         public GpuMeshCache.Entry entry;
-        public bool mirrored, partial;
+        public bool mirrored, partial, crossing;
         public int firstInstance, count, triangles;
         public Matrix4x4 world;
     }
@@ -728,6 +829,35 @@ internal sealed class SceneRenderer : IDisposable
     private long _frame;
     private uint _instanceBuffer;
     private int _instanceBufferCapacity;
+
+    /// <summary>
+    /// Queues the draws of opaque items [start, end), which share a mesh, lighting and winding. The nearest
+    /// item reaching out of view draws apart, so that its triangles can be ordered for it (see Partition);
+    /// the rest draw together, since a copy has one order a frame.
+    /// </summary>
+    private void AddOpaqueRuns(int start, int end)
+    {
+        int nearest = -1;
+        for (int k = start; k < end; k++)
+        {
+            if (!_opaque[k].crossing) continue;
+            if (nearest < 0 || _opaque[k].distance < _opaque[nearest].distance) nearest = k;
+            _opaque[k].crossing = false;
+        }
+        if (nearest < 0 || end - start == 1)
+        {
+            if (nearest >= 0) _opaque[nearest].crossing = true;
+            AddRun(_opaque, start, end);
+            return;
+        }
+        // The others keep their order; the one apart goes after them.
+        var apart = _opaque[nearest];
+        apart.crossing = true;
+        Array.Copy(_opaque, nearest + 1, _opaque, nearest, end - nearest - 1);
+        _opaque[end - 1] = apart;
+        AddRun(_opaque, start, end - 1);
+        AddRun(_opaque, end - 1, end);
+    }
 
     /// <summary>Queues one instanced draw of items [start, end), which share a mesh, lighting and winding.</summary>
     private void AddRun(Item[] items, int start, int end)
@@ -759,6 +889,7 @@ internal sealed class SceneRenderer : IDisposable
             count = n,
             triangles = e.gpu.TriangleCount,
             partial = n == 1 && first.partial,
+            crossing = n == 1 && first.crossing,
             world = first.world,
         };
         _instanceCount += n;
