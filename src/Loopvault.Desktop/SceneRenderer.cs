@@ -23,6 +23,9 @@ namespace Loopvault.Desktop;
 /// fraction of the draws (bursts of fading debris). What an <see cref="Occluder"/> hides (a platform's
 /// body, the sea, a ground) is not drawn: an opaque renderer wholly hidden is left out, and one drawn alone
 /// and hidden in part has its hidden triangles put last in its index order and left out of its draw.
+/// An opaque mesh reaching out of view is ordered the same way: its triangles wholly outside are left out,
+/// and those across an edge go after the ones wholly inside, since software GL clips a whole stretch of a
+/// draw on its slow path once one corner in it lies outside.
 /// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -44,10 +47,14 @@ internal sealed class SceneRenderer : IDisposable
         public bool partial;
         /// <summary>Opaque and reaching past an edge of the view: drawn alone, its triangles wholly outside are left out and those across an edge go last.</summary>
         public bool crossing;
+        /// <summary>The farthest any of it lies from the eye.</summary>
+        public float reach;
     }
 
     // Faceted meshes take a triangle's colour from its last corner; smooth ones blend their corners'.
     private readonly SceneShader _shader, _flatShader;
+    // The same without the fog, for draws wholly nearer than its start; null where they cannot stand in.
+    private readonly SceneShader? _unfogged, _flatUnfogged;
     private SceneShader? _current;
     private readonly GpuMeshCache _meshes = new();
     private RlMaterial _material;
@@ -78,6 +85,8 @@ internal sealed class SceneRenderer : IDisposable
     public long Triangles { get; private set; }
     /// <summary>Opaque meshes reaching out of view leave out their triangles wholly outside it and draw those across its edges last (see Partition); off, they draw whole (tests compare the two).</summary>
     internal bool LeaveOutOfView { get; set; } = true;
+    /// <summary>Draws wholly nearer than the fog's start go through programs without the fog; off, every draw takes it (tests compare the two).</summary>
+    internal bool UnfoggedNear { get; set; } = true;
     /// <summary>Fraction of the viewport's resolution the 3D pass is drawn at (the interface stays sharp).</summary>
     public float RenderScale { get; set; } = 1f;
 
@@ -85,6 +94,21 @@ internal sealed class SceneRenderer : IDisposable
     {
         _shader = new SceneShader(flat: false);
         _flatShader = new SceneShader(flat: true);
+        var unfogged = new SceneShader(flat: false, fog: false);
+        var flatUnfogged = new SceneShader(flat: true, fog: false);
+        // A mesh copy points its instance columns once, for whichever program draws it.
+        int at = _shader.InstanceLocation;
+        if (unfogged.Valid && flatUnfogged.Valid && at >= 0 && _flatShader.InstanceLocation == at
+            && unfogged.InstanceLocation == at && flatUnfogged.InstanceLocation == at)
+        {
+            _unfogged = unfogged;
+            _flatUnfogged = flatUnfogged;
+        }
+        else
+        {
+            unfogged.Dispose();
+            flatUnfogged.Dispose();
+        }
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         BaseInstances = true;
@@ -154,6 +178,8 @@ internal sealed class SceneRenderer : IDisposable
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         FrustumPlanes(viewProjection, _planes);
         // Past the fog's end a surface is the fog colour; where the sky is too, it cannot be seen.
+        // Nearer than this, every corner's fog ramp is below zero (a hair short of the start, for rounding).
+        _fogFree = RenderSettings.fog ? RenderSettings.fogStart * (1f - 1e-4f) - 1e-3f : float.PositiveInfinity;
         float hiddenBeyond = RenderSettings.fog && SameColour(ToRl(RenderSettings.fogColour), ToRl(camera.backgroundColour))
             ? RenderSettings.fogEnd : float.PositiveInfinity;
         _opaqueCount = 0;
@@ -190,7 +216,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
-            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial, crossing = crossing };
+            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial, crossing = crossing, reach = distance + radius };
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
@@ -265,8 +291,9 @@ internal sealed class SceneRenderer : IDisposable
         UploadInstances();
         // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
         var mvp = Matrix4x4.Transpose(viewProjection);
-        foreach (var s in (ReadOnlySpan<SceneShader>)[_shader, _flatShader])
+        foreach (var s in (ReadOnlySpan<SceneShader?>)[_shader, _flatShader, _unfogged, _flatUnfogged])
         {
+            if (s == null) continue;
             Rlgl.EnableShader(s.Shader.Id);
             Rlgl.SetUniformMatrix(s.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         }
@@ -805,8 +832,8 @@ internal sealed class SceneRenderer : IDisposable
         var lightColour = light != null ? Rgb(light.colour) * MathF.Max(0f, light.intensity) : Vector3.Zero;
         float span = RenderSettings.fogEnd - RenderSettings.fogStart;
         var fog = new Vector3(RenderSettings.fogStart, span > 1e-6f ? 1f / span : 1e6f, RenderSettings.fog ? 1f : 0f);
-        foreach (var s in (ReadOnlySpan<SceneShader>)[_shader, _flatShader])
-            s.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
+        foreach (var s in (ReadOnlySpan<SceneShader?>)[_shader, _flatShader, _unfogged, _flatUnfogged])
+            s?.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
     }
 
     private static void Add(ref Item[] items, ref int count, in Item item)
@@ -820,11 +847,14 @@ internal sealed class SceneRenderer : IDisposable
         public MeshRenderer renderer;
         public GpuMeshCache.Entry entry;
         public bool mirrored, partial, crossing;
+        /// <summary>Every instance lies nearer than the fog's start (or there is no fog): drawn without it.</summary>
+        public bool unfogged;
         public int firstInstance, count, triangles;
         public Matrix4x4 world;
     }
 
     private Run[] _runs = new Run[256];
+    private float _fogFree;
     private int _runCount, _instanceCount;
     private long _frame;
     private uint _instanceBuffer;
@@ -863,6 +893,8 @@ internal sealed class SceneRenderer : IDisposable
     private void AddRun(Item[] items, int start, int end)
     {
         int n = end - start;
+        bool unfogged = true;
+        for (int k = start; k < end && unfogged; k++) unfogged = UnfoggedNear && items[k].reach < _fogFree;
         if (_instances.Length < _instanceCount + n) Array.Resize(ref _instances, Math.Max(_instanceCount + n, _instances.Length * 2));
         for (int k = 0; k < n; k++)
         {
@@ -890,6 +922,7 @@ internal sealed class SceneRenderer : IDisposable
             triangles = e.gpu.TriangleCount,
             partial = n == 1 && first.partial,
             crossing = n == 1 && first.crossing,
+            unfogged = unfogged,
             world = first.world,
         };
         _instanceCount += n;
@@ -917,7 +950,9 @@ internal sealed class SceneRenderer : IDisposable
         ref var run = ref _runs[index];
         if (run.triangles == 0) return;
         var r = run.renderer;
-        var s = run.entry.flat ? _flatShader : _shader;
+        var s = run.unfogged && _unfogged != null
+            ? (run.entry.flat ? _flatUnfogged! : _unfogged)
+            : (run.entry.flat ? _flatShader : _shader);
         // Setting a uniform binds its program: bind ours once it is set.
         s.SetUnlit(r.material!.unlit);
         s.SetWaves(r.waves is { } w ? new Vector3(w.amplitude, w.wavenumber, w.phase) : null);
@@ -1082,5 +1117,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         _shader.Dispose();
         _flatShader.Dispose();
+        _unfogged?.Dispose();
+        _flatUnfogged?.Dispose();
     }
 }

@@ -483,6 +483,40 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
         }
     }
 
+    [WindowFact]
+    public void Draws_nearer_than_the_fog_skip_it_and_the_picture_stays_the_same()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out _);
+            // Fog from 10 to 40: wholly nearer (lit, unlit, faceted, see-through), across the start, and far in.
+            Cube(new Vector3(-1f, 0.5f, 5f), 1f, new Colour(0.8f, 0.3f, 0.2f));
+            Cube(new Vector3(0.2f, -0.8f, 6f), 1f, new Colour(0.2f, 0.8f, 0.3f), unlit: true);
+            var (ball, ballSurface) = Cube(new Vector3(1.2f, 0.4f, 7f), 1f, new Colour(0.9f, 0.9f, 0.2f));
+            ballSurface.mesh = Primitives.Cylinder(0.5f, 1f, 20);
+            ballSurface.material!.flatShading = false;
+            Cube(new Vector3(0.4f, 0.3f, 4f), 0.6f, new Colour(0.3f, 0.3f, 0.9f, 0.5f));
+            Cube(new Vector3(-0.5f, -1.6f, 9.6f), 3f, new Colour(0.1f, 0.6f, 0.6f));
+            Cube(new Vector3(0.8f, 1.5f, 25f), 4f, new Colour(0.4f, 0.9f, 0.9f));
+            var scene = _window.Painter!.Scene;
+            scene.UnfoggedNear = false;
+            var fogged = _window.Render(world, out _);
+            scene.UnfoggedNear = true;
+            Assert.Equal(fogged.Cast<Color>(), _window.Render(world, out _).Cast<Color>());
+            // With no fog at all, every draw skips it.
+            RenderSettings.fog = false;
+            var clear = _window.Render(world, out _);
+            scene.UnfoggedNear = false;
+            Assert.Equal(clear.Cast<Color>(), _window.Render(world, out _).Cast<Color>());
+        }
+        finally
+        {
+            _window.Painter?.Scene.UnfoggedNear = true;
+            RenderSettings.Reset();
+        }
+    }
+
     [Fact]
     public void A_corner_counts_as_surely_past_a_plane_of_the_view_only_clear_of_rounding()
     {
