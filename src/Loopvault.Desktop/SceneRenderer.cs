@@ -23,9 +23,8 @@ namespace Loopvault.Desktop;
 /// fraction of the draws (bursts of fading debris). What an <see cref="Occluder"/> hides (a platform's
 /// body, the sea, a ground) is not drawn: an opaque renderer wholly hidden is left out, and one drawn alone
 /// and hidden in part has its hidden triangles put last in its index order and left out of its draw.
-/// An opaque mesh reaching out of view is ordered the same way: its triangles wholly outside are left out,
-/// and those across an edge go after the ones wholly inside, since software GL clips a whole stretch of a
-/// draw on its slow path once one corner in it lies outside.
+/// An opaque mesh reaching out of view leaves out the same way its triangles wholly outside it: software GL
+/// shades their corners and sends them through its slow clipping path only to throw them away.
 /// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -45,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
         public int run, sequence;
         /// <summary>A solid may hide it in part: drawn alone, its hidden triangles are left out.</summary>
         public bool partial;
-        /// <summary>Opaque and reaching past an edge of the view: drawn alone, its triangles wholly outside are left out and those across an edge go last.</summary>
+        /// <summary>Opaque and reaching past an edge of the view: drawn alone, its triangles wholly outside it are left out.</summary>
         public bool crossing;
         /// <summary>The farthest any of it lies from the eye.</summary>
         public float reach;
@@ -83,7 +82,7 @@ internal sealed class SceneRenderer : IDisposable
     public long Vertices { get; private set; }
     /// <summary>Triangles sent in the last frame: on software GL the main thread sets up and bins each one.</summary>
     public long Triangles { get; private set; }
-    /// <summary>Opaque meshes reaching out of view leave out their triangles wholly outside it and draw those across its edges last (see Partition); off, they draw whole (tests compare the two).</summary>
+    /// <summary>Opaque meshes reaching out of view leave out their triangles wholly outside it (see Partition); off, they draw whole (tests compare the two).</summary>
     internal bool LeaveOutOfView { get; set; } = true;
     /// <summary>Draws wholly nearer than the fog's start go through programs without the fog; off, every draw takes it (tests compare the two).</summary>
     internal bool UnfoggedNear { get; set; } = true;
@@ -646,9 +645,8 @@ internal sealed class SceneRenderer : IDisposable
     /// number of the others. With <paramref name="occluded"/>, a triangle is hidden when each of its corners
     /// (for a grid lifted by swells, at their lowest and highest) is hidden by the same occluder in the same
     /// way: under the same cap of a round body, or under a sheet. With <paramref name="crossing"/>, a triangle
-    /// whose corners all lie past one plane of the view is out of it; of those drawn, the ones with a corner
-    /// outside the view go after those wholly inside, so that GL's clipping takes only them. Each group keeps
-    /// its order.
+    /// whose corners all lie past one plane of the view is out of it. Those drawn keep their order, so that
+    /// where two of them meet at one depth the same one shows.
     /// </summary>
     private unsafe int Partition(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, float amplitude, bool occluded, bool crossing)
     {
@@ -704,7 +702,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
                 else code = OutCode(Vector4.Transform(pos[v], toClip));
                 outside[v] = (ushort)code;
-                anyOut |= code;
+                anyOut |= code & 0x3F00;
             }
         }
         if (any == 0 && anyOut == 0)
@@ -715,8 +713,7 @@ internal sealed class SceneRenderer : IDisposable
         e.original ??= new ReadOnlySpan<ushort>(gpu.Indices, triangles * 3).ToArray();
         var source = e.original;
         if (_order.Length < source.Length) _order = new ushort[Math.Max(source.Length, _order.Length * 2)];
-        if (_across.Length < source.Length) _across = new ushort[Math.Max(source.Length, _across.Length * 2)];
-        int shown = 0, across = 0, last = triangles * 3;
+        int shown = 0, last = triangles * 3;
         for (int t = 0; t < source.Length; t += 3)
         {
             int a = source[t], b = source[t + 1], c = source[t + 2];
@@ -726,22 +723,16 @@ internal sealed class SceneRenderer : IDisposable
                 last -= 3;
                 _order[last] = (ushort)a; _order[last + 1] = (ushort)b; _order[last + 2] = (ushort)c;
             }
-            else if (((outside[a] | outside[b] | outside[c]) & 0x3F) != 0)
-            {
-                _across[across++] = (ushort)a; _across[across++] = (ushort)b; _across[across++] = (ushort)c;
-            }
             else
             {
                 _order[shown++] = (ushort)a; _order[shown++] = (ushort)b; _order[shown++] = (ushort)c;
             }
         }
-        _across.AsSpan(0, across).CopyTo(_order.AsSpan(shown));
         Reorder(e, _order, source.Length);
-        return (shown + across) / 3;
+        return shown / 3;
     }
 
     private ushort[] _vertexOut = new ushort[256];
-    private ushort[] _across = new ushort[1024];
     private Matrix4x4 _viewProjection, _lastViewProjection;
     private bool _viewStill;
 
@@ -862,8 +853,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Queues the draws of opaque items [start, end), which share a mesh, lighting and winding. The nearest
-    /// item reaching out of view draws apart, so that its triangles can be ordered for it (see Partition);
-    /// the rest draw together, since a copy has one order a frame.
+    /// item reaching out of view draws apart, so that what lies outside can be left out of its draw (see
+    /// Partition); the others draw together around it, since a copy has one order a frame.
     /// </summary>
     private void AddOpaqueRuns(int start, int end)
     {
@@ -880,13 +871,11 @@ internal sealed class SceneRenderer : IDisposable
             AddRun(_opaque, start, end);
             return;
         }
-        // The others keep their order; the one apart goes after them.
-        var apart = _opaque[nearest];
-        apart.crossing = true;
-        Array.Copy(_opaque, nearest + 1, _opaque, nearest, end - nearest - 1);
-        _opaque[end - 1] = apart;
-        AddRun(_opaque, start, end - 1);
-        AddRun(_opaque, end - 1, end);
+        // In the same order as drawn together: those before it, it, those after it.
+        _opaque[nearest].crossing = true;
+        if (nearest > start) AddRun(_opaque, start, nearest);
+        AddRun(_opaque, nearest, nearest + 1);
+        if (nearest + 1 < end) AddRun(_opaque, nearest + 1, end);
     }
 
     /// <summary>Queues one instanced draw of items [start, end), which share a mesh, lighting and winding.</summary>

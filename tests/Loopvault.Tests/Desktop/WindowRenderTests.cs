@@ -467,8 +467,9 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
             var cut = _window.Render(world, out _);
             Assert.Equal(whole.Cast<Color>(), cut.Cast<Color>());
             Assert.True(scene.Triangles < wholeTriangles * 0.8, $"what lies out of view is left out ({scene.Triangles} drawn of {wholeTriangles})");
-            // The nearer cylinder across a side, and the ground beside its far copy, draw apart.
-            Assert.Equal(wholeDraws + 2, scene.DrawCalls);
+            // The nearer cylinder across a side draws apart, between the other two as they were enabled (two
+            // more draws); the ground draws apart from its far copy (one more).
+            Assert.Equal(wholeDraws + 3, scene.DrawCalls);
             // The next frame keeps the order; a turned camera takes a new one and still matches.
             Assert.Equal(cut.Cast<Color>(), _window.Render(world, out _).Cast<Color>());
             cam.transform.eulerAngles = new Vector3(8f, -20f, 0f);
