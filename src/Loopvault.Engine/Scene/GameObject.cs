@@ -152,7 +152,7 @@ public sealed class GameObject
         if (destroyed) return;
         bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
         bool now = _activeSelf && parentActive;
-        if (now) world.MayStart();
+        if (now) MayStart();
         if (lifecycleSuspended) { _activeInHierarchy = now; foreach (var c in transform.children) c.gameObject.RefreshActive(); return; }
         if (now == _activeInHierarchy)
         {
@@ -192,8 +192,14 @@ public sealed class GameObject
     {
         bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
         _activeInHierarchy = _activeSelf && parentActive;
-        if (_activeInHierarchy) world.MayStart();
+        if (_activeInHierarchy) MayStart();
         foreach (var c in transform.children) c.gameObject.RecomputeActiveSilently();
+    }
+
+    // Active now: its components may be ready to start.
+    private void MayStart()
+    {
+        for (int i = 0; i < components.Count; i++) world.MayStart(components[i]);
     }
 
     internal void MarkDestroyed() { destroyed = true; _activeInHierarchy = false; }
