@@ -202,7 +202,7 @@ public sealed class GameObject
         for (int i = 0; i < components.Count; i++) world.MayStart(components[i]);
     }
 
-    internal void MarkDestroyed() { destroyed = true; _activeInHierarchy = false; }
+    internal void MarkDestroyed() { destroyed = true; transform.destroyed = true; _activeInHierarchy = false; }
 
     // A kept copy made into a new one: as a new object is before its template's values are copied in.
     internal void Revive(GameObject like)
@@ -211,6 +211,7 @@ public sealed class GameObject
         tag = like.tag;
         layer = like.layer;
         destroyed = false;
+        transform.destroyed = false;
         destroyPending = false;
         lifecycleSuspended = true;
         _activeInHierarchy = false;
