@@ -61,14 +61,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public long hiddenFrame = -1;
         public Matrix4x4 hiddenWorld;
         public float hiddenAmplitude;
-        public int hiddenShown;
+        public int hiddenShown, hiddenHow;
+        /// <summary>The last frame one of the 3D pass's runs took this copy's order as its own.</summary>
+        public long orderFrame = -1;
 
         public void Reset(int version, int id)
         {
             gpu = default;
             uploaded = drawable = reportedBroken = instanceLayout = flat = reordered = false;
             original = null;
-            hiddenFrame = -1;
+            hiddenFrame = orderFrame = -1;
             this.version = version;
             this.id = id;
             lastUsed = 0;

@@ -23,6 +23,8 @@ namespace Loopvault.Desktop;
 /// fraction of the draws (bursts of fading debris). What an <see cref="Occluder"/> hides (a platform's
 /// body, the sea, a ground) is not drawn: an opaque renderer wholly hidden is left out, and one drawn alone
 /// and hidden in part has its hidden triangles put last in its index order and left out of its draw.
+/// An opaque mesh reaching out of view leaves out the same way its triangles wholly outside it: software GL
+/// shades their corners and sends them through its slow clipping path only to throw them away.
 /// </remarks>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -42,10 +44,16 @@ internal sealed class SceneRenderer : IDisposable
         public int run, sequence;
         /// <summary>A solid may hide it in part: drawn alone, its hidden triangles are left out.</summary>
         public bool partial;
+        /// <summary>Opaque and reaching past an edge of the view: drawn alone, its triangles wholly outside it are left out.</summary>
+        public bool crossing;
+        /// <summary>The farthest any of it lies from the eye.</summary>
+        public float reach;
     }
 
     // Faceted meshes take a triangle's colour from its last corner; smooth ones blend their corners'.
     private readonly SceneShader _shader, _flatShader;
+    // The same without the fog, for draws wholly nearer than its start; null where they cannot stand in.
+    private readonly SceneShader? _unfogged, _flatUnfogged;
     private SceneShader? _current;
     private readonly GpuMeshCache _meshes = new();
     private RlMaterial _material;
@@ -74,6 +82,10 @@ internal sealed class SceneRenderer : IDisposable
     public long Vertices { get; private set; }
     /// <summary>Triangles sent in the last frame: on software GL the main thread sets up and bins each one.</summary>
     public long Triangles { get; private set; }
+    /// <summary>Opaque meshes reaching out of view leave out their triangles wholly outside it (see Partition); off, they draw whole (tests compare the two).</summary>
+    internal bool LeaveOutOfView { get; set; } = true;
+    /// <summary>Draws wholly nearer than the fog's start go through programs without the fog; off, every draw takes it (tests compare the two).</summary>
+    internal bool UnfoggedNear { get; set; } = true;
     /// <summary>Fraction of the viewport's resolution the 3D pass is drawn at (the interface stays sharp).</summary>
     public float RenderScale { get; set; } = 1f;
 
@@ -81,6 +93,21 @@ internal sealed class SceneRenderer : IDisposable
     {
         _shader = new SceneShader(flat: false);
         _flatShader = new SceneShader(flat: true);
+        var unfogged = new SceneShader(flat: false, fog: false);
+        var flatUnfogged = new SceneShader(flat: true, fog: false);
+        // A mesh copy points its instance columns once, for whichever program draws it.
+        int at = _shader.InstanceLocation;
+        if (unfogged.Valid && flatUnfogged.Valid && at >= 0 && _flatShader.InstanceLocation == at
+            && unfogged.InstanceLocation == at && flatUnfogged.InstanceLocation == at)
+        {
+            _unfogged = unfogged;
+            _flatUnfogged = flatUnfogged;
+        }
+        else
+        {
+            unfogged.Dispose();
+            flatUnfogged.Dispose();
+        }
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         BaseInstances = true;
@@ -150,6 +177,8 @@ internal sealed class SceneRenderer : IDisposable
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         FrustumPlanes(viewProjection, _planes);
         // Past the fog's end a surface is the fog colour; where the sky is too, it cannot be seen.
+        // Nearer than this, every corner's fog ramp is below zero (a hair short of the start, for rounding).
+        _fogFree = RenderSettings.fog ? RenderSettings.fogStart * (1f - 1e-4f) - 1e-3f : float.PositiveInfinity;
         float hiddenBeyond = RenderSettings.fog && SameColour(ToRl(RenderSettings.fogColour), ToRl(camera.backgroundColour))
             ? RenderSettings.fogEnd : float.PositiveInfinity;
         _opaqueCount = 0;
@@ -173,7 +202,9 @@ internal sealed class SceneRenderer : IDisposable
             float distance = Vector3.Distance(centre, camPos);
             if (distance - radius > hiddenBeyond) continue;
             var m = r.material;
-            bool partial = false;
+            bool partial = false, crossing = false;
+            if (LeaveOutOfView && m.colour.A >= 1f && entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices))
+                crossing = !Inside(centre, radius);
             if (m.colour.A >= 1f && occluders > 0)
             {
                 var (min, max) = BoxOf(r, entry);
@@ -184,7 +215,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
-            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial };
+            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial, crossing = crossing, reach = distance + radius };
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
@@ -218,7 +249,7 @@ internal sealed class SceneRenderer : IDisposable
         _groups.AsSpan(0, groups).Sort(NearFirst);
         _instanceCount = 0;
         _runCount = 0;
-        for (int g = 0; g < groups; g++) AddRun(_opaque, _groups[g].start, _groups[g].end);
+        for (int g = 0; g < groups; g++) AddOpaqueRuns(_groups[g].start, _groups[g].end);
         int opaqueRuns = _runCount;
         // Far to near, a run for each group of one mesh that can draw together (see GroupSeeThrough).
         _transparent.AsSpan(0, _transparentCount).Sort(FarFirst);
@@ -231,21 +262,37 @@ internal sealed class SceneRenderer : IDisposable
             start = end;
         }
 
-        // Once every run is known: the triangles hidden in part-hidden meshes drawn alone go last, left out.
+        // Once every run is known: a copy drawn alone whose triangles may be hidden in part or reach out of
+        // view has those triangles put last (see Partition). One run of a copy takes that order; the copy's
+        // other runs draw every triangle in it.
+        _viewStill = viewProjection == _lastViewProjection;
+        _lastViewProjection = viewProjection;
+        _viewProjection = viewProjection;
         for (int i = 0; i < _runCount; i++)
         {
             ref var run = ref _runs[i];
             var e = run.entry;
-            if (run.partial && e.runs == 1) run.triangles = LeaveOutHidden(e, run.world, run.renderer.waves);
-            else if (e.reordered) Reorder(e, null, 0);
-            if (run.triangles == 0) HiddenBehind++;
+            if ((run.partial && e.runs == 1) || run.crossing)
+            {
+                if (e.orderFrame == _frame) continue;
+                e.orderFrame = _frame;
+                bool occluded = run.partial && e.runs == 1;
+                run.triangles = LeaveOutHidden(e, run.world, run.renderer.waves, occluded, run.crossing);
+                if (run.triangles == 0 && occluded) HiddenBehind++;
+            }
+        }
+        for (int i = 0; i < _runCount; i++)
+        {
+            var e = _runs[i].entry;
+            if (e.orderFrame != _frame && e.reordered) Reorder(e, null, 0);
         }
         // Every instance of the frame goes up in one upload; each draw reads its own stretch.
         UploadInstances();
         // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
         var mvp = Matrix4x4.Transpose(viewProjection);
-        foreach (var s in (ReadOnlySpan<SceneShader>)[_shader, _flatShader])
+        foreach (var s in (ReadOnlySpan<SceneShader?>)[_shader, _flatShader, _unfogged, _flatUnfogged])
         {
+            if (s == null) continue;
             Rlgl.EnableShader(s.Shader.Id);
             Rlgl.SetUniformMatrix(s.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         }
@@ -571,28 +618,37 @@ internal sealed class SceneRenderer : IDisposable
     private const int MaxPartialVertices = 1024;
 
     /// <summary>
-    /// Puts the triangles of a mesh drawn alone that the occluders hide after the others (which keep their
-    /// order) and gives the number of the others, the ones to draw. A triangle is hidden when each of its
-    /// corners (for a grid lifted by swells, at their lowest and highest) is hidden by the same occluder in
-    /// the same way: under the same cap of a round body, or under a sheet.
+    /// Orders the triangles of a mesh drawn alone (see <see cref="Partition"/>) and gives the number to draw,
+    /// keeping the last frame's order while nothing it depends on moved.
     /// </summary>
-    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves)
+    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, bool occluded, bool crossing)
     {
         float amplitude = waves?.amplitude ?? 0f;
+        int how = (occluded ? 1 : 0) | (crossing ? 2 : 0);
         // Nothing moved since the last frame, which left this copy in the order it needs now.
-        if (_coversStill && e.hiddenFrame == _frame - 1 && e.hiddenWorld == world4 && e.hiddenAmplitude == amplitude)
+        if (_coversStill && (!crossing || _viewStill) && e.hiddenFrame == _frame - 1 && e.hiddenHow == how
+            && e.hiddenWorld == world4 && e.hiddenAmplitude == amplitude)
         {
             e.hiddenFrame = _frame;
             return e.hiddenShown;
         }
-        e.hiddenShown = Partition(e, world4, waves, amplitude);
+        e.hiddenShown = Partition(e, world4, waves, amplitude, occluded, crossing);
         e.hiddenFrame = _frame;
+        e.hiddenHow = how;
         e.hiddenWorld = world4;
         e.hiddenAmplitude = amplitude;
         return e.hiddenShown;
     }
 
-    private unsafe int Partition(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, float amplitude)
+    /// <summary>
+    /// Puts the triangles of a mesh drawn alone that cannot show last, left out of its draw, and gives the
+    /// number of the others. With <paramref name="occluded"/>, a triangle is hidden when each of its corners
+    /// (for a grid lifted by swells, at their lowest and highest) is hidden by the same occluder in the same
+    /// way: under the same cap of a round body, or under a sheet. With <paramref name="crossing"/>, a triangle
+    /// whose corners all lie past one plane of the view is out of it. Those drawn keep their order, so that
+    /// where two of them meet at one depth the same one shows.
+    /// </summary>
+    private unsafe int Partition(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, float amplitude, bool occluded, bool crossing)
     {
         ref var gpu = ref e.gpu;
         int vertices = gpu.VertexCount, triangles = gpu.TriangleCount;
@@ -601,7 +657,7 @@ internal sealed class SceneRenderer : IDisposable
         bits.Clear();
         var pos = (Vector3*)gpu.Vertices;
         int slot = 0, any = 0;
-        for (int i = 0; i < _coverCount && slot < 16; i++)
+        for (int i = 0; occluded && i < _coverCount && slot < 16; i++)
         {
             ref var c = ref _covers[i];
             var o = c.occluder;
@@ -627,7 +683,29 @@ internal sealed class SceneRenderer : IDisposable
                 any |= b;
             }
         }
-        if (any == 0)
+        // Each corner's planes of the view it may lie past (bits 0–5), and those it surely lies past (8–13).
+        if (_vertexOut.Length < vertices) _vertexOut = new ushort[Math.Max(vertices, _vertexOut.Length * 2)];
+        var outside = _vertexOut.AsSpan(0, vertices);
+        outside.Clear();
+        int anyOut = 0;
+        if (crossing)
+        {
+            var toClip = world4 * _viewProjection;
+            for (int v = 0; v < vertices; v++)
+            {
+                int code;
+                if (waves != null)
+                {
+                    int low = OutCode(Vector4.Transform(new Vector3(pos[v].X, -amplitude, pos[v].Z), toClip));
+                    int high = OutCode(Vector4.Transform(new Vector3(pos[v].X, amplitude, pos[v].Z), toClip));
+                    code = ((low | high) & 0x3F) | (low & high & 0x3F00);
+                }
+                else code = OutCode(Vector4.Transform(pos[v], toClip));
+                outside[v] = (ushort)code;
+                anyOut |= code & 0x3F00;
+            }
+        }
+        if (any == 0 && anyOut == 0)
         {
             if (e.reordered) Reorder(e, null, 0);
             return triangles;
@@ -638,12 +716,53 @@ internal sealed class SceneRenderer : IDisposable
         int shown = 0, last = triangles * 3;
         for (int t = 0; t < source.Length; t += 3)
         {
-            bool hidden = (bits[source[t]] & bits[source[t + 1]] & bits[source[t + 2]]) != 0;
-            int at = hidden ? (last -= 3) : (shown++) * 3;
-            _order[at] = source[t]; _order[at + 1] = source[t + 1]; _order[at + 2] = source[t + 2];
+            int a = source[t], b = source[t + 1], c = source[t + 2];
+            bool hidden = (bits[a] & bits[b] & bits[c]) != 0 || (outside[a] & outside[b] & outside[c] & 0x3F00) != 0;
+            if (hidden)
+            {
+                last -= 3;
+                _order[last] = (ushort)a; _order[last + 1] = (ushort)b; _order[last + 2] = (ushort)c;
+            }
+            else
+            {
+                _order[shown++] = (ushort)a; _order[shown++] = (ushort)b; _order[shown++] = (ushort)c;
+            }
         }
         Reorder(e, _order, source.Length);
-        return shown;
+        return shown / 3;
+    }
+
+    private ushort[] _vertexOut = new ushort[256];
+    private Matrix4x4 _viewProjection, _lastViewProjection;
+    private bool _viewStill;
+
+    /// <summary>
+    /// The planes of the view a point in clip space lies past: bits 0–5 where it may (GL clips a triangle
+    /// with such a corner), bits 8–13 where it does by more than any rounding between this and GL's sums
+    /// could undo (a triangle with all corners past one such plane shows nothing).
+    /// </summary>
+    internal static int OutCode(Vector4 c)
+    {
+        float margin = 1e-3f * (MathF.Abs(c.W) + MathF.Abs(c.X) + MathF.Abs(c.Y) + MathF.Abs(c.Z)) + 1e-4f;
+        int code = 0;
+        if (c.X > c.W) code |= 1 | (c.X > c.W + margin ? 0x100 : 0);
+        if (c.X < -c.W) code |= 2 | (c.X < -c.W - margin ? 0x200 : 0);
+        if (c.Y > c.W) code |= 4 | (c.Y > c.W + margin ? 0x400 : 0);
+        if (c.Y < -c.W) code |= 8 | (c.Y < -c.W - margin ? 0x800 : 0);
+        if (c.Z > c.W) code |= 16 | (c.Z > c.W + margin ? 0x1000 : 0);
+        if (c.Z < -c.W) code |= 32 | (c.Z < -c.W - margin ? 0x2000 : 0);
+        return code;
+    }
+
+    /// <summary>Whether the sphere lies wholly inside the view (every plane at least its radius off).</summary>
+    private bool Inside(Vector3 centre, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            if (p.X * centre.X + p.Y * centre.Y + p.Z * centre.Z + p.W < radius) return false;
+        }
+        return true;
     }
 
     /// <summary>Uploads <paramref name="order"/> as the copy's indices, or its own order back when null; only when they change.</summary>
@@ -704,8 +823,8 @@ internal sealed class SceneRenderer : IDisposable
         var lightColour = light != null ? Rgb(light.colour) * MathF.Max(0f, light.intensity) : Vector3.Zero;
         float span = RenderSettings.fogEnd - RenderSettings.fogStart;
         var fog = new Vector3(RenderSettings.fogStart, span > 1e-6f ? 1f / span : 1e6f, RenderSettings.fog ? 1f : 0f);
-        foreach (var s in (ReadOnlySpan<SceneShader>)[_shader, _flatShader])
-            s.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
+        foreach (var s in (ReadOnlySpan<SceneShader?>)[_shader, _flatShader, _unfogged, _flatUnfogged])
+            s?.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
     }
 
     private static void Add(ref Item[] items, ref int count, in Item item)
@@ -718,21 +837,53 @@ internal sealed class SceneRenderer : IDisposable
     {
         public MeshRenderer renderer;
         public GpuMeshCache.Entry entry;
-        public bool mirrored, partial;
+        public bool mirrored, partial, crossing;
+        /// <summary>Every instance lies nearer than the fog's start (or there is no fog): drawn without it.</summary>
+        public bool unfogged;
         public int firstInstance, count, triangles;
         public Matrix4x4 world;
     }
 
     private Run[] _runs = new Run[256];
+    private float _fogFree;
     private int _runCount, _instanceCount;
     private long _frame;
     private uint _instanceBuffer;
     private int _instanceBufferCapacity;
 
+    /// <summary>
+    /// Queues the draws of opaque items [start, end), which share a mesh, lighting and winding. The nearest
+    /// item reaching out of view draws apart, so that what lies outside can be left out of its draw (see
+    /// Partition); the others draw together around it, since a copy has one order a frame.
+    /// </summary>
+    private void AddOpaqueRuns(int start, int end)
+    {
+        int nearest = -1;
+        for (int k = start; k < end; k++)
+        {
+            if (!_opaque[k].crossing) continue;
+            if (nearest < 0 || _opaque[k].distance < _opaque[nearest].distance) nearest = k;
+            _opaque[k].crossing = false;
+        }
+        if (nearest < 0 || end - start == 1)
+        {
+            if (nearest >= 0) _opaque[nearest].crossing = true;
+            AddRun(_opaque, start, end);
+            return;
+        }
+        // In the same order as drawn together: those before it, it, those after it.
+        _opaque[nearest].crossing = true;
+        if (nearest > start) AddRun(_opaque, start, nearest);
+        AddRun(_opaque, nearest, nearest + 1);
+        if (nearest + 1 < end) AddRun(_opaque, nearest + 1, end);
+    }
+
     /// <summary>Queues one instanced draw of items [start, end), which share a mesh, lighting and winding.</summary>
     private void AddRun(Item[] items, int start, int end)
     {
         int n = end - start;
+        bool unfogged = true;
+        for (int k = start; k < end && unfogged; k++) unfogged = UnfoggedNear && items[k].reach < _fogFree;
         if (_instances.Length < _instanceCount + n) Array.Resize(ref _instances, Math.Max(_instanceCount + n, _instances.Length * 2));
         for (int k = 0; k < n; k++)
         {
@@ -759,6 +910,8 @@ internal sealed class SceneRenderer : IDisposable
             count = n,
             triangles = e.gpu.TriangleCount,
             partial = n == 1 && first.partial,
+            crossing = n == 1 && first.crossing,
+            unfogged = unfogged,
             world = first.world,
         };
         _instanceCount += n;
@@ -786,7 +939,9 @@ internal sealed class SceneRenderer : IDisposable
         ref var run = ref _runs[index];
         if (run.triangles == 0) return;
         var r = run.renderer;
-        var s = run.entry.flat ? _flatShader : _shader;
+        var s = run.unfogged && _unfogged != null
+            ? (run.entry.flat ? _flatUnfogged! : _unfogged)
+            : (run.entry.flat ? _flatShader : _shader);
         // Setting a uniform binds its program: bind ours once it is set.
         s.SetUnlit(r.material!.unlit);
         s.SetWaves(r.waves is { } w ? new Vector3(w.amplitude, w.wavenumber, w.phase) : null);
@@ -951,5 +1106,7 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         _shader.Dispose();
         _flatShader.Dispose();
+        _unfogged?.Dispose();
+        _flatUnfogged?.Dispose();
     }
 }

@@ -89,10 +89,22 @@ internal sealed class SceneShader : IDisposable
     private Vector4 _lastWaves = new(float.NaN);
 
     /// <param name="flat">Each triangle takes its colour from its last vertex (faceted meshes, see <see cref="FacetLayout"/>) instead of blending its corners'.</param>
-    public unsafe SceneShader(bool flat)
+    /// <param name="fog">
+    /// Off, for draws wholly nearer than the fog's start (or with no fog): the ramp would be below zero at
+    /// every corner, so at every pixel, and its clamp would leave the colour as it is. Without it no vertex
+    /// takes a distance and no pixel interpolates the ramp: the same picture for less work.
+    /// </param>
+    public unsafe SceneShader(bool flat, bool fog = true)
     {
         string qualifier = flat ? "flat" : "";
-        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("QUALIFIER", qualifier), FragmentSource.Replace("QUALIFIER", qualifier));
+        string vertex = VertexSource, fragment = FragmentSource;
+        if (!fog)
+        {
+            vertex = Without(vertex, "out float fragFog;", "fragFog = (length(cameraPos - world.xyz) - fogParams.x) * fogParams.y;");
+            fragment = Without(fragment, "in float fragFog;", "float fog = fogParams.z * clamp(fragFog, 0.0, 1.0);")
+                .Replace("min(mix(fragColour.rgb, fogColour, fog), vec3(1.0))", "min(fragColour.rgb, vec3(1.0))");
+        }
+        Shader = Raylib.LoadShaderFromMemory(vertex.Replace("QUALIFIER", qualifier), fragment.Replace("QUALIFIER", qualifier));
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) Log.Line("3D shader did not compile; the scene is drawn with raylib's default shader");
         else
@@ -111,6 +123,19 @@ internal sealed class SceneShader : IDisposable
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    private static string Without(string source, params string[] lines)
+    {
+        foreach (var line in lines)
+        {
+            if (!source.Contains(line, StringComparison.Ordinal)) throw new InvalidOperationException($"the 3D shader has no line '{line}'");
+            source = source.Replace(line, "");
+        }
+        return source;
+    }
+
+    /// <summary>Where the per-instance transform goes in; draws of one mesh copy may switch only between programs that agree.</summary>
+    public unsafe int InstanceLocation => Valid ? Shader.Locs[(int)ShaderLocationIndex.MatrixModel] : -1;
 
     public void SetFrame(Vector3 cameraPos, Vector3 lightDir, Vector3 lightColour, Vector3 ambient, Vector3 fogColour, Vector3 fogParams)
     {

@@ -311,7 +311,8 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
             RenderSettings.fog = false;
             var mesh = Primitives.Box(Vector3.One);
             var colours = new[] { new Colour(0.9f, 0.1f, 0.1f), new Colour(0.1f, 0.8f, 0.2f), new Colour(0.2f, 0.3f, 0.9f) };
-            var at = new[] { new Vector3(-1.5f, 0f, 6f), new Vector3(0f, 0f, 6f), new Vector3(1.5f, 0f, 6f) };
+            // Far enough that each lies wholly in view (one reaching out of it would draw apart).
+            var at = new[] { new Vector3(-1.5f, 0f, 8f), new Vector3(0f, 0f, 8f), new Vector3(1.5f, 0f, 8f) };
             for (int i = 0; i < 3; i++)
             {
                 var (go, r) = Cube(at[i], 1f, colours[i], unlit: true);
@@ -416,6 +417,129 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
             Assert.Equal(0, scene.HiddenBehind);
         }
         finally { RenderSettings.Reset(); }
+    }
+
+    [WindowFact]
+    public void Meshes_reaching_out_of_view_leave_out_what_lies_outside_and_the_picture_stays_the_same()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            // A rolling sea under the whole view and a flat ground across its left edge, both reaching
+            // behind the camera; a bar from behind the camera to far ahead (across the near plane).
+            var sea = new GameObject("sea");
+            sea.transform.position = new Vector3(0f, -3f, 12f);
+            var seaSurface = sea.AddComponent<MeshRenderer>();
+            seaSurface.mesh = Loopvault.Tower.TerrainMeshes.Grid(60f, 60f, 40, "sea");
+            seaSurface.material = new EngineMaterial("sea", new Colour(0.1f, 0.4f, 0.7f)) { flatShading = false };
+            seaSurface.castShadow = false;
+            seaSurface.waves = new MeshWaves { amplitude = 0.3f, wavenumber = 1.1f, phase = 0.7f };
+            var ground = new GameObject("ground");
+            ground.transform.position = new Vector3(-6f, -2f, 6f);
+            ground.transform.eulerAngles = new Vector3(0f, 30f, 0f);
+            var groundSurface = ground.AddComponent<MeshRenderer>();
+            groundSurface.mesh = Loopvault.Tower.TerrainMeshes.Grid(12f, 20f, 12, "ground");
+            groundSurface.material = new EngineMaterial("ground", new Colour(0.5f, 0.7f, 0.3f));
+            var (bar, barSurface) = Cube(new Vector3(1.2f, -1.2f, 3f), 1f, new Colour(0.8f, 0.4f, 0.2f));
+            bar.transform.localScale = new Vector3(0.4f, 0.4f, 20f);
+            barSurface.mesh = Primitives.Cylinder(1f, 1f, 24);
+            bar.transform.eulerAngles = new Vector3(90f, 0f, 0f);
+            // Three of one mesh: one in view, two across the sides (the nearer draws apart).
+            var mesh = Primitives.Cylinder(0.6f, 1.2f, 32);
+            foreach (var at in new[] { new Vector3(0f, 0.5f, 9f), new Vector3(-2.6f, 0f, 7f), new Vector3(2.9f, 0.3f, 8f) })
+                Cube(at, 1f, new Colour(0.9f, 0.8f, 0.2f)).r.mesh = mesh;
+            // The ground's mesh drawn a second time, wholly in view: it draws every triangle.
+            var far = new GameObject("far ground");
+            far.transform.position = new Vector3(0f, 6f, 50f);
+            far.transform.eulerAngles = new Vector3(-80f, 0f, 0f);
+            far.transform.localScale = Vector3.One * 0.5f;
+            var farSurface = far.AddComponent<MeshRenderer>();
+            farSurface.mesh = groundSurface.mesh;
+            farSurface.material = new EngineMaterial("far", new Colour(0.8f, 0.3f, 0.6f));
+
+            var scene = _window.Painter!.Scene;
+            scene.LeaveOutOfView = false;
+            var whole = _window.Render(world, out _);
+            long wholeTriangles = scene.Triangles;
+            int wholeDraws = scene.DrawCalls;
+            scene.LeaveOutOfView = true;
+            var cut = _window.Render(world, out _);
+            Assert.Equal(whole.Cast<Color>(), cut.Cast<Color>());
+            Assert.True(scene.Triangles < wholeTriangles * 0.8, $"what lies out of view is left out ({scene.Triangles} drawn of {wholeTriangles})");
+            // The nearer cylinder across a side draws apart, between the other two as they were enabled (two
+            // more draws); the ground draws apart from its far copy (one more).
+            Assert.Equal(wholeDraws + 3, scene.DrawCalls);
+            // The next frame keeps the order; a turned camera takes a new one and still matches.
+            Assert.Equal(cut.Cast<Color>(), _window.Render(world, out _).Cast<Color>());
+            cam.transform.eulerAngles = new Vector3(8f, -20f, 0f);
+            var turned = _window.Render(world, out _);
+            scene.LeaveOutOfView = false;
+            Assert.Equal(_window.Render(world, out _).Cast<Color>(), turned.Cast<Color>());
+        }
+        finally
+        {
+            _window.Painter?.Scene.LeaveOutOfView = true;
+            RenderSettings.Reset();
+        }
+    }
+
+    [WindowFact]
+    public void Draws_nearer_than_the_fog_skip_it_and_the_picture_stays_the_same()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out _);
+            // Fog from 10 to 40: wholly nearer (lit, unlit, faceted, see-through), across the start, and far in.
+            Cube(new Vector3(-1f, 0.5f, 5f), 1f, new Colour(0.8f, 0.3f, 0.2f));
+            Cube(new Vector3(0.2f, -0.8f, 6f), 1f, new Colour(0.2f, 0.8f, 0.3f), unlit: true);
+            var (ball, ballSurface) = Cube(new Vector3(1.2f, 0.4f, 7f), 1f, new Colour(0.9f, 0.9f, 0.2f));
+            ballSurface.mesh = Primitives.Cylinder(0.5f, 1f, 20);
+            ballSurface.material!.flatShading = false;
+            Cube(new Vector3(0.4f, 0.3f, 4f), 0.6f, new Colour(0.3f, 0.3f, 0.9f, 0.5f));
+            Cube(new Vector3(-0.5f, -1.6f, 9.6f), 3f, new Colour(0.1f, 0.6f, 0.6f));
+            Cube(new Vector3(0.8f, 1.5f, 25f), 4f, new Colour(0.4f, 0.9f, 0.9f));
+            var scene = _window.Painter!.Scene;
+            scene.UnfoggedNear = false;
+            var fogged = _window.Render(world, out _);
+            scene.UnfoggedNear = true;
+            Assert.Equal(fogged.Cast<Color>(), _window.Render(world, out _).Cast<Color>());
+            // With no fog at all, every draw skips it.
+            RenderSettings.fog = false;
+            var clear = _window.Render(world, out _);
+            scene.UnfoggedNear = false;
+            Assert.Equal(clear.Cast<Color>(), _window.Render(world, out _).Cast<Color>());
+        }
+        finally
+        {
+            _window.Painter?.Scene.UnfoggedNear = true;
+            RenderSettings.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_corner_counts_as_surely_past_a_plane_of_the_view_only_clear_of_rounding()
+    {
+        // (clip-space point, planes it may lie past, planes it surely lies past)
+        var cases = new (Vector4 point, int may, int surely)[]
+        {
+            (new(0f, 0f, 0f, 1f), 0, 0),
+            (new(1.0001f, 0f, 0f, 1f), 1, 0),
+            (new(1.5f, 0f, 0f, 1f), 1, 1),
+            (new(-3f, 2f, 0f, 1f), 2 | 4, 2 | 4),
+            (new(0f, -1.0001f, 0f, 1f), 8, 0),
+            (new(0f, 0f, 5f, 2f), 16, 16),
+            (new(0f, 0f, -1.0001f, 1f), 32, 0),
+            (new(0.5f, 0f, -1.5f, 1f), 32, 32),
+            // Behind the eye no point lies between opposite planes.
+            (new(0f, 0f, 0.5f, -1f), 63, 63),
+        };
+        foreach (var (point, may, surely) in cases)
+        {
+            int code = SceneRenderer.OutCode(point);
+            Assert.True((code & 0x3F) == may && (code >> 8) == surely, $"{point}: {code:x}, expected may {may:x}, surely {surely:x}");
+        }
     }
 
     [WindowFact]
