@@ -18,6 +18,10 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool destroyed;
     internal bool hasUpdate, hasLateUpdate;
+    // Its place in the order components were registered in (the order they start in), and whether the
+    // world holds it as one that may be ready to start.
+    internal long startOrder;
+    internal bool startCandidate;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
     public Transform transform => gameObject.transform;
@@ -46,7 +50,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value) _gameObject?.world.MayStart();
+            if (value) _gameObject?.world.MayStart(this);
             if (_gameObject == null || _gameObject.lifecycleSuspended || destroyed) return;
             if (value && _gameObject.activeInHierarchy) { DoWake(); DoEnable(); }
             else if (!value) DoDisable();
@@ -65,7 +69,7 @@ public abstract class Component
     /// <summary>This object's trigger began to overlap <paramref name="other"/>.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
-    internal void DoWake() { if (awoken) return; awoken = true; world.MayStart(); Wake(); }
+    internal void DoWake() { if (awoken) return; awoken = true; world.MayStart(this); Wake(); }
     internal void DoEnable() { if (enabledCalled || !awoken) return; enabledCalled = true; OnEnable(); }
     internal void DoDisable()
     {

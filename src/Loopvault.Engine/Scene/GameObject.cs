@@ -152,7 +152,7 @@ public sealed class GameObject
         if (destroyed) return;
         bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
         bool now = _activeSelf && parentActive;
-        if (now) world.MayStart();
+        if (now) MayStart();
         if (lifecycleSuspended) { _activeInHierarchy = now; foreach (var c in transform.children) c.gameObject.RefreshActive(); return; }
         if (now == _activeInHierarchy)
         {
@@ -192,11 +192,17 @@ public sealed class GameObject
     {
         bool parentActive = transform.parent == null || transform.parent.gameObject._activeInHierarchy;
         _activeInHierarchy = _activeSelf && parentActive;
-        if (_activeInHierarchy) world.MayStart();
+        if (_activeInHierarchy) MayStart();
         foreach (var c in transform.children) c.gameObject.RecomputeActiveSilently();
     }
 
-    internal void MarkDestroyed() { destroyed = true; _activeInHierarchy = false; }
+    // Active now: its components may be ready to start.
+    private void MayStart()
+    {
+        for (int i = 0; i < components.Count; i++) world.MayStart(components[i]);
+    }
+
+    internal void MarkDestroyed() { destroyed = true; transform.destroyed = true; _activeInHierarchy = false; }
 
     // A kept copy made into a new one: as a new object is before its template's values are copied in.
     internal void Revive(GameObject like)
@@ -205,6 +211,7 @@ public sealed class GameObject
         tag = like.tag;
         layer = like.layer;
         destroyed = false;
+        transform.destroyed = false;
         destroyPending = false;
         lifecycleSuspended = true;
         _activeInHierarchy = false;

@@ -18,6 +18,8 @@ public sealed class Transform
     // always worked out afresh.
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _stale = true;
+    // The object's destroyed flag, kept here too: a read then touches only this transform.
+    internal bool destroyed;
 
     public GameObject gameObject { get; }
 
@@ -121,7 +123,7 @@ public sealed class Transform
     {
         get
         {
-            if (!_stale && !gameObject.destroyed) return _world;
+            if (!_stale && !destroyed) return _world;
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
             _world = _parent == null ? local : local * _parent.localToWorldMatrix;
             _stale = false;

@@ -21,18 +21,25 @@ public sealed class World : IDisposable
     private readonly List<Component> _components = new();
     // Subsets of _components in the same order: the ones not started yet, and the ones with an update
     // or a late update, so that a step does not walk past every renderer and collider three times.
-    private readonly List<Component> _unstarted = new(), _updaters = new(), _lateUpdaters = new();
+    private readonly List<Component> _updaters = new(), _lateUpdaters = new();
     private readonly List<(GameObject obj, double due)> _delayedDestroys = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private bool _componentsDirty;
-    // Which of the subsets may hold a destroyed component: most destroyed ones were started and have no
-    // update, so the long list of never-started components need not be walked for them.
-    private bool _unstartedDirty, _updatersDirty, _lateUpdatersDirty;
-    // Set when a component may have become ready to start (made, woken, enabled, its object activated).
-    // Most of the components waiting to start belong to inactive objects (copies kept for reuse, closed
-    // screens), so a step in which nothing of the kind happened skips the walk over them.
-    private bool _mayStart;
+    // Which of the subsets may hold a destroyed component.
+    private bool _updatersDirty, _lateUpdatersDirty;
+    // Components that may have become ready to start since they were last looked at (made, woken, enabled,
+    // their object activated), with the order they had then. Most components waiting to start belong to
+    // inactive objects (copies kept for reuse, closed screens): only the ones something happened to are
+    // looked at, not every one of them whenever anything is shown.
+    // Noted for the next walk (the walk sorts them); what the walk itself makes ready ahead of it goes
+    // into a small queue merged in.
+    private readonly List<(Component c, long order)> _mayStartNext = new(256);
+    private readonly PriorityQueue<Component, long> _starting = new(256);
+    private long _nextOrder;
+    // While the start walk runs: how far it has got, and where the components it covers end.
+    private bool _walking;
+    private long _walkAt, _walkEnd;
 
     public Timers Timers { get; }
     public Routines Routines { get; }
@@ -67,8 +74,15 @@ public sealed class World : IDisposable
 
     internal void RegisterRoot(GameObject go) => _roots.Add(go);
 
-    /// <summary>A component may start at the next step: it was woken or enabled, or its object became active.</summary>
-    internal void MayStart() => _mayStart = true;
+    /// <summary>A component may start: it was made, woken or enabled, or its object became active.</summary>
+    internal void MayStart(Component c)
+    {
+        if (c.started || c.startCandidate) return;
+        c.startCandidate = true;
+        // The walk under way takes one ahead of it that was made before the step; the rest wait for the next.
+        if (_walking && c.startOrder > _walkAt && c.startOrder < _walkEnd) _starting.Enqueue(c, c.startOrder);
+        else _mayStartNext.Add((c, c.startOrder));
+    }
 
     internal void RegisterComponent(Component c)
     {
@@ -76,8 +90,10 @@ public sealed class World : IDisposable
         c.hasUpdate = Overrides(t, "Update");
         c.hasLateUpdate = Overrides(t, "LateUpdate");
         _components.Add(c);
-        _unstarted.Add(c);
-        _mayStart = true;
+        c.startOrder = _nextOrder++;
+        // A kept copy registered again is a new component: what was noted of it before no longer holds.
+        c.startCandidate = false;
+        MayStart(c);
         if (c.hasUpdate) _updaters.Add(c);
         if (c.hasLateUpdate) _lateUpdaters.Add(c);
         Physics.OnComponentAdded(c);
@@ -147,7 +163,7 @@ public sealed class World : IDisposable
         {
             Input.BeginFrame();
             // What was shown over the pause (the overlay itself) still gets its first frame: labels read their texts there.
-            StartNew(_unstarted.Count);
+            StartNew();
             ProcessDestroys();
             return;
         }
@@ -158,7 +174,7 @@ public sealed class World : IDisposable
         Input.BeginFrame();
         // Components made from here on wait for the next step, as in one walk over the list as it stood.
         int updaters = _updaters.Count;
-        StartNew(_unstarted.Count);
+        StartNew();
         for (int i = 0; i < updaters; i++)
         {
             var c = _updaters[i];
@@ -178,19 +194,46 @@ public sealed class World : IDisposable
         EndOfFrame?.Invoke();
     }
 
-    // Starts the first n of the components not started yet that are active and awake, in the order they were made.
-    private void StartNew(int n)
+    // Starts the components registered so far that are active and awake and not started yet, in the order
+    // they were registered, as one walk over them would: one that becomes ready during the walk starts in
+    // it if the walk has not passed it yet, else (or if it was made during the walk) at the next step.
+    private void StartNew()
     {
-        // What becomes ready during the walk (behind it, or made by a Start) is found at the next step, as before.
-        if (!_mayStart) return;
-        _mayStart = false;
-        bool started = false;
-        for (int i = 0; i < n; i++)
+        int n = _mayStartNext.Count;
+        if (n == 0) return;
+        // Noted during the walk, behind it or made in it: added after the first n, kept for the next step.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_mayStartNext)[..n].Sort(static (a, b) => a.order.CompareTo(b.order));
+        _walking = true;
+        _walkAt = -1;
+        _walkEnd = _nextOrder;
+        int i = 0;
+        try
         {
-            var c = _unstarted[i];
-            if (!c.started && c.isActiveAndEnabled && c.awoken) { c.DoStart(); started = true; }
+            while (true)
+            {
+                Component c;
+                long order;
+                if (_starting.TryPeek(out var q, out long qOrder) && (i == n || qOrder < _mayStartNext[i].order))
+                {
+                    _starting.Dequeue();
+                    (c, order) = (q, qOrder);
+                }
+                else if (i < n) (c, order) = _mayStartNext[i++];
+                else break;
+                if (c.startOrder != order || order <= _walkAt) continue; // registered again since, or noted twice
+                c.startCandidate = false;
+                _walkAt = order;
+                if (!c.started && c.isActiveAndEnabled && c.awoken) c.DoStart();
+            }
         }
-        if (started) _unstarted.RemoveAll(static c => c.started || c.destroyed);
+        finally
+        {
+            _walking = false;
+            // What a failed start left behind waits for the next step.
+            _mayStartNext.RemoveRange(0, i);
+            while (_starting.TryDequeue(out var c, out long order))
+                if (c.startOrder == order) { c.startCandidate = false; MayStart(c); }
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> steps.</summary>
@@ -226,11 +269,10 @@ public sealed class World : IDisposable
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.destroyed);
-            if (_unstartedDirty) _unstarted.RemoveAll(static c => c.destroyed);
             if (_updatersDirty) _updaters.RemoveAll(static c => c.destroyed);
             if (_lateUpdatersDirty) _lateUpdaters.RemoveAll(static c => c.destroyed);
             _roots.RemoveAll(static r => r.destroyed || r.transform.parent != null);
-            _componentsDirty = _unstartedDirty = _updatersDirty = _lateUpdatersDirty = false;
+            _componentsDirty = _updatersDirty = _lateUpdatersDirty = false;
         }
     }
 
@@ -268,7 +310,6 @@ public sealed class World : IDisposable
     private void NoteDestroyed(Component c)
     {
         _componentsDirty = true;
-        if (!c.started) _unstartedDirty = true;
         if (c.hasUpdate) _updatersDirty = true;
         if (c.hasLateUpdate) _lateUpdatersDirty = true;
     }

@@ -264,9 +264,11 @@ public sealed class UiSystem
     }
 
     /// <summary>An object's own matrix and rectangle inside its parent's rectangle.</summary>
-    internal static void Place(Transform t, Vector2 parentMin, Vector2 parentSize, out Matrix3x2 local, out Vector2 rectMin, out Vector2 rectSize)
+    internal static void Place(Transform t, Vector2 parentMin, Vector2 parentSize, out Matrix3x2 local, out Vector2 rectMin, out Vector2 rectSize) =>
+        Place(t, t.gameObject.GetComponent<UiRect>(), parentMin, parentSize, out local, out rectMin, out rectSize);
+
+    private static void Place(Transform t, UiRect? r, Vector2 parentMin, Vector2 parentSize, out Matrix3x2 local, out Vector2 rectMin, out Vector2 rectSize)
     {
-        var r = t.gameObject.GetComponent<UiRect>();
         Vector2 aMin, aMax, delta, pivot;
         if (r == null) { aMin = Vector2.Zero; aMax = Vector2.One; delta = Vector2.Zero; pivot = new Vector2(0.5f); }
         else { aMin = r.anchorMin; aMax = r.anchorMax; delta = r.size; pivot = r.pivot; }
@@ -287,81 +289,116 @@ public sealed class UiSystem
         local *= Matrix3x2.CreateTranslation(pivotPos);
     }
 
-    private void Visit(Transform t, Canvas canvas, Matrix3x2 toScreen, Vector2 rectMin, Vector2 rectSize, Context ctx)
+    // What a layout needs of an object's components, found in one pass over them (as GetComponent would:
+    // the first of each kind not destroyed; the first outline and widgets that are active and enabled).
+    private struct Parts
     {
-        var go = t.gameObject;
-        var comps = go.Components;
-        if (_alsoLive.Count > 0 && _alsoLive.TryGetValue(go, out var liveWith)) ctx.modal = liveWith;
+        public UiRect? rect;
+        public Canvas? canvas;
+        public ClipPanel? panel;
+        public Outline? outline;
+        public bool widgets, graphics;
+    }
 
-        // Groups and widgets on this object change what its subtree looks like and takes.
+    private static void FindParts(List<Component> comps, out Parts parts)
+    {
+        parts = default;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.isActiveAndEnabled) continue;
             switch (c)
             {
-                case Modal m:
-                    ctx.modal = m;
-                    _topModal = m; // draw order: the last one visited is on top
-                    break;
-                case CanvasGroup g:
-                    ctx.alpha *= g.alpha;
-                    ctx.interactable &= g.interactable;
-                    ctx.hittable &= g.blocksRaycasts;
-                    break;
-                case Selectable s:
-                    {
-                        if (s is Toggle tg && tg.graphic != null) tg.graphic.toggleAlpha = tg.isOn ? 1f : 0f;
-                        if (s is InputField f) f.Refresh(focused == f && (Time.frameCount / 30) % 2 == 0);
-                        bool usable = s.interactable && ctx.interactable;
-                        if (s.isPressed && usable)
-                        {
-                            var centre = rectMin + rectSize * 0.5f;
-                            toScreen = Matrix3x2.CreateScale(s.pressedScale, centre) * toScreen;
-                        }
-                        var target = s.TintTarget;
-                        if (target != null)
-                        {
-                            ctx.tintTarget = target;
-                            ctx.tint = !usable ? s.disabledTint : s.isPressed ? s.pressedTint : Colour.White;
-                        }
+                case Graphic: parts.graphics = true; break;
+                case UiRect r: if (parts.rect == null && !r.destroyed) parts.rect = r; break;
+                case Canvas cv: if (parts.canvas == null && !cv.destroyed) parts.canvas = cv; break;
+                case ClipPanel p: if (parts.panel == null && !p.destroyed) parts.panel = p; break;
+                case Outline o: if (parts.outline == null && o.isActiveAndEnabled) parts.outline = o; break;
+                case Modal or CanvasGroup or Selectable: parts.widgets = true; break;
+            }
+        }
+    }
+
+    private void Visit(Transform t, Canvas canvas, Matrix3x2 toScreen, Vector2 rectMin, Vector2 rectSize, Context ctx)
+    {
+        FindParts(t.gameObject.components, out var parts);
+        Visit(t, parts, canvas, toScreen, rectMin, rectSize, ctx);
+    }
+
+    private void Visit(Transform t, in Parts parts, Canvas canvas, Matrix3x2 toScreen, Vector2 rectMin, Vector2 rectSize, Context ctx)
+    {
+        var go = t.gameObject;
+        var comps = go.components;
+        if (_alsoLive.Count > 0 && _alsoLive.TryGetValue(go, out var liveWith)) ctx.modal = liveWith;
+
+        // Groups and widgets on this object change what its subtree looks like and takes.
+        if (parts.widgets)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.isActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case Modal m:
+                        ctx.modal = m;
+                        _topModal = m; // draw order: the last one visited is on top
                         break;
-                    }
+                    case CanvasGroup g:
+                        ctx.alpha *= g.alpha;
+                        ctx.interactable &= g.interactable;
+                        ctx.hittable &= g.blocksRaycasts;
+                        break;
+                    case Selectable s:
+                        {
+                            if (s is Toggle tg && tg.graphic != null) tg.graphic.toggleAlpha = tg.isOn ? 1f : 0f;
+                            if (s is InputField f) f.Refresh(focused == f && (Time.frameCount / 30) % 2 == 0);
+                            bool usable = s.interactable && ctx.interactable;
+                            if (s.isPressed && usable)
+                            {
+                                var centre = rectMin + rectSize * 0.5f;
+                                toScreen = Matrix3x2.CreateScale(s.pressedScale, centre) * toScreen;
+                            }
+                            var target = s.TintTarget;
+                            if (target != null)
+                            {
+                                ctx.tintTarget = target;
+                                ctx.tint = !usable ? s.disabledTint : s.isPressed ? s.pressedTint : Colour.White;
+                            }
+                            break;
+                        }
+                }
             }
         }
 
-        Outline? outline = null;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Outline o && o.isActiveAndEnabled) { outline = o; break; }
-
-        for (int i = 0; i < comps.Count; i++)
+        var outline = parts.outline;
+        if (parts.graphics)
         {
-            if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
-            var col = g.colour;
-            if (ReferenceEquals(g, ctx.tintTarget)) col = Multiply(col, ctx.tint);
-            col = col.WithAlpha(col.A * ctx.alpha * g.toggleAlpha);
-            var item = new UiDrawItem
+            for (int i = 0; i < comps.Count; i++)
             {
-                graphic = g,
-                canvas = canvas,
-                toScreen = toScreen,
-                rectMin = rectMin,
-                rectSize = rectSize,
-                colour = col,
-                outline = outline,
-                hasClip = ctx.hasClip,
-                clipMin = ctx.clipMin,
-                clipMax = ctx.clipMax,
-                hittable = g.raycastTarget && ctx.hittable,
-                interactable = ctx.interactable,
-                modal = ctx.modal,
-            };
-            if (outline != null) item.outlineColour = outline.colour.WithAlpha(outline.colour.A * ctx.alpha * g.toggleAlpha);
-            _items.Add(item);
+                if (comps[i] is not Graphic g || !g.isActiveAndEnabled) continue;
+                var col = g.colour;
+                if (ReferenceEquals(g, ctx.tintTarget)) col = Multiply(col, ctx.tint);
+                col = col.WithAlpha(col.A * ctx.alpha * g.toggleAlpha);
+                ref var item = ref AddItem();
+                item.graphic = g;
+                item.canvas = canvas;
+                item.toScreen = toScreen;
+                item.rectMin = rectMin;
+                item.rectSize = rectSize;
+                item.colour = col;
+                item.outline = outline;
+                item.outlineColour = outline != null ? outline.colour.WithAlpha(outline.colour.A * ctx.alpha * g.toggleAlpha) : default;
+                item.hasClip = ctx.hasClip;
+                item.clipMin = ctx.clipMin;
+                item.clipMax = ctx.clipMax;
+                item.hittable = g.raycastTarget && ctx.hittable;
+                item.interactable = ctx.interactable;
+                item.modal = ctx.modal;
+            }
         }
 
         var childMin = rectMin;
-        var panel = go.GetComponent<ClipPanel>();
+        var panel = parts.panel;
         if (panel != null && panel.isActiveAndEnabled)
         {
             if (panel.clip)
@@ -381,11 +418,18 @@ public sealed class UiSystem
             var child = children[i];
             var cgo = child.gameObject;
             if (!cgo.activeSelf || cgo.IsDestroying) continue;
-            var nested = cgo.GetComponent<Canvas>();
-            if (nested != null && nested.enabled) continue; // drawn as a canvas of its own
-            Place(child, childMin, rectSize, out var local, out var cMin, out var cSize);
-            Visit(child, canvas, local * toScreen, cMin, cSize, ctx);
+            FindParts(cgo.components, out var childParts);
+            if (childParts.canvas != null && childParts.canvas.enabled) continue; // drawn as a canvas of its own
+            Place(child, childParts.rect, childMin, rectSize, out var local, out var cMin, out var cSize);
+            Visit(child, childParts, canvas, local * toScreen, cMin, cSize, ctx);
         }
+    }
+
+    // The next draw item, written in place: the item is large, and a copy of it into the list costs.
+    private ref UiDrawItem AddItem()
+    {
+        _items.Add(default);
+        return ref CollectionsMarshal.AsSpan(_items)[^1];
     }
 
     private static Colour Multiply(Colour a, Colour b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

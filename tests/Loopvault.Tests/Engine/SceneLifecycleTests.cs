@@ -113,6 +113,53 @@ public class SceneLifecycleTests
         Assert.Contains(who + ":start", Probe.Calls);
     }
 
+    private sealed class Opener : Component
+    {
+        public static readonly List<string> Started = new();
+        public string label = "";
+        public GameObject[] opens = Array.Empty<GameObject>();
+        public bool makesOne;
+        protected override void Start()
+        {
+            Started.Add(label);
+            foreach (var o in opens) o.SetActive(true);
+            if (makesOne) new GameObject("made").AddComponent<Opener>().label = "made in a start";
+        }
+    }
+
+    [Fact]
+    public void Starts_run_in_the_order_components_were_made_and_a_start_opens_only_what_the_walk_has_not_passed()
+    {
+        using var world = new World();
+        Opener.Started.Clear();
+        Opener Make(string label, bool active)
+        {
+            var go = new GameObject(label);
+            go.SetActive(active);
+            var o = go.AddComponent<Opener>();
+            o.label = label;
+            return o;
+        }
+        var before = Make("made before the opener", false);
+        var first = Make("first", true);
+        var opener = Make("opener", true);
+        var after = Make("made after the opener", false);
+        var last = Make("last", true);
+        var later = Make("opened by the last", false);
+        opener.opens = new[] { before.gameObject, after.gameObject };
+        opener.makesOne = true;
+        last.opens = new[] { later.gameObject };
+
+        world.Step();
+        Assert.Equal(new[] { "first", "opener", "made after the opener", "last", "opened by the last" }, Opener.Started);
+        Opener.Started.Clear();
+        world.Step();
+        Assert.Equal(new[] { "made before the opener", "made in a start" }, Opener.Started);
+        Opener.Started.Clear();
+        world.Step();
+        Assert.Empty(Opener.Started);
+    }
+
     [Fact]
     public void Destroyed_child_still_counts_until_end_of_frame()
     {
