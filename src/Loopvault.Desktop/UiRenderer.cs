@@ -326,6 +326,15 @@ public sealed unsafe class UiRenderer : IDisposable
             // Shape edges are anti-aliased by the window's samples, which a picture of them would lose.
             bool cacheable = CacheItems && !(Multisampled && it.graphic is UiImage);
             entry.isImage = it.graphic is UiImage;
+            if (_fallback)
+            {
+                // Drawn copy by copy this once: its texture waits for next frame's outline textures, or it
+                // would be drawn into the atlas twice over two frames.
+                Keep(entry);
+                entry.current = false;
+                Direct(_verts, _count, Vector2.Zero);
+                continue;
+            }
             if (cacheable && Cache(entry, known, out var shift))
                 _plan.Add(new Step { kind = StepKind.Stamp, item = entry, shift = shift });
             else if (!_vertsMade) Direct(entry.verts, entry.count, _knownShift);
@@ -1171,7 +1180,11 @@ public sealed unsafe class UiRenderer : IDisposable
             var oc = ToColor(it.outlineColour);
             // Its copies are drawn once per glyph into a texture while the outline's opacity holds (a fade
             // would need one per step): a wide ring is dozens of overlapping glyph-sized blends per frame.
-            bool steady = _outlineAlpha.TryGetValue(text, out var last) && last.alpha == oc.A && last.frame == _frame - 1;
+            bool seen = _outlineAlpha.TryGetValue(text, out var last) && last.frame == _frame - 1;
+            // A text just shown (a pop-up, a counter's new digits) has no opacity to compare with: where
+            // its outline textures are all there already it draws from them, as every later frame will,
+            // rather than copy by copy now and into its texture again next frame.
+            bool steady = seen ? last.alpha == oc.A : OutlineTextures && OutlinesReady(text, font, ring, d, oc.A);
             _outlineAlpha[text] = (oc.A, _frame);
             if (steady && OutlineTextures) OutlineGlyphs(text, font, it.toScreen, ring, d, oc);
             else
@@ -1296,6 +1309,18 @@ public sealed unsafe class UiRenderer : IDisposable
             // The texture's rows run bottom-up, as the item textures' do.
             Quad(m, left, top, right, bottom, 0f, 1f, u1, vBottom, white, id);
         }
+    }
+
+    /// <summary>Whether every glyph of the text has its outline texture at this width and opacity, none drawn now.</summary>
+    private bool OutlinesReady(UiText text, UiFonts.LoadedFont preferred, int ring, float d, byte alpha)
+    {
+        foreach (var g in _glyphs)
+        {
+            if (!DrawnGlyph(preferred, g.codepoint, out var f, out int gi)) continue;
+            float k = text.fontSize / f.Font.BaseSize;
+            if (!_outlines.ContainsKey(new OutlineKey(f, gi, ring, d / k, alpha))) return false;
+        }
+        return true;
     }
 
     private unsafe void Glyph(Font font, Rectangle rec, in Matrix3x2 m, float x0, float yTop, float k, Color c)

@@ -297,6 +297,51 @@ public class UiCacheWindowTests
         finally { Raylib.CloseWindow(); }
     }
     [UiWindowFact]
+    public void An_outlined_text_that_appears_or_changes_while_hidden_is_drawn_into_its_texture_once()
+    {
+        OpenHidden("Loopvault text shown");
+        try
+        {
+            using var world = DemoScene();
+            var counter = world.Find("HitText")!;
+            var text = counter.GetComponent<UiText>()!;
+            counter.SetActive(false);
+            world.Step();
+            using var renderer = new UiRenderer();
+            Multisample.Load()?.Set(false);
+            int Settle()
+            {
+                int drawn = 0;
+                for (int i = 0; i < UiRenderer.StillFrames + 2; i++) { Frame(renderer, world); drawn += renderer.Rerendered; }
+                return drawn;
+            }
+            Settle();
+
+            // Shown for the first time: its outline textures are not there yet, and it takes them from the
+            // next frame on without being drawn into its texture before.
+            counter.SetActive(true);
+            world.Step();
+            Assert.Equal(1, Settle());
+            var shown = Frame(renderer, world);
+
+            // Changed while hidden, to glyphs whose outlines are there: the first frame is already the last.
+            counter.SetActive(false);
+            world.Step();
+            Frame(renderer, world);
+            text.text = "14";
+            counter.SetActive(true);
+            world.Step();
+            var first = Frame(renderer, world);
+            Assert.Equal(1, renderer.Rerendered);
+            Assert.Equal(0, renderer.OutlinesBuilt);
+            Assert.Equal(0, Settle());
+            Assert.Equal((0, 0), Compare(first, Frame(renderer, world), rounding: 0));
+            Assert.True(Compare(shown, first, rounding: 0).differing > 0);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [UiWindowFact]
     public void Atlas_places_freed_by_items_that_went_are_taken_by_others_and_grown_items_show_only_their_own_pixels()
     {
         OpenHidden("Loopvault interface atlas");
