@@ -16,6 +16,13 @@ internal readonly record struct PixelRect(int X, int Y, int W, int H)
         int x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y), x1 = Math.Min(Right, o.Right), y1 = Math.Min(Bottom, o.Bottom);
         return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
     }
+
+    /// <summary>The smallest rectangle holding both.</summary>
+    public PixelRect Union(PixelRect o)
+    {
+        int x0 = Math.Min(X, o.X), y0 = Math.Min(Y, o.Y);
+        return new PixelRect(x0, y0, Math.Max(Right, o.Right) - x0, Math.Max(Bottom, o.Bottom) - y0);
+    }
 }
 
 /// <summary>

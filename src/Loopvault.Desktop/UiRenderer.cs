@@ -653,7 +653,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 if (cut.flatCount > 0)
                 {
                     var area = _flatPieces[cut.flatStart];
-                    for (int i = 1; i < cut.flatCount; i++) area = Union(area, _flatPieces[cut.flatStart + i]);
+                    for (int i = 1; i < cut.flatCount; i++) area = area.Union(_flatPieces[cut.flatStart + i]);
                     int before = s;
                     while (before - 1 > clipStep && _cuts[before - 1].bounds.Intersect(area).IsEmpty) before--;
                     cut.flatBefore = before;
@@ -669,12 +669,6 @@ public sealed unsafe class UiRenderer : IDisposable
             for (; j >= 0 && _cuts[_flatOrder[j]].flatBefore > _cuts[at].flatBefore; j--) _flatOrder[j + 1] = _flatOrder[j];
             _flatOrder[j + 1] = at;
         }
-    }
-
-    private static PixelRect Union(PixelRect a, PixelRect b)
-    {
-        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
-        return new PixelRect(x0, y0, Math.Max(a.Right, b.Right) - x0, Math.Max(a.Bottom, b.Bottom) - y0);
     }
 
     /// <summary>The whole pixels a run of quads may touch.</summary>
@@ -769,6 +763,7 @@ public sealed unsafe class UiRenderer : IDisposable
         pieces[0] = whole;
         int n = 1;
         Span<PixelRect> next = stackalloc PixelRect[MaxPieces];
+        Span<PixelRect> around = stackalloc PixelRect[4];
         foreach (var (at, cover) in _covers)
         {
             if (at <= step || whole.Intersect(cover).Area < MinCover / 4) continue;
@@ -783,20 +778,11 @@ public sealed unsafe class UiRenderer : IDisposable
                     else next[m++] = p;
                     continue;
                 }
-                // What is left of p round the cover: the bands above and below, then the sides between.
-                int top = Math.Max(p.Y, cover.Y), bottom = Math.Min(p.Bottom, cover.Bottom);
-                for (int k = 0; k < 4 && fits; k++)
+                int left = Around(p, p.Intersect(cover), around);
+                for (int k = 0; k < left && fits; k++)
                 {
-                    var r = k switch
-                    {
-                        0 => new PixelRect(p.X, p.Y, p.W, top - p.Y),
-                        1 => new PixelRect(p.X, bottom, p.W, p.Bottom - bottom),
-                        2 => new PixelRect(p.X, top, Math.Max(p.X, cover.X) - p.X, bottom - top),
-                        _ => new PixelRect(Math.Min(p.Right, cover.Right), top, p.Right - Math.Min(p.Right, cover.Right), bottom - top),
-                    };
-                    if (r.IsEmpty) continue;
                     if (m == MaxPieces) fits = false;
-                    else next[m++] = r;
+                    else next[m++] = around[k];
                 }
             }
             if (!fits) continue;
