@@ -54,6 +54,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SceneShader _shader, _flatShader;
     // The same without the fog, for draws wholly nearer than its start; null where they cannot stand in.
     private readonly SceneShader? _unfogged, _flatUnfogged;
+    // Every program the pass may draw with: each takes the frame's camera, light and fog.
+    private readonly SceneShader[] _programs;
     private SceneShader? _current;
     private readonly GpuMeshCache _meshes = new();
     private RlMaterial _material;
@@ -108,6 +110,7 @@ internal sealed class SceneRenderer : IDisposable
             unfogged.Dispose();
             flatUnfogged.Dispose();
         }
+        _programs = _unfogged != null ? [_shader, _flatShader, _unfogged, _flatUnfogged!] : [_shader, _flatShader];
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
         BaseInstances = true;
@@ -203,15 +206,15 @@ internal sealed class SceneRenderer : IDisposable
             if (distance - radius > hiddenBeyond) continue;
             var m = r.material;
             bool partial = false, crossing = false;
-            if (LeaveOutOfView && m.colour.A >= 1f && entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices))
-                crossing = !Inside(centre, radius);
+            // Drawn alone, a copy small enough (or a swell-lifted grid) may have its triangles put in its own order.
+            bool reorderable = entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices);
+            if (LeaveOutOfView && m.colour.A >= 1f && reorderable) crossing = !Inside(centre, radius);
             if (m.colour.A >= 1f && occluders > 0)
             {
                 var (min, max) = BoxOf(r, entry);
                 float lowest = Lowest(world4, min, max);
                 if (Occluded(r, min, max, lowest, world4, centre, radius, distance, occluders)) { HiddenBehind++; continue; }
-                partial = entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices)
-                    && UnderCover(r, lowest, centre, radius, distance, occluders);
+                partial = reorderable && UnderCover(r, lowest, centre, radius, distance, occluders);
             }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
@@ -290,9 +293,8 @@ internal sealed class SceneRenderer : IDisposable
         UploadInstances();
         // The model part rides in the instances; the uniform goes up as the transpose, like the camera's.
         var mvp = Matrix4x4.Transpose(viewProjection);
-        foreach (var s in (ReadOnlySpan<SceneShader?>)[_shader, _flatShader, _unfogged, _flatUnfogged])
+        foreach (var s in _programs)
         {
-            if (s == null) continue;
             Rlgl.EnableShader(s.Shader.Id);
             Rlgl.SetUniformMatrix(s.Shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         }
@@ -823,8 +825,8 @@ internal sealed class SceneRenderer : IDisposable
         var lightColour = light != null ? Rgb(light.colour) * MathF.Max(0f, light.intensity) : Vector3.Zero;
         float span = RenderSettings.fogEnd - RenderSettings.fogStart;
         var fog = new Vector3(RenderSettings.fogStart, span > 1e-6f ? 1f / span : 1e6f, RenderSettings.fog ? 1f : 0f);
-        foreach (var s in (ReadOnlySpan<SceneShader?>)[_shader, _flatShader, _unfogged, _flatUnfogged])
-            s?.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
+        foreach (var s in _programs)
+            s.SetFrame(camera.transform.position, lightDir, lightColour, Rgb(RenderSettings.ambient), Rgb(RenderSettings.fogColour), fog);
     }
 
     private static void Add(ref Item[] items, ref int count, in Item item)
