@@ -19,8 +19,8 @@ public sealed class World : IDisposable
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
-    // Subsets of _components in the same order: the ones not started yet, and the ones with an update
-    // or a late update, so that a step does not walk past every renderer and collider three times.
+    // Subsets of _components in the same order: the ones with an update or a late update, so that a
+    // step does not walk past every renderer and collider each time.
     private readonly List<Component> _updaters = new(), _lateUpdaters = new();
     private readonly List<(GameObject obj, double due)> _delayedDestroys = new();
     private readonly List<GameObject> _destroyQueue = new();
