@@ -485,6 +485,89 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
     }
 
     [WindowFact]
+    public void Meshes_wholly_in_view_leave_out_their_back_faces_and_the_picture_stays_the_same()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out var cam);
+            // A fine cylinder (its sides near the outline almost edge-on), a mirrored box, two turned copies
+            // of one cylinder in one draw, six boxes in one draw, and a box whose top lies level with the eye.
+            var (fine, fineSurface) = Cube(new Vector3(-0.6f, 0.8f, 8f), 1f, new Colour(0.8f, 0.4f, 0.2f));
+            fineSurface.mesh = Primitives.Cylinder(0.8f, 1.5f, 48);
+            fineSurface.material!.flatShading = false;
+            fine.transform.eulerAngles = new Vector3(25f, 10f, 15f);
+            var (mirrored, _) = Cube(new Vector3(0.9f, 1f, 7f), 1f, new Colour(0.2f, 0.7f, 0.4f));
+            mirrored.transform.localScale = new Vector3(-1f, 1.3f, 0.8f);
+            mirrored.transform.eulerAngles = new Vector3(-20f, 35f, 0f);
+            var pair = Primitives.Cylinder(0.5f, 1f, 16);
+            foreach (var (at, turn) in new[] { (new Vector3(-0.7f, -1f, 7f), new Vector3(70f, 0f, 0f)), (new Vector3(0.8f, -1.1f, 7.5f), new Vector3(0f, 40f, -60f)) })
+            {
+                var (go, r) = Cube(at, 1f, new Colour(0.9f, 0.8f, 0.2f));
+                r.mesh = pair;
+                go.transform.eulerAngles = turn;
+            }
+            var box = Primitives.Box(Vector3.One * 0.5f);
+            for (int i = 0; i < 6; i++)
+            {
+                var (go, r) = Cube(new Vector3(-1.5f + 0.6f * i, 2.2f, 10f), 1f, new Colour(0.3f, 0.5f, 0.9f));
+                r.mesh = box;
+                go.transform.eulerAngles = new Vector3(30f * i, 17f * i, 0f);
+            }
+            Cube(new Vector3(0f, -0.5f, 8f), 1f, new Colour(0.7f, 0.3f, 0.7f));
+            // With a solid in the world, a copy keeps its last order while nothing moves.
+            var ground = new GameObject("ground");
+            ground.transform.position = new Vector3(0f, -6f, 20f);
+            var groundSurface = ground.AddComponent<MeshRenderer>();
+            groundSurface.mesh = Primitives.Plane(40f, 40f);
+            groundSurface.material = new EngineMaterial("ground", new Colour(0.5f, 0.7f, 0.3f));
+            groundSurface.castShadow = false;
+            var sheet = ground.AddComponent<Occluder>();
+            sheet.SetSheet(new Vector2(-20f), new Vector2(20f), 0f, 0f);
+            sheet.surfaces = new[] { groundSurface };
+
+            var scene = _window.Painter!.Scene;
+            scene.LeaveBackFaces = false;
+            var whole = _window.Render(world, out _);
+            long wholeTriangles = scene.Triangles;
+            scene.LeaveBackFaces = true;
+            var cut = _window.Render(world, out _);
+            Assert.Equal(whole.Cast<Color>(), cut.Cast<Color>());
+            Assert.True(scene.Triangles < wholeTriangles * 0.7, $"faces turned away are left out ({scene.Triangles} drawn of {wholeTriangles})");
+            // The next frame keeps the order; a moved camera takes a new one and still matches.
+            Assert.Equal(cut.Cast<Color>(), _window.Render(world, out _).Cast<Color>());
+            cam.transform.position = new Vector3(0.6f, 1.2f, 1f);
+            cam.transform.eulerAngles = new Vector3(12f, -8f, 0f);
+            var moved = _window.Render(world, out _);
+            scene.LeaveBackFaces = false;
+            Assert.Equal(_window.Render(world, out _).Cast<Color>(), moved.Cast<Color>());
+        }
+        finally
+        {
+            _window.Painter?.Scene.LeaveBackFaces = true;
+            RenderSettings.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_triangle_counts_as_turned_away_only_clear_of_rounding()
+    {
+        // (corners in window pixels, y up; the transform mirrors; left out)
+        var cases = new (Vector2 a, Vector2 b, Vector2 c, bool mirrors, bool away)[]
+        {
+            (new(0f, 0f), new(10f, 0f), new(0f, 10f), false, true),   // anticlockwise: a back face
+            (new(0f, 0f), new(0f, 10f), new(10f, 0f), false, false),  // clockwise: a front face
+            (new(0f, 0f), new(0f, 10f), new(10f, 0f), true, true),    // mirrored, the other way round
+            (new(0f, 0f), new(10f, 0f), new(0f, 10f), true, false),
+            (new(0f, 0f), new(100f, 0f), new(50f, 0.05f), false, false), // a sliver rounding could turn over
+            (new(0f, 0f), new(100f, 0f), new(50f, 2f), false, true),
+            (new(5f, 5f), new(5f, 5f), new(5f, 5f), false, false),      // a point
+        };
+        foreach (var (a, b, c, mirrors, away) in cases)
+            Assert.True(away == SceneRenderer.TurnedAway(a, b, c, mirrors ? -1f : 1f), $"{a} {b} {c} mirrors {mirrors}: away {away}");
+    }
+
+    [WindowFact]
     public void Draws_nearer_than_the_fog_skip_it_and_the_picture_stays_the_same()
     {
         using var world = new World();
