@@ -291,7 +291,9 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (e.orderFrame == _frame) continue;
                 e.orderFrame = _frame;
-                bool occluded = run.partial && e.runs == 1, facing = run.facing && e.runs == 1;
+                // A copy reaching out of view by its sphere may yet lie wholly in it (see Partition).
+                bool occluded = run.partial && e.runs == 1;
+                bool facing = e.runs == 1 && (run.facing || (run.crossing && LeaveBackFaces && run.renderer.waves == null));
                 run.triangles = LeaveOutHidden(e, run.world, run.renderer.waves, occluded, run.crossing, facing, _instances.AsSpan(run.firstInstance, run.count));
                 if (run.triangles == 0 && occluded) HiddenBehind++;
             }
@@ -666,7 +668,7 @@ internal sealed class SceneRenderer : IDisposable
     /// (for a grid lifted by swells, at their lowest and highest) is hidden by the same occluder in the same
     /// way: under the same cap of a round body, or under a sheet. With <paramref name="crossing"/>, a triangle
     /// whose corners all lie past one plane of the view is out of it. With <paramref name="facing"/> (the mesh
-    /// wholly in view), a triangle whose corners wind as a back face on screen by more than any rounding or
+    /// wholly in view, every corner inside every plane), a triangle whose corners wind as a back face on screen by more than any rounding or
     /// snapping of GL's could undo is one GL culls anyway. Those drawn keep their order, so that where two of
     /// them meet at one depth the same one shows.
     /// </summary>
@@ -741,8 +743,8 @@ internal sealed class SceneRenderer : IDisposable
             for (int v = 0, at = k * vertices; v < vertices; v++)
             {
                 var c = Vector4.Transform(pos[v], toClip);
-                // Wholly in view, every corner lies in front of the eye; a hair off it and nothing is left out.
-                if (!(c.W > 1e-6f)) { copies = 0; break; }
+                // Only a copy GL draws without clipping leaves out its back faces: clipping rounds positions its own way.
+                if (!ClearlyInside(c)) { copies = 0; break; }
                 window[at + v] = new Vector2(c.X / c.W, c.Y / c.W) * half;
             }
         }
@@ -806,7 +808,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Most copies in one draw whose common back faces are left out: beyond, few turn away in all.</summary>
-    private const int MaxFacingInstances = 4;
+    private const int MaxFacingInstances = 8;
 
     /// <summary>Whether a draw of more than one copy has them where they stood when its order was made.</summary>
     private static bool SameInstances(GpuMeshCache.Entry e, ReadOnlySpan<Matrix4x4> instances) =>
@@ -830,6 +832,14 @@ internal sealed class SceneRenderer : IDisposable
         if (c.Z > c.W) code |= 16 | (c.Z > c.W + margin ? 0x1000 : 0);
         if (c.Z < -c.W) code |= 32 | (c.Z < -c.W - margin ? 0x2000 : 0);
         return code;
+    }
+
+    /// <summary>Whether a point in clip space lies inside every plane of the view by more than any rounding between this and GL's sums.</summary>
+    internal static bool ClearlyInside(Vector4 c)
+    {
+        float margin = 1e-3f * (MathF.Abs(c.W) + MathF.Abs(c.X) + MathF.Abs(c.Y) + MathF.Abs(c.Z)) + 1e-4f;
+        float w = c.W - margin;
+        return c.X < w && -c.X < w && c.Y < w && -c.Y < w && c.Z < w && -c.Z < w;
     }
 
     /// <summary>Whether the sphere lies wholly inside the view (every plane at least its radius off).</summary>

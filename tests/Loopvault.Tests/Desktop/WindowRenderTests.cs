@@ -515,6 +515,10 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
                 go.transform.eulerAngles = new Vector3(30f * i, 17f * i, 0f);
             }
             Cube(new Vector3(0f, -0.5f, 8f), 1f, new Colour(0.7f, 0.3f, 0.7f));
+            // A long bar whose sphere reaches out of view although every corner of it is in view.
+            var (bar, _) = Cube(new Vector3(2f, -1.5f, 12f), 1f, new Colour(0.9f, 0.5f, 0.1f));
+            bar.transform.localScale = new Vector3(0.3f, 0.3f, 6f);
+            bar.transform.eulerAngles = new Vector3(0f, 10f, 20f);
             // With a solid in the world, a copy keeps its last order while nothing moves.
             var ground = new GameObject("ground");
             ground.transform.position = new Vector3(0f, -6f, 20f);
