@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;
@@ -788,18 +789,22 @@ internal sealed class SceneRenderer : IDisposable
     /// corners move by up to <see cref="WindowSlack"/> of a pixel between ours and GL's (rounding, and the
     /// snapping to its sub-pixel grid), which changes twice the area by at most the slack times the perimeter.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool TurnedAway(Vector2 a, Vector2 b, Vector2 c, float backSign)
     {
         var ab = b - a;
         var ac = c - a;
         float twiceArea = (ab.X * ac.Y - ac.X * ab.Y) * backSign;
-        float perimeter = ab.Length() + ac.Length() + (c - b).Length();
+        // Each side's |dx| + |dy| is at least its length: a perimeter no shorter, without square roots.
+        var bc = c - b;
+        float perimeter = MathF.Abs(ab.X) + MathF.Abs(ab.Y) + MathF.Abs(ac.X) + MathF.Abs(ac.Y) + MathF.Abs(bc.X) + MathF.Abs(bc.Y);
         return twiceArea > WindowSlack * 2f * perimeter + 1e-3f;
     }
 
     private const float WindowSlack = 0.02f;
 
     /// <summary>Whether the triangle turns away in every copy of a draw (corners in window pixels, copy by copy).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TurnedAwayInAll(Vector2[] window, int vertices, int copies, int a, int b, int c, float backSign)
     {
         for (int k = 0, at = 0; k < copies; k++, at += vertices)
@@ -835,6 +840,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether a point in clip space lies inside every plane of the view by more than any rounding between this and GL's sums.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool ClearlyInside(Vector4 c)
     {
         float margin = 1e-3f * (MathF.Abs(c.W) + MathF.Abs(c.X) + MathF.Abs(c.Y) + MathF.Abs(c.Z)) + 1e-4f;
