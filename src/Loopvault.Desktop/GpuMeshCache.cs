@@ -62,9 +62,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public Matrix4x4 hiddenWorld;
         public float hiddenAmplitude;
         public int hiddenShown, hiddenHow;
-        /// <summary>Where the copies of a draw of more than one stood then (see hiddenFrame); their number.</summary>
-        public Matrix4x4[] hiddenInstances = Array.Empty<Matrix4x4>();
-        public int hiddenInstanceCount;
         /// <summary>The last frame one of the 3D pass's runs took this copy's order as its own.</summary>
         public long orderFrame = -1;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Loopvault.Engine.Mathx;
 using Loopvault.Engine.Rendering;
 using Loopvault.Engine.Scene;
@@ -47,8 +46,6 @@ internal sealed class SceneRenderer : IDisposable
         public bool partial;
         /// <summary>Opaque and reaching past an edge of the view: drawn alone, its triangles wholly outside it are left out.</summary>
         public bool crossing;
-        /// <summary>Opaque and wholly in view: drawn alone, its triangles turned away from the eye are left out.</summary>
-        public bool facing;
         /// <summary>The farthest any of it lies from the eye.</summary>
         public float reach;
     }
@@ -89,8 +86,6 @@ internal sealed class SceneRenderer : IDisposable
     public long Triangles { get; private set; }
     /// <summary>Opaque meshes reaching out of view leave out their triangles wholly outside it (see Partition); off, they draw whole (tests compare the two).</summary>
     internal bool LeaveOutOfView { get; set; } = true;
-    /// <summary>Opaque meshes wholly in view leave out their triangles turned away from the eye (see Partition); off, GL culls them (tests compare the two).</summary>
-    internal bool LeaveBackFaces { get; set; } = true;
     /// <summary>Draws wholly nearer than the fog's start go through programs without the fog; off, every draw takes it (tests compare the two).</summary>
     internal bool UnfoggedNear { get; set; } = true;
     /// <summary>Fraction of the viewport's resolution the 3D pass is drawn at (the interface stays sharp).</summary>
@@ -210,16 +205,10 @@ internal sealed class SceneRenderer : IDisposable
             float distance = Vector3.Distance(centre, camPos);
             if (distance - radius > hiddenBeyond) continue;
             var m = r.material;
-            bool partial = false, crossing = false, facing = false;
+            bool partial = false, crossing = false;
             // Drawn alone, a copy small enough (or a swell-lifted grid) may have its triangles put in its own order.
             bool reorderable = entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices);
-            if (m.colour.A >= 1f && reorderable)
-            {
-                bool inside = Inside(centre, radius);
-                crossing = LeaveOutOfView && !inside;
-                // The swells turn a grid's triangles as they roll.
-                facing = LeaveBackFaces && inside && r.waves == null;
-            }
+            if (LeaveOutOfView && m.colour.A >= 1f && reorderable) crossing = !Inside(centre, radius);
             if (m.colour.A >= 1f && occluders > 0)
             {
                 var (min, max) = BoxOf(r, entry);
@@ -229,7 +218,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
-            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial, crossing = crossing, facing = facing, reach = distance + radius };
+            var item = new Item { key = key, order = i, renderer = r, entry = entry, world = world4, partial = partial, crossing = crossing, reach = distance + radius };
             if (m.colour.A < 1f)
             {
                 item.distance = Vector3.DistanceSquared(r.transform.position, camPos);
@@ -279,23 +268,19 @@ internal sealed class SceneRenderer : IDisposable
         // Once every run is known: a copy drawn alone whose triangles may be hidden in part or reach out of
         // view has those triangles put last (see Partition). One run of a copy takes that order; the copy's
         // other runs draw every triangle in it.
-        var viewportSize = new Vector2(viewport.Width, viewport.Height);
-        _viewStill = viewProjection == _lastViewProjection && viewportSize == _viewportSize;
+        _viewStill = viewProjection == _lastViewProjection;
         _lastViewProjection = viewProjection;
         _viewProjection = viewProjection;
-        _viewportSize = viewportSize;
         for (int i = 0; i < _runCount; i++)
         {
             ref var run = ref _runs[i];
             var e = run.entry;
-            if (((run.partial || run.facing) && e.runs == 1) || run.crossing)
+            if ((run.partial && e.runs == 1) || run.crossing)
             {
                 if (e.orderFrame == _frame) continue;
                 e.orderFrame = _frame;
-                // A copy reaching out of view by its sphere may yet lie wholly in it (see Partition).
                 bool occluded = run.partial && e.runs == 1;
-                bool facing = e.runs == 1 && (run.facing || (run.crossing && LeaveBackFaces && run.renderer.waves == null));
-                run.triangles = LeaveOutHidden(e, run.world, run.renderer.waves, occluded, run.crossing, facing, _instances.AsSpan(run.firstInstance, run.count));
+                run.triangles = LeaveOutHidden(e, run.world, run.renderer.waves, occluded, run.crossing);
                 if (run.triangles == 0 && occluded) HiddenBehind++;
             }
         }
@@ -638,24 +623,18 @@ internal sealed class SceneRenderer : IDisposable
     /// Orders the triangles of a mesh drawn alone (see <see cref="Partition"/>) and gives the number to draw,
     /// keeping the last frame's order while nothing it depends on moved.
     /// </summary>
-    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, bool occluded, bool crossing, bool facing, ReadOnlySpan<Matrix4x4> instances)
+    private unsafe int LeaveOutHidden(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, bool occluded, bool crossing)
     {
         float amplitude = waves?.amplitude ?? 0f;
-        int how = (occluded ? 1 : 0) | (crossing ? 2 : 0) | (facing ? 4 : 0);
+        int how = (occluded ? 1 : 0) | (crossing ? 2 : 0);
         // Nothing moved since the last frame, which left this copy in the order it needs now.
-        if (_coversStill && (!(crossing || facing) || _viewStill) && e.hiddenFrame == _frame - 1 && e.hiddenHow == how
-            && e.hiddenWorld == world4 && e.hiddenAmplitude == amplitude && SameInstances(e, instances))
+        if (_coversStill && (!crossing || _viewStill) && e.hiddenFrame == _frame - 1 && e.hiddenHow == how
+            && e.hiddenWorld == world4 && e.hiddenAmplitude == amplitude)
         {
             e.hiddenFrame = _frame;
             return e.hiddenShown;
         }
-        e.hiddenShown = Partition(e, world4, waves, amplitude, occluded, crossing, facing, instances);
-        if (instances.Length > 1)
-        {
-            if (e.hiddenInstances.Length < instances.Length) e.hiddenInstances = new Matrix4x4[MaxFacingInstances];
-            instances.CopyTo(e.hiddenInstances);
-        }
-        e.hiddenInstanceCount = instances.Length;
+        e.hiddenShown = Partition(e, world4, waves, amplitude, occluded, crossing);
         e.hiddenFrame = _frame;
         e.hiddenHow = how;
         e.hiddenWorld = world4;
@@ -668,12 +647,10 @@ internal sealed class SceneRenderer : IDisposable
     /// number of the others. With <paramref name="occluded"/>, a triangle is hidden when each of its corners
     /// (for a grid lifted by swells, at their lowest and highest) is hidden by the same occluder in the same
     /// way: under the same cap of a round body, or under a sheet. With <paramref name="crossing"/>, a triangle
-    /// whose corners all lie past one plane of the view is out of it. With <paramref name="facing"/> (the mesh
-    /// wholly in view, every corner inside every plane), a triangle whose corners wind as a back face on screen by more than any rounding or
-    /// snapping of GL's could undo is one GL culls anyway. Those drawn keep their order, so that where two of
-    /// them meet at one depth the same one shows.
+    /// whose corners all lie past one plane of the view is out of it. Those drawn keep their order, so that
+    /// where two of them meet at one depth the same one shows.
     /// </summary>
-    private unsafe int Partition(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, float amplitude, bool occluded, bool crossing, bool facing, ReadOnlySpan<Matrix4x4> instances)
+    private unsafe int Partition(GpuMeshCache.Entry e, in Matrix4x4 world4, MeshWaves? waves, float amplitude, bool occluded, bool crossing)
     {
         ref var gpu = ref e.gpu;
         int vertices = gpu.VertexCount, triangles = gpu.TriangleCount;
@@ -730,29 +707,7 @@ internal sealed class SceneRenderer : IDisposable
                 anyOut |= code & 0x3F00;
             }
         }
-        // Each copy's corners in window pixels (y up), for the winding of its triangles on screen.
-        int copies = facing ? instances.Length : 0;
-        if (_vertexWindow.Length < vertices * copies) _vertexWindow = new Vector2[Math.Max(vertices * copies, _vertexWindow.Length * 2)];
-        var window = _vertexWindow;
-        var half = _viewportSize * 0.5f;
-        for (int k = 0; k < copies; k++)
-        {
-            // The colour rides in the last column of the instance.
-            var model = instances[k];
-            model.M14 = 0f; model.M24 = 0f; model.M34 = 0f; model.M44 = 1f;
-            var toClip = model * _viewProjection;
-            for (int v = 0, at = k * vertices; v < vertices; v++)
-            {
-                var c = Vector4.Transform(pos[v], toClip);
-                // Only a copy GL draws without clipping leaves out its back faces: clipping rounds positions its own way.
-                if (!ClearlyInside(c)) { copies = 0; break; }
-                window[at + v] = new Vector2(c.X / c.W, c.Y / c.W) * half;
-            }
-        }
-        // GL culls the faces that wind anticlockwise on screen (clockwise when the transform mirrors, as all
-        // copies of a draw do alike).
-        float backSign = world4.GetDeterminant() < 0f ? -1f : 1f;
-        if (any == 0 && anyOut == 0 && copies == 0)
+        if (any == 0 && anyOut == 0)
         {
             if (e.reordered) Reorder(e, null, 0);
             return triangles;
@@ -764,8 +719,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int t = 0; t < source.Length; t += 3)
         {
             int a = source[t], b = source[t + 1], c = source[t + 2];
-            bool hidden = (bits[a] & bits[b] & bits[c]) != 0 || (outside[a] & outside[b] & outside[c] & 0x3F00) != 0
-                || (copies > 0 && TurnedAwayInAll(window, vertices, copies, a, b, c, backSign));
+            bool hidden = (bits[a] & bits[b] & bits[c]) != 0 || (outside[a] & outside[b] & outside[c] & 0x3F00) != 0;
             if (hidden)
             {
                 last -= 3;
@@ -781,43 +735,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private ushort[] _vertexOut = new ushort[256];
-    private Vector2[] _vertexWindow = new Vector2[256];
-    private Vector2 _viewportSize;
-
-    /// <summary>
-    /// Whether a triangle (window pixels) winds as a back face by more than GL's sums could undo: the
-    /// corners move by up to <see cref="WindowSlack"/> of a pixel between ours and GL's (rounding, and the
-    /// snapping to its sub-pixel grid), which changes twice the area by at most the slack times the perimeter.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool TurnedAway(Vector2 a, Vector2 b, Vector2 c, float backSign)
-    {
-        var ab = b - a;
-        var ac = c - a;
-        float twiceArea = (ab.X * ac.Y - ac.X * ab.Y) * backSign;
-        // Each side's |dx| + |dy| is at least its length: a perimeter no shorter, without square roots.
-        var bc = c - b;
-        float perimeter = MathF.Abs(ab.X) + MathF.Abs(ab.Y) + MathF.Abs(ac.X) + MathF.Abs(ac.Y) + MathF.Abs(bc.X) + MathF.Abs(bc.Y);
-        return twiceArea > WindowSlack * 2f * perimeter + 1e-3f;
-    }
-
-    private const float WindowSlack = 0.02f;
-
-    /// <summary>Whether the triangle turns away in every copy of a draw (corners in window pixels, copy by copy).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TurnedAwayInAll(Vector2[] window, int vertices, int copies, int a, int b, int c, float backSign)
-    {
-        for (int k = 0, at = 0; k < copies; k++, at += vertices)
-            if (!TurnedAway(window[at + a], window[at + b], window[at + c], backSign)) return false;
-        return true;
-    }
-
-    /// <summary>Most copies in one draw whose common back faces are left out: beyond, few turn away in all.</summary>
-    private const int MaxFacingInstances = 8;
-
-    /// <summary>Whether a draw of more than one copy has them where they stood when its order was made.</summary>
-    private static bool SameInstances(GpuMeshCache.Entry e, ReadOnlySpan<Matrix4x4> instances) =>
-        e.hiddenInstanceCount == instances.Length && (instances.Length <= 1 || instances.SequenceEqual(e.hiddenInstances.AsSpan(0, instances.Length)));
     private Matrix4x4 _viewProjection, _lastViewProjection;
     private bool _viewStill;
 
@@ -837,15 +754,6 @@ internal sealed class SceneRenderer : IDisposable
         if (c.Z > c.W) code |= 16 | (c.Z > c.W + margin ? 0x1000 : 0);
         if (c.Z < -c.W) code |= 32 | (c.Z < -c.W - margin ? 0x2000 : 0);
         return code;
-    }
-
-    /// <summary>Whether a point in clip space lies inside every plane of the view by more than any rounding between this and GL's sums.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool ClearlyInside(Vector4 c)
-    {
-        float margin = 1e-3f * (MathF.Abs(c.W) + MathF.Abs(c.X) + MathF.Abs(c.Y) + MathF.Abs(c.Z)) + 1e-4f;
-        float w = c.W - margin;
-        return c.X < w && -c.X < w && c.Y < w && -c.Y < w && c.Z < w && -c.Z < w;
     }
 
     /// <summary>Whether the sphere lies wholly inside the view (every plane at least its radius off).</summary>
@@ -931,7 +839,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         public MeshRenderer renderer;
         public GpuMeshCache.Entry entry;
-        public bool mirrored, partial, crossing, facing;
+        public bool mirrored, partial, crossing;
         /// <summary>Every instance lies nearer than the fog's start (or there is no fog): drawn without it.</summary>
         public bool unfogged;
         public int firstInstance, count, triangles;
@@ -976,8 +884,7 @@ internal sealed class SceneRenderer : IDisposable
     private void AddRun(Item[] items, int start, int end)
     {
         int n = end - start;
-        bool unfogged = true, facing = n <= MaxFacingInstances;
-        for (int k = start; k < end && facing; k++) facing = items[k].facing;
+        bool unfogged = true;
         for (int k = start; k < end && unfogged; k++) unfogged = UnfoggedNear && items[k].reach < _fogFree;
         if (_instances.Length < _instanceCount + n) Array.Resize(ref _instances, Math.Max(_instanceCount + n, _instances.Length * 2));
         for (int k = 0; k < n; k++)
@@ -1007,7 +914,6 @@ internal sealed class SceneRenderer : IDisposable
             partial = n == 1 && first.partial,
             crossing = n == 1 && first.crossing,
             unfogged = unfogged,
-            facing = facing,
             world = first.world,
         };
         _instanceCount += n;
