@@ -83,7 +83,9 @@ public class UiCacheWindowTests
             Multisample.Load()?.Set(false);
 
             renderer.CacheItems = false;
-            // The first frame settles the layout to the window's size.
+            // The first frames settle the layout to the window's size and make the outline textures (drawn
+            // in one frame, read at the start of the next).
+            Frame(renderer, world);
             Frame(renderer, world);
             var direct = Frame(renderer, world);
             renderer.CacheItems = true;
@@ -118,7 +120,7 @@ public class UiCacheWindowTests
             Assert.Equal(0, renderer.Rerendered);
             Assert.InRange(Compare(movedDirect, moved).differing, 0, Tipped);
 
-            caption.text = "关卡 13";
+            caption.text = "关卡 21";
             world.Step();
             var changed = Frame(renderer, world);
             Assert.Equal(1, renderer.Rerendered);
@@ -127,7 +129,7 @@ public class UiCacheWindowTests
 
             // One that keeps changing is drawn straight to the window instead, until it holds still.
             renderer.CacheItems = true;
-            caption.text = "关卡 14";
+            caption.text = "关卡 22";
             world.Step();
             var again = Frame(renderer, world);
             Assert.Equal(0, renderer.Rerendered);
@@ -373,6 +375,8 @@ public class UiCacheWindowTests
             {
                 world.Step();
                 renderer.CacheItems = false;
+                // Outline textures drawn in one frame are there from the one after next.
+                Frame(renderer, world);
                 Frame(renderer, world);
                 var direct = Frame(renderer, world);
                 renderer.CacheItems = true;
