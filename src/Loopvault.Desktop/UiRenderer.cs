@@ -273,7 +273,6 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         var items = UiSystem.For(world).Build(new Vector2(viewportWidth, viewportHeight));
         ReadBack();
-        ReadSheet();
         ReadOpaque();
 
         Rlgl.DrawRenderBatchActive();
@@ -348,7 +347,6 @@ public sealed unsafe class UiRenderer : IDisposable
                 Direct(_verts, _count, Vector2.Zero);
             }
         }
-        DrawSheet();
         SetBlend(premultiplied: false);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -1067,12 +1065,6 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var o in _outlines.Values) Release(o.item);
         _outlines.Clear();
         Release(_outlineDrawn);
-        foreach (var o in _pendingOutlines.Values) Release(o.item);
-        _pendingOutlines.Clear();
-        _sheetCount = 0;
-        (_shelfX, _shelfY, _shelfH, _sheetBottom, _sheetRight) = (0, 0, 0, 0, 0);
-        if (_sheet.Id != 0) Raylib.UnloadRenderTexture(_sheet);
-        _sheet = default;
         _outlineAlpha.Clear();
         _opaquePending.Clear();
         _readBack.Clear();
@@ -1264,8 +1256,6 @@ public sealed unsafe class UiRenderer : IDisposable
         public readonly CachedItem item = new();
         /// <summary>Where the glyph's own rectangle starts in the texture's drawing space.</summary>
         public float pad;
-        /// <summary>Where it was drawn on the outline sheet, while it waits to be read.</summary>
-        public int sheetX, sheetY;
         public long lastUsed;
     }
 
@@ -1348,17 +1338,16 @@ public sealed unsafe class UiRenderer : IDisposable
         Add(ToWindow(Vector2.Transform(new Vector2(right, top), m)), new Vector2(u1, v0), c, texture);
     }
 
-    /// <summary>
-    /// The outline texture for <paramref name="key"/>; null until it is there. A missing one is drawn now
-    /// onto the outline sheet with the others of this frame, and read back at the start of the next:
-    /// read at once, each would wait 0.1–0.2 ms for the rasteriser, two dozen at a time in a frame
-    /// showing new texts.
-    /// </summary>
+    /// <summary>The outline texture for <paramref name="key"/>, drawn now if need be; null when it cannot be this frame.</summary>
     private OutlineGlyph? Outline(in OutlineKey key, Rectangle rec, Texture2D atlas)
     {
         if (_outlines.TryGetValue(key, out var o)) { o.lastUsed = _frame; return o; }
-        if (_outlinesBuiltThisFrame >= OutlinesPerFrame || _pendingOutlines.ContainsKey(key)) return null;
-        float pad = MathF.Ceiling(key.atlasPixels) + 2f;
+        if (_outlinesBuiltThisFrame >= OutlinesPerFrame) return null;
+        _outlinesBuiltThisFrame++;
+        if (_spareOutlines.Count > 0) { o = _spareOutlines[^1]; _spareOutlines.RemoveAt(_spareOutlines.Count - 1); }
+        else o = new OutlineGlyph();
+        o.pad = MathF.Ceiling(key.atlasPixels) + 2f;
+        o.lastUsed = _frame;
         var copies = OutlineRings[key.ring];
         if (_outlineVerts.Length < copies.Length * 4) _outlineVerts = new UiVertex[copies.Length * 4];
         float tw = atlas.Width, th = atlas.Height;
@@ -1368,7 +1357,7 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var c in copies)
         {
             // Up in the text is down in the atlas.
-            float x = pad + c.X * key.atlasPixels, y = pad - c.Y * key.atlasPixels;
+            float x = o.pad + c.X * key.atlasPixels, y = o.pad - c.Y * key.atlasPixels;
             _outlineVerts[n++] = new UiVertex { pos = new Vector2(x, y), uv = new Vector2(u0, v0), rgba = rgba, texture = atlas.Id };
             _outlineVerts[n++] = new UiVertex { pos = new Vector2(x, y + rec.Height), uv = new Vector2(u0, v1), rgba = rgba, texture = atlas.Id };
             _outlineVerts[n++] = new UiVertex { pos = new Vector2(x + rec.Width, y + rec.Height), uv = new Vector2(u1, v1), rgba = rgba, texture = atlas.Id };
@@ -1376,32 +1365,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         // Over transparent white, coverage adds up as the copies' blends would on screen and the colour
         // stays white: tinted by the outline's colour, one quad draws what the copies would.
-        var (x0, y0, w, h) = PixelBounds(_outlineVerts, n);
-        bool placed = OnSheet(Room(w), Room(h), out int sx, out int sy);
-        // The sheet full, it waits for the next frame's; one too big for it (or without one) is drawn in a
-        // target of its own and read at once.
-        if (!placed && Room(w) <= OutlineSheetSize && Room(h) <= OutlineSheetSize && !_sheetFailed) return null;
-        _outlinesBuiltThisFrame++;
-        OutlinesBuilt++;
-        if (_spareOutlines.Count > 0) { o = _spareOutlines[^1]; _spareOutlines.RemoveAt(_spareOutlines.Count - 1); }
-        else o = new OutlineGlyph();
-        o.pad = pad;
-        o.lastUsed = _frame;
-        if (placed)
-        {
-            // Placed on the sheet by whole pixels, where it is rasterised as in a target of its own.
-            if (_sheetVerts.Length < _sheetCount + n) Array.Resize(ref _sheetVerts, Math.Max(_sheetVerts.Length * 2, _sheetCount + n));
-            for (int i = 0; i < n; i++)
-            {
-                var v = _outlineVerts[i];
-                v.pos += new Vector2(sx - x0, sy - y0);
-                _sheetVerts[_sheetCount++] = v;
-            }
-            (o.item.x, o.item.y, o.item.w, o.item.h) = (x0, y0, w, h);
-            (o.sheetX, o.sheetY) = (sx, sy);
-            _pendingOutlines.Add(key, o);
-            return null;
-        }
+        // Drawn in one target kept for all of them (making a target per glyph costs more than the drawing).
         var drawn = _outlineDrawn;
         if (!RenderInto(drawn, _outlineVerts, n, new Color(255, 255, 255, 0)) || !MipmappedCopy(drawn, o.item))
         {
@@ -1410,105 +1374,11 @@ public sealed unsafe class UiRenderer : IDisposable
             return null;
         }
         _outlines.Add(key, o);
+        OutlinesBuilt++;
         return o;
     }
 
     private readonly CachedItem _outlineDrawn = new();
-
-    /// <summary>Side of the sheet that this frame's new outline textures are drawn on together.</summary>
-    public const int OutlineSheetSize = 1024;
-    private RenderTexture2D _sheet;
-    private bool _sheetFailed;
-    private UiVertex[] _sheetVerts = new UiVertex[256];
-    private int _sheetCount;
-    // Shelves of the sheet filled so far this frame: the current one's left edge, top and height, and how far down and right anything reaches.
-    private int _shelfX, _shelfY, _shelfH, _sheetBottom, _sheetRight;
-    // Outline textures drawn on the sheet, to be read at the start of the next frame.
-    private readonly Dictionary<OutlineKey, OutlineGlyph> _pendingOutlines = new();
-
-    /// <summary>The whole pixels quads may touch with a pixel of margin: left, top, width, height.</summary>
-    private static (int x0, int y0, int w, int h) PixelBounds(UiVertex[] verts, int count)
-    {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int i = 0; i < count; i++) { min = Vector2.Min(min, verts[i].pos); max = Vector2.Max(max, verts[i].pos); }
-        // A pixel of margin: edges that fall between pixels still blend in.
-        int x0 = (int)MathF.Floor(min.X) - 1, y0 = (int)MathF.Floor(min.Y) - 1;
-        return (x0, y0, (int)MathF.Ceiling(max.X) + 1 - x0, (int)MathF.Ceiling(max.Y) + 1 - y0);
-    }
-
-    /// <summary>Room on this frame's outline sheet for <paramref name="w"/> × <paramref name="h"/> pixels, shelf by shelf.</summary>
-    private bool OnSheet(int w, int h, out int x, out int y)
-    {
-        x = y = 0;
-        if (w > OutlineSheetSize || h > OutlineSheetSize || w <= 0 || h <= 0) return false;
-        if (_sheet.Id == 0)
-        {
-            if (_sheetFailed) return false;
-            _sheet = Raylib.LoadRenderTexture(OutlineSheetSize, OutlineSheetSize);
-            if (_sheet.Id == 0) { _sheetFailed = true; return false; }
-        }
-        if (_shelfX + w > OutlineSheetSize) (_shelfX, _shelfY, _shelfH) = (0, _shelfY + _shelfH, 0);
-        if (_shelfY + h > OutlineSheetSize) return false;
-        (x, y) = (_shelfX, _shelfY);
-        _shelfX += w;
-        _shelfH = Math.Max(_shelfH, h);
-        _sheetBottom = Math.Max(_sheetBottom, y + h);
-        _sheetRight = Math.Max(_sheetRight, x + w);
-        return true;
-    }
-
-    /// <summary>Draws this frame's new outline textures onto the sheet, in one go.</summary>
-    private void DrawSheet()
-    {
-        if (_sheetCount == 0) return;
-        Raylib.BeginTextureMode(_sheet);
-        Raylib.ClearBackground(new Color(255, 255, 255, 0));
-        BlendSeparate();
-        Emit(_sheetVerts, 0, _sheetCount, Vector2.Zero);
-        Raylib.EndTextureMode();
-        _sheetCount = 0;
-    }
-
-    /// <summary>Reads last frame's outline sheet into the textures drawn on it.</summary>
-    private unsafe void ReadSheet()
-    {
-        if (_pendingOutlines.Count == 0) return;
-        int w = _sheetRight, h = _sheetBottom;
-        (_shelfX, _shelfY, _shelfH, _sheetBottom, _sheetRight) = (0, 0, 0, 0, 0);
-        if (_readPixels == null) _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlLibrary.Find("glReadPixels");
-        long need = (long)w * h;
-        if (need > _pixelsLength)
-        {
-            _pixels = (uint*)System.Runtime.InteropServices.NativeMemory.Realloc(_pixels, (nuint)(need * 4));
-            _pixelsLength = need;
-        }
-        bool read = _readPixels != null && need > 0;
-        if (read)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableFramebuffer(_sheet.Id);
-            // Rows come bottom-up: the band read starts at the lowest row anything reached.
-            _readPixels(0, OutlineSheetSize - h, w, h, GlRgba, GlUnsignedByte, _pixels);
-            Rlgl.DisableFramebuffer();
-        }
-        foreach (var (key, o) in _pendingOutlines)
-        {
-            int rw = Room(o.item.w), rh = Room(o.item.h);
-            // The glyph's lowest row in the band read.
-            byte* bottom = (byte*)(_pixels + (long)(h - o.sheetY - rh) * w + o.sheetX);
-            if (read && OutlineTexture(bottom, w * 4, rw, rh, o.item)) _outlines.Add(key, o);
-            else
-            {
-                Release(o.item);
-                if (_spareOutlines.Count < MaxSpareItems) _spareOutlines.Add(o);
-            }
-        }
-        _pendingOutlines.Clear();
-    }
-
-    private delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
-    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
 
     /// <summary>
     /// Gives <paramref name="to"/> a plain texture of <paramref name="from"/>'s target with its smaller
@@ -1523,19 +1393,6 @@ public sealed unsafe class UiRenderer : IDisposable
         int w = Math.Min(tw, Room(from.w)), h = Math.Min(th, Room(from.h));
         byte* px = (byte*)Rlgl.ReadTexturePixels(from.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
         if (px == null) return false;
-        bool made;
-        try { made = OutlineTexture(px + (th - h) * tw * 4, tw * 4, w, h, to); }
-        finally { Raylib.MemFree(px); }
-        if (made) (to.x, to.y, to.w, to.h) = (from.x, from.y, from.w, from.h);
-        return made;
-    }
-
-    /// <summary>
-    /// Gives <paramref name="to"/> a texture of <paramref name="w"/> × <paramref name="h"/> pixels from rows
-    /// <paramref name="stride"/> bytes apart, the lowest first, with its smaller levels worked out here.
-    /// </summary>
-    private static unsafe bool OutlineTexture(byte* bottom, int stride, int w, int h, CachedItem to)
-    {
         int levels = 1, total = w * h * 4;
         for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
@@ -1547,7 +1404,7 @@ public sealed unsafe class UiRenderer : IDisposable
         try
         {
             for (int row = 0; row < h; row++)
-                new ReadOnlySpan<byte>(bottom + (long)row * stride, w * 4).CopyTo(new Span<byte>(chain + row * w * 4, w * 4));
+                new ReadOnlySpan<byte>(px + ((th - h + row) * tw) * 4, w * 4).CopyTo(new Span<byte>(chain + row * w * 4, w * 4));
             int at = 0;
             for (int lw = w, lh = h; lw > 1 || lh > 1;)
             {
@@ -1562,10 +1419,12 @@ public sealed unsafe class UiRenderer : IDisposable
         finally
         {
             System.Runtime.InteropServices.NativeMemory.Free(chain);
+            Raylib.MemFree(px);
         }
         // Drawn smaller than the atlas most of the time, like the glyphs themselves.
         Raylib.SetTextureFilter(to.image, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(to.image, TextureWrap.Clamp);
+        (to.x, to.y, to.w, to.h) = (from.x, from.y, from.w, from.h);
         return true;
     }
 

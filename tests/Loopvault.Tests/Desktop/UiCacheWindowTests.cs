@@ -83,9 +83,7 @@ public class UiCacheWindowTests
             Multisample.Load()?.Set(false);
 
             renderer.CacheItems = false;
-            // The first frames settle the layout to the window's size and make the outline textures (drawn
-            // in one frame, read at the start of the next).
-            Frame(renderer, world);
+            // The first frame settles the layout to the window's size.
             Frame(renderer, world);
             var direct = Frame(renderer, world);
             renderer.CacheItems = true;
@@ -120,7 +118,7 @@ public class UiCacheWindowTests
             Assert.Equal(0, renderer.Rerendered);
             Assert.InRange(Compare(movedDirect, moved).differing, 0, Tipped);
 
-            caption.text = "关卡 21";
+            caption.text = "关卡 13";
             world.Step();
             var changed = Frame(renderer, world);
             Assert.Equal(1, renderer.Rerendered);
@@ -129,7 +127,7 @@ public class UiCacheWindowTests
 
             // One that keeps changing is drawn straight to the window instead, until it holds still.
             renderer.CacheItems = true;
-            caption.text = "关卡 22";
+            caption.text = "关卡 14";
             world.Step();
             var again = Frame(renderer, world);
             Assert.Equal(0, renderer.Rerendered);
@@ -375,8 +373,6 @@ public class UiCacheWindowTests
             {
                 world.Step();
                 renderer.CacheItems = false;
-                // Outline textures drawn in one frame are there from the one after next.
-                Frame(renderer, world);
                 Frame(renderer, world);
                 var direct = Frame(renderer, world);
                 renderer.CacheItems = true;
