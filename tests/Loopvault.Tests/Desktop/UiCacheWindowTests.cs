@@ -122,8 +122,13 @@ public class UiCacheWindowTests
             world.Step();
             var changed = Frame(renderer, world);
             Assert.Equal(1, renderer.Rerendered);
+            // The frame after, it is stamped from its new texture, not from the old one.
+            var changedStamped = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
             renderer.CacheItems = false;
-            Assert.InRange(Compare(Frame(renderer, world), changed).differing, 0, Tipped);
+            var changedDirect = Frame(renderer, world);
+            Assert.InRange(Compare(changedDirect, changed).differing, 0, Tipped);
+            Assert.InRange(Compare(changedDirect, changedStamped).differing, 0, Tipped);
 
             // One that keeps changing is drawn straight to the window instead, until it holds still.
             renderer.CacheItems = true;
