@@ -538,8 +538,9 @@ public sealed unsafe class UiRenderer : IDisposable
         if (!RenderInto(e)) return false;
         e.current = true;
         Rerendered++;
-        // Its texture can be copied for sampling only once its drawing is done, which waits here and
-        // not at the start of the next frame: this frame it goes straight to the window.
+        // Its texture can be copied for sampling only once its drawing is done: now the copy would wait
+        // for the rasteriser, at the start of the next frame it does not. This frame it goes straight to
+        // the window.
         return false;
     }
 
