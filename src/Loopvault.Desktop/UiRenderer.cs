@@ -56,6 +56,8 @@ public sealed unsafe class UiRenderer : IDisposable
         public long lastUsed;
         /// <summary>The texture shows <see cref="verts"/>.</summary>
         public bool current;
+        /// <summary>Drawn into its target this frame; the copy that the frame samples is made at the start of the next.</summary>
+        public bool copyPending;
         /// <summary>Changes since the item last held still.</summary>
         public int changes;
         /// <summary>Frames in a row the item stayed the same.</summary>
@@ -270,6 +272,7 @@ public sealed unsafe class UiRenderer : IDisposable
             _inputsGeneration++;
         }
         var items = UiSystem.For(world).Build(new Vector2(viewportWidth, viewportHeight));
+        ReadBack();
         ReadOpaque();
 
         Rlgl.DrawRenderBatchActive();
@@ -345,7 +348,6 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         }
         SetBlend(premultiplied: false);
-        ReadBack();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Evict();
@@ -536,7 +538,10 @@ public sealed unsafe class UiRenderer : IDisposable
         if (!RenderInto(e)) return false;
         e.current = true;
         Rerendered++;
-        return true;
+        // Its texture can be copied for sampling only once its drawing is done: now the copy would wait
+        // for the rasteriser, at the start of the next frame it does not. This frame it goes straight to
+        // the window.
+        return false;
     }
 
     /// <summary>Changes, each within a few frames of the last, that an item may make and still be drawn into its texture each time.</summary>
@@ -826,7 +831,8 @@ public sealed unsafe class UiRenderer : IDisposable
         e.opaquePending = false;
         if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas)) return false;
         Keep(e);
-        _readBack.Add(e);
+        if (!e.copyPending) _readBack.Add(e);
+        e.copyPending = true;
         e.drawnFrame = _frame;
         if (e.inAtlas)
         {
@@ -924,16 +930,20 @@ public sealed unsafe class UiRenderer : IDisposable
         return _atlas.Ready ? _atlas : null;
     }
 
-    // Targets drawn this frame, read back together once all are queued.
+    // Targets drawn last frame, copied at the start of this one.
     private readonly List<CachedItem> _readBack = new(64);
 
-    /// <summary>Copies each target drawn this frame into its plain texture.</summary>
+    /// <summary>Copies each target drawn last frame into its plain texture.</summary>
     private unsafe void ReadBack()
     {
-        // Read back while nothing else is queued: the copy is a plain texture, which the frame can
-        // sample without waiting for the target's drawing.
+        // A copy waits for everything drawn so far. At the start of a frame that is nothing: last frame's
+        // drawing into the targets ended before its swap, and this frame's has not begun. Right after
+        // the targets' own drawing it waited 1–2 ms for the rasteriser. The copy is a plain texture,
+        // which the frame can sample without waiting for the target's drawing.
         foreach (var e in _readBack)
         {
+            if (!e.copyPending) continue;
+            e.copyPending = false;
             if (e.inAtlas) _atlas!.Copy(e.slot.X, e.slot.Y, e.w, e.h);
             else Copy(e);
         }
@@ -1025,6 +1035,7 @@ public sealed unsafe class UiRenderer : IDisposable
         e.opaque = default;
         e.uniform = default;
         e.opaquePending = false;
+        e.copyPending = false;
     }
 
     private void Evict()
@@ -1057,6 +1068,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Release(_outlineDrawn);
         _outlineAlpha.Clear();
         _opaquePending.Clear();
+        _readBack.Clear();
         if (_pixels != null) System.Runtime.InteropServices.NativeMemory.Free(_pixels);
         _pixels = null;
         _pixelsLength = 0;

@@ -93,10 +93,13 @@ public class UiCacheWindowTests
             Assert.Equal(0, renderer.Rerendered);
             Assert.True(renderer.Cached > 0);
 
+            // The frame items are drawn into their textures they go to the window straight: the copy that is
+            // sampled is made at the start of the next frame.
+            Assert.Equal(0, Compare(direct, first).worst);
             // Rounding of 8-bit colour over a few dozen blended passes aside, the same pixels; a shape edge
             // running exactly through pixel centres may tip the other way in the (upside-down) texture.
-            Assert.InRange(Compare(direct, first).differing, 0, Tipped);
-            Assert.Equal(0, Compare(first, stamped).worst);
+            Assert.InRange(Compare(direct, stamped).differing, 0, Tipped);
+            Assert.Equal(0, Compare(stamped, Frame(renderer, world)).worst);
 
             // A caption moved by whole pixels is stamped again at its new place; a changed one is drawn again.
             var ui = UiSystem.For(world);
@@ -119,8 +122,13 @@ public class UiCacheWindowTests
             world.Step();
             var changed = Frame(renderer, world);
             Assert.Equal(1, renderer.Rerendered);
+            // The frame after, it is stamped from its new texture, not from the old one.
+            var changedStamped = Frame(renderer, world);
+            Assert.Equal(0, renderer.Rerendered);
             renderer.CacheItems = false;
-            Assert.InRange(Compare(Frame(renderer, world), changed).differing, 0, Tipped);
+            var changedDirect = Frame(renderer, world);
+            Assert.InRange(Compare(changedDirect, changed).differing, 0, Tipped);
+            Assert.InRange(Compare(changedDirect, changedStamped).differing, 0, Tipped);
 
             // One that keeps changing is drawn straight to the window instead, until it holds still.
             renderer.CacheItems = true;
@@ -324,7 +332,8 @@ public class UiCacheWindowTests
             Assert.Equal(1, Settle());
             var shown = Frame(renderer, world);
 
-            // Changed while hidden, to glyphs whose outlines are there: the first frame is already the last.
+            // Changed while hidden, to glyphs whose outlines are there: the first frame draws from them, as the
+            // later ones are stamped from its texture (copy by copy, its edges would differ by dozens of levels).
             counter.SetActive(false);
             world.Step();
             Frame(renderer, world);
@@ -335,7 +344,7 @@ public class UiCacheWindowTests
             Assert.Equal(1, renderer.Rerendered);
             Assert.Equal(0, renderer.OutlinesBuilt);
             Assert.Equal(0, Settle());
-            Assert.Equal((0, 0), Compare(first, Frame(renderer, world), rounding: 0));
+            Assert.Equal(0, Compare(first, Frame(renderer, world), rounding: 2).differing);
             Assert.True(Compare(shown, first, rounding: 0).differing > 0);
         }
         finally { Raylib.CloseWindow(); }
