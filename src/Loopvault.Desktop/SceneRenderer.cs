@@ -21,7 +21,7 @@ namespace Loopvault.Desktop;
 /// together, out of the far-to-near order, wherever no piece drawn between them covers the same part
 /// of the screen: blending order only matters where they overlap, so the picture is the same with a
 /// fraction of the draws (bursts of fading debris). What an <see cref="Occluder"/> hides (a platform's
-/// body, the sea, a ground) is not drawn: an opaque renderer wholly hidden is left out, and one drawn alone
+/// body, the sea, a ground) is not drawn: a renderer wholly hidden is left out, and an opaque one drawn alone
 /// and hidden in part has its hidden triangles put last in its index order and left out of its draw.
 /// An opaque mesh reaching out of view leaves out the same way its triangles wholly outside it: software GL
 /// shades their corners and sends them through its slow clipping path only to throw them away.
@@ -209,12 +209,16 @@ internal sealed class SceneRenderer : IDisposable
             // Drawn alone, a copy small enough (or a swell-lifted grid) may have its triangles put in its own order.
             bool reorderable = entry.gpu.Indices != null && (r.waves != null || entry.gpu.VertexCount <= MaxPartialVertices);
             if (LeaveOutOfView && m.colour.A >= 1f && reorderable) crossing = !Inside(centre, radius);
-            if (m.colour.A >= 1f && occluders > 0)
+            // See-through copies too: an occluder's surfaces all draw opaque, writing depth, before the first
+            // see-through draw (see Occluder.Solid), so what they hide wholly fails the depth test. Only wholly
+            // nearer than the fog's end, where whatever surface lies in front of it is nearer still, so drawn.
+            bool opaque = m.colour.A >= 1f;
+            if (occluders > 0 && (opaque || distance + radius <= hiddenBeyond))
             {
                 var (min, max) = BoxOf(r, entry);
                 float lowest = Lowest(world4, min, max);
                 if (Occluded(r, min, max, lowest, world4, centre, radius, distance, occluders)) { HiddenBehind++; continue; }
-                partial = reorderable && UnderCover(r, lowest, centre, radius, distance, occluders);
+                partial = opaque && reorderable && UnderCover(r, lowest, centre, radius, distance, occluders);
             }
             // Same mesh copy, same lighting and same winding draw together; the colour goes per instance.
             long key = ((long)entry.id << 2) | (m.unlit ? 2L : 0L) | (world4.GetDeterminant() < 0f ? 1L : 0L);
