@@ -475,6 +475,36 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
     }
 
     [WindowFact]
+    public void A_see_through_copy_a_body_hides_wholly_is_left_out_and_the_picture_stays_the_same()
+    {
+        using var world = new World();
+        try
+        {
+            Stage(out _);
+            RenderSettings.fog = false;
+            var (platform, top) = Cube(new Vector3(0f, -3f, 8f), 1f, new Colour(0.8f, 0.7f, 0.6f));
+            top.mesh = Primitives.Cylinder(3f, 1f, 24);
+            var body = platform.AddComponent<Occluder>();
+            Assert.True(body.SetShape(Vector2.Zero, 24, new Vector2[] { new(-0.5f, 3f), new(0.5f, 3f) }));
+            body.surfaces = new[] { top };
+            // Fading pieces of one mesh: wholly under the body; in front of its near side, within its outline
+            // as the eye sees it; under its near rim, the far half hidden.
+            Cube(new Vector3(0f, -4.2f, 9f), 0.9f, new Colour(0.9f, 0.1f, 0.1f, 0.5f));
+            Cube(new Vector3(0f, -2.8f, 4.4f), 0.5f, new Colour(0.1f, 0.9f, 0.1f, 0.4f));
+            Cube(new Vector3(0f, -4.2f, 5.3f), 0.9f, new Colour(0.1f, 0.1f, 0.9f, 0.6f));
+
+            var px = _window.Render(world, out _);
+            var scene = _window.Painter!.Scene;
+            Assert.Equal(1, scene.HiddenBehind);
+            body.enabled = false;
+            var all = _window.Render(world, out _);
+            Assert.Equal(0, scene.HiddenBehind);
+            Assert.Equal(all.Cast<Color>(), px.Cast<Color>());
+        }
+        finally { RenderSettings.Reset(); }
+    }
+
+    [WindowFact]
     public void Meshes_reaching_out_of_view_leave_out_what_lies_outside_and_the_picture_stays_the_same()
     {
         using var world = new World();
