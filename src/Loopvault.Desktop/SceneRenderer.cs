@@ -557,8 +557,12 @@ internal sealed class SceneRenderer : IDisposable
             ref var c = ref _covers[i];
             // Wholly nearer than the solid, or above its top: nothing of it can be behind.
             if (c.occluder.Sheet || distance + radius < c.distance - c.radius || (c.upright && lowest >= c.top)) continue;
+            // Through one of its caps first (a few products a corner, where the planes take a division each
+            // of dozens); the planes for what that cannot settle.
+            int caps = 3;
+            for (int k = 0; k < n && caps != 0; k++) caps &= c.occluder.HidesThroughCaps(c.eye, Vector3.Transform(points[k], c.toLocal));
             bool all = true;
-            for (int k = 0; k < n && all; k++) all = c.occluder.Hides(c.eye, Vector3.Transform(points[k], c.toLocal));
+            for (int k = 0; k < n && all && caps == 0; k++) all = c.occluder.Hides(c.eye, Vector3.Transform(points[k], c.toLocal));
             if (all && Array.IndexOf(c.occluder.surfaces, r) < 0) return true;
         }
         return false;
