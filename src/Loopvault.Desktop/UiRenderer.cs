@@ -273,7 +273,6 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         var items = UiSystem.For(world).Build(new Vector2(viewportWidth, viewportHeight));
         ReadBack();
-        DropFailedOutlines();
         ReadOpaque();
 
         Rlgl.DrawRenderBatchActive();
@@ -348,7 +347,6 @@ public sealed unsafe class UiRenderer : IDisposable
                 Direct(_verts, _count, Vector2.Zero);
             }
         }
-        FinishOutlines();
         SetBlend(premultiplied: false);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -831,9 +829,7 @@ public sealed unsafe class UiRenderer : IDisposable
         e.uniform = default;
         bool listed = e.opaquePending;
         e.opaquePending = false;
-        // Its triangles may sample outline textures drawn this frame, which are filled once all are drawn.
-        if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas, paint: _outlinesDrawn.Count == 0)) return false;
-        if (_outlinesDrawn.Count > 0) _paintLater.Add(e);
+        if (!RenderInto(e, _verts, _count, Color.Blank, UseAtlas)) return false;
         Keep(e);
         if (!e.copyPending) _readBack.Add(e);
         e.copyPending = true;
@@ -850,11 +846,8 @@ public sealed unsafe class UiRenderer : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Draws quads into <paramref name="e"/>'s target over <paramref name="clear"/>, placed by their bounds
-    /// with a pixel of margin; without <paramref name="paint"/>, only finds it its place.
-    /// </summary>
-    private bool RenderInto(CachedItem e, UiVertex[] verts, int count, Color clear, bool atlas = false, bool paint = true)
+    /// <summary>Draws quads into <paramref name="e"/>'s target over <paramref name="clear"/>, placed by their bounds with a pixel of margin.</summary>
+    private bool RenderInto(CachedItem e, UiVertex[] verts, int count, Color clear, bool atlas = false)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -873,7 +866,11 @@ public sealed unsafe class UiRenderer : IDisposable
             if (e.inAtlas)
             {
                 (e.x, e.y, e.w, e.h) = (x0, y0, w, h);
-                if (paint) Paint(e, verts, count, clear);
+                sheet.Begin();
+                sheet.Clear(e.slot, clear);
+                BlendSeparate();
+                Emit(verts, 0, count, new Vector2(e.slot.X - x0, e.slot.Y - y0));
+                Raylib.EndTextureMode();
                 return true;
             }
         }
@@ -886,28 +883,13 @@ public sealed unsafe class UiRenderer : IDisposable
             e.hasTarget = true;
         }
         (e.x, e.y, e.w, e.h) = (x0, y0, w, h);
-        if (paint) Paint(e, verts, count, clear);
-        return true;
-    }
 
-    /// <summary>Draws quads into the place <see cref="RenderInto(CachedItem, UiVertex[], int, Color, bool, bool)"/> found.</summary>
-    private void Paint(CachedItem e, UiVertex[] verts, int count, Color clear)
-    {
-        if (e.inAtlas)
-        {
-            _atlas!.Begin();
-            _atlas.Clear(e.slot, clear);
-            BlendSeparate();
-            Emit(verts, 0, count, new Vector2(e.slot.X - e.x, e.slot.Y - e.y));
-        }
-        else
-        {
-            Raylib.BeginTextureMode(e.target);
-            Raylib.ClearBackground(clear);
-            BlendSeparate();
-            Emit(verts, 0, count, new Vector2(-e.x, -e.y));
-        }
+        Raylib.BeginTextureMode(e.target);
+        Raylib.ClearBackground(clear);
+        BlendSeparate();
+        Emit(verts, 0, count, new Vector2(-x0, -y0));
         Raylib.EndTextureMode();
+        return true;
     }
 
     /// <summary>Pixels an item's texture or atlas place gets for <paramref name="size"/>: rounded up, so a label that grows by a digit keeps it.</summary>
@@ -1083,12 +1065,7 @@ public sealed unsafe class UiRenderer : IDisposable
         _cache.Clear();
         foreach (var o in _outlines.Values) Release(o.item);
         _outlines.Clear();
-        foreach (var (o, drawn) in _outlinesDrawn) { Release(o.item); Release(drawn); }
-        _outlinesDrawn.Clear();
-        _paintLater.Clear();
-        foreach (var t in _outlineTargets) Release(t);
-        _outlineTargets.Clear();
-        _outlineTargetSize = (0, 0);
+        Release(_outlineDrawn);
         _outlineAlpha.Clear();
         _opaquePending.Clear();
         _readBack.Clear();
@@ -1389,174 +1366,44 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         // Over transparent white, coverage adds up as the copies' blends would on screen and the colour
         // stays white: tinted by the outline's colour, one quad draws what the copies would.
-        var drawn = OutlineTarget(_outlineVerts, n);
-        if (drawn == null || !RenderInto(drawn, _outlineVerts, n, new Color(255, 255, 255, 0)) || !EmptyOutlineTexture(drawn, o.item))
+        // Drawn in one target kept for all of them (making a target per glyph costs more than the drawing).
+        var drawn = _outlineDrawn;
+        if (!RenderInto(drawn, _outlineVerts, n, new Color(255, 255, 255, 0)) || !MipmappedCopy(drawn, o.item))
         {
-            if (drawn != null) SpareTarget(drawn);
             Release(o.item);
             _spareOutlines.Add(o);
             return null;
         }
-        // Read with the frame's others once all are drawn: read at once, each waited for the rasteriser.
-        _outlinesDrawn.Add((o, drawn));
         _outlines.Add(key, o);
         OutlinesBuilt++;
         return o;
     }
 
-    // This frame's outline textures, each with the target it was drawn in, to be read once all are drawn;
-    // the items drawn into their textures after the first of them, which may sample them.
-    private readonly List<(OutlineGlyph glyph, CachedItem drawn)> _outlinesDrawn = new(OutlinesPerFrame);
-    private readonly List<CachedItem> _paintLater = new(16);
-    // Spare targets for outline textures, all of _outlineTargetSize.
-    private readonly List<CachedItem> _outlineTargets = new(OutlinesPerFrame);
-    private (int w, int h) _outlineTargetSize;
+    private readonly CachedItem _outlineDrawn = new();
 
     /// <summary>
-    /// A target for an outline of these quads. All are of one size, grown to the largest glyph's when one
-    /// does not fit, as one target drawn in again for each glyph would be: the size sets how the quads'
-    /// corners round to the rasteriser's grid, so the textures come out the same texel for texel.
+    /// Gives <paramref name="to"/> a plain texture of <paramref name="from"/>'s target with its smaller
+    /// levels worked out here: the driver's own way of making them costs milliseconds a texture on a
+    /// software rasteriser, the same averages of four texels here a few microseconds.
     /// </summary>
-    private CachedItem? OutlineTarget(UiVertex[] verts, int count)
-    {
-        var (_, _, w, h) = PixelBounds(verts, count);
-        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return null;
-        if (_outlineTargetSize.w < w || _outlineTargetSize.h < h)
-        {
-            _outlineTargetSize = (Room(w), Room(h));
-            foreach (var t in _outlineTargets) Release(t);
-            _outlineTargets.Clear();
-        }
-        CachedItem drawn;
-        if (_outlineTargets.Count > 0) { drawn = _outlineTargets[^1]; _outlineTargets.RemoveAt(_outlineTargets.Count - 1); }
-        else drawn = new CachedItem();
-        if (!drawn.hasTarget)
-        {
-            drawn.target = Raylib.LoadRenderTexture(_outlineTargetSize.w, _outlineTargetSize.h);
-            if (drawn.target.Id == 0) return null;
-            drawn.hasTarget = true;
-        }
-        return drawn;
-    }
-
-    private void SpareTarget(CachedItem drawn)
-    {
-        if (drawn.hasTarget && (drawn.target.Texture.Width, drawn.target.Texture.Height) == _outlineTargetSize
-            && _outlineTargets.Count < OutlinesPerFrame) _outlineTargets.Add(drawn);
-        else Release(drawn);
-    }
-
-    /// <summary>The whole pixels quads may touch with a pixel of margin: left, top, width, height.</summary>
-    private static (int x0, int y0, int w, int h) PixelBounds(UiVertex[] verts, int count)
-    {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (int i = 0; i < count; i++) { min = Vector2.Min(min, verts[i].pos); max = Vector2.Max(max, verts[i].pos); }
-        int x0 = (int)MathF.Floor(min.X) - 1, y0 = (int)MathF.Floor(min.Y) - 1;
-        return (x0, y0, (int)MathF.Ceiling(max.X) + 1 - x0, (int)MathF.Ceiling(max.Y) + 1 - y0);
-    }
-
-    /// <summary>
-    /// Fills this frame's outline textures from their targets, then draws the items that waited for them.
-    /// The first read waits for the rasteriser once for them all.
-    /// </summary>
-    private void FinishOutlines()
-    {
-        if (_outlinesDrawn.Count == 0) return;
-        foreach (var (o, drawn) in _outlinesDrawn)
-        {
-            if (!FillOutlineTexture(drawn, o.item))
-            {
-                // Left empty: let go of next frame, once this frame's triangles no longer sample it.
-                _failedOutlines.Add(o);
-            }
-            SpareTarget(drawn);
-        }
-        _outlinesDrawn.Clear();
-        foreach (var e in _paintLater) Paint(e, e.verts, e.count, Color.Blank);
-        _paintLater.Clear();
-    }
-
-    private readonly List<OutlineGlyph> _failedOutlines = new();
-
-    private void DropFailedOutlines()
-    {
-        if (_failedOutlines.Count == 0) return;
-        foreach (var o in _failedOutlines)
-        {
-            foreach (var (k, v) in _outlines) if (v == o) { _outlines.Remove(k); break; }
-            Release(o.item);
-        }
-        _failedOutlines.Clear();
-        _inputsGeneration++;
-    }
-
-    private static int Levels(int w, int h)
-    {
-        int levels = 1;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++) { lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2); }
-        return levels;
-    }
-
-    /// <summary>
-    /// Gives <paramref name="to"/> a texture the size of what <paramref name="from"/>'s target drew (rounded
-    /// up, as a target of its own would be), with room for its smaller levels and nothing in it yet.
-    /// </summary>
-    private static unsafe bool EmptyOutlineTexture(CachedItem from, CachedItem to)
-    {
-        int w = Math.Min(from.target.Texture.Width, Room(from.w)), h = Math.Min(from.target.Texture.Height, Room(from.h));
-        if (_genTextures == null)
-        {
-            _genTextures = (delegate* unmanaged<int, uint*, void>)GlLibrary.Find("glGenTextures");
-            _texBind = (delegate* unmanaged<uint, uint, void>)GlLibrary.Find("glBindTexture");
-            _texImage = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlLibrary.Find("glTexImage2D");
-            _texSubImage = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlLibrary.Find("glTexSubImage2D");
-        }
-        if (_genTextures == null || _texBind == null || _texImage == null || _texSubImage == null) return false;
-        uint id;
-        _genTextures(1, &id);
-        if (id == 0) return false;
-        int levels = Levels(w, h);
-        _texBind(GlTexture2D, id);
-        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
-            _texImage(GlTexture2D, i, GlRgba8, lw, lh, 0, GlRgba, GlUnsignedByte, null);
-        _texBind(GlTexture2D, 0);
-        to.image = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        // Drawn smaller than the atlas most of the time, like the glyphs themselves.
-        Raylib.SetTextureFilter(to.image, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(to.image, TextureWrap.Clamp);
-        (to.x, to.y, to.w, to.h) = (from.x, from.y, from.w, from.h);
-        return true;
-    }
-
-    private static delegate* unmanaged<int, uint*, void> _genTextures;
-    private static delegate* unmanaged<uint, uint, void> _texBind;
-    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage, _texSubImage;
-    private const uint GlTexture2D = 0x0DE1, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
-    private const int GlRgba8 = 0x8058;
-
-    /// <summary>
-    /// Fills <paramref name="to"/>'s texture from <paramref name="from"/>'s target, with its smaller levels
-    /// worked out here: the driver's own way of making them costs milliseconds a texture on a software
-    /// rasteriser, the same averages of four texels here a few microseconds.
-    /// </summary>
-    private static unsafe bool FillOutlineTexture(CachedItem from, CachedItem to)
+    private static unsafe bool MipmappedCopy(CachedItem from, CachedItem to)
     {
         int tw = from.target.Texture.Width, th = from.target.Texture.Height;
-        int w = to.image.Width, h = to.image.Height;
+        // The shared target may be larger than this glyph needs: the copy takes the part it drew in (the
+        // texture's top rows), rounded up as a target of its own would be.
+        int w = Math.Min(tw, Room(from.w)), h = Math.Min(th, Room(from.h));
         byte* px = (byte*)Rlgl.ReadTexturePixels(from.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
         if (px == null) return false;
-        int total = 0;
-        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        int levels = 1, total = w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
         {
+            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
             total += lw * lh * 4;
-            if (lw == 1 && lh == 1) break;
         }
         // Outside the collected heap: these come at any time in play, in sizes a pool would keep for good.
         byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total);
         try
         {
-            // The texture's top rows are what the target drew in.
             for (int row = 0; row < h; row++)
                 new ReadOnlySpan<byte>(px + ((th - h + row) * tw) * 4, w * 4).CopyTo(new Span<byte>(chain + row * w * 4, w * 4));
             int at = 0;
@@ -1566,21 +1413,19 @@ public sealed unsafe class UiRenderer : IDisposable
                 HalfSize(new ReadOnlySpan<byte>(chain + at, lw * lh * 4), lw, lh, new Span<byte>(chain + next, nw * nh * 4), nw, nh);
                 (at, lw, lh) = (next, nw, nh);
             }
-            // Rows of four-byte texels: any row alignment holds.
-            _texBind(GlTexture2D, to.image.Id);
-            at = 0;
-            for (int i = 0, lw = w, lh = h; i < to.image.Mipmaps; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
-            {
-                _texSubImage(GlTexture2D, i, 0, 0, lw, lh, GlRgba, GlUnsignedByte, chain + at);
-                at += lw * lh * 4;
-            }
-            _texBind(GlTexture2D, 0);
+            uint id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+            if (id == 0) return false;
+            to.image = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         finally
         {
             System.Runtime.InteropServices.NativeMemory.Free(chain);
             Raylib.MemFree(px);
         }
+        // Drawn smaller than the atlas most of the time, like the glyphs themselves.
+        Raylib.SetTextureFilter(to.image, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(to.image, TextureWrap.Clamp);
+        (to.x, to.y, to.w, to.h) = (from.x, from.y, from.w, from.h);
         return true;
     }
 
