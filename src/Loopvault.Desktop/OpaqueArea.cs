@@ -93,7 +93,14 @@ internal static class OpaqueArea
                         int x = cx * Cell, xEnd = Math.Min(width, end * Cell);
                         while (x < xEnd)
                         {
-                            int i = new ReadOnlySpan<uint>(row + x, xEnd - x).IndexOfAnyExceptInRange(lo, hi);
+                            // The first cell on its own: most that fail do at once, and a short search is cheap.
+                            int cellEnd = Math.Min(xEnd, (x / Cell + 1) * Cell);
+                            int i = new ReadOnlySpan<uint>(row + x, cellEnd - x).IndexOfAnyExceptInRange(lo, hi);
+                            if (i < 0 && cellEnd < xEnd)
+                            {
+                                i = new ReadOnlySpan<uint>(row + cellEnd, xEnd - cellEnd).IndexOfAnyExceptInRange(lo, hi);
+                                if (i >= 0) i += cellEnd - x;
+                            }
                             if (i < 0) break;
                             int c = (x + i) / Cell;
                             open[c] = false;
