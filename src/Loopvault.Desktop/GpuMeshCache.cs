@@ -89,6 +89,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public int Count => _entries.Count;
     /// <summary>Faceted meshes go up indexed (see <see cref="FacetLayout"/>); off, as three vertices per triangle (tests compare the two).</summary>
     internal bool IndexFacets { get; set; } = true;
+    /// <summary>Smooth meshes whose faces bring corners of their own share the equal ones (see Weld); off, they go up as they are (tests compare the two).</summary>
+    internal bool WeldCorners { get; set; } = true;
     /// <summary>Uploads done so far (tests watch re-uploads).</summary>
     public int Uploads { get; private set; }
 
@@ -154,7 +156,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         if (form == GpuMeshForm.Smooth)
         {
             indexed = v.Length <= MaxIndexedVertices;
-            vertexCount = indexed ? v.Length : triCount * 3;
+            vertexCount = indexed ? Weld(mesh, triCount) : triCount * 3;
         }
         else
         {
@@ -203,6 +205,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             _facets.Fill(v, pos, nor, gpu.Indices, gpu.VertexCount, count);
             return;
         }
+        if (indexed && _welded)
+        {
+            for (int i = 0; i < gpu.VertexCount; i++)
+            {
+                int k = _weldSource[i];
+                pos[i] = v[k];
+                nor[i] = n != null ? n[k] : Vector3.Zero;
+            }
+            var idx = gpu.Indices;
+            for (int i = 0; i < count; i++) idx[i] = (ushort)_weldIndex[i];
+            return;
+        }
         if (indexed)
         {
             for (int i = 0; i < v.Length; i++)
@@ -242,6 +256,48 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     }
 
     private readonly FacetLayout _facets = new();
+
+    // A smooth mesh laid out with corners of the same position and normal as one vertex (see Weld).
+    private readonly Dictionary<(int, int, int, int, int, int), int> _weldSlots = new(1024);
+    private int[] _weldSource = new int[1024];
+    private int[] _weldIndex = new int[3072];
+    private bool _welded;
+
+    /// <summary>
+    /// For a smooth mesh whose triangles mostly bring corners of their own (faces drawn with their own
+    /// normals), makes corners with the same position and normal, to the bit, one vertex: the shader gives
+    /// them the same values, so the picture is the same from fewer vertices shaded. Triangles and their
+    /// corners keep their order. Returns the vertex count; a mesh already sharing its corners goes up as it is.
+    /// </summary>
+    private int Weld(EngineMesh mesh, int triCount)
+    {
+        var v = mesh.vertices;
+        var n = mesh.normals.Length == v.Length ? mesh.normals : null;
+        var t = mesh.triangles;
+        _welded = false;
+        if (!WeldCorners || v.Length * 2 <= triCount * 3) return v.Length;
+        if (_weldIndex.Length < triCount * 3) _weldIndex = new int[triCount * 3];
+        if (_weldSource.Length < v.Length) _weldSource = new int[v.Length];
+        _weldSlots.Clear();
+        int count = 0;
+        for (int i = 0; i < triCount * 3; i++)
+        {
+            int k = t[i];
+            var p = v[k];
+            var q = n != null ? n[k] : Vector3.Zero;
+            var key = (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z),
+                BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z));
+            if (!_weldSlots.TryGetValue(key, out int slot))
+            {
+                slot = count++;
+                _weldSlots.Add(key, slot);
+                _weldSource[slot] = k;
+            }
+            _weldIndex[i] = slot;
+        }
+        _welded = count < v.Length;
+        return _welded ? count : v.Length;
+    }
 
     private static void Release(Entry e)
     {

@@ -165,6 +165,61 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
     }
 
     [WindowFact]
+    public void Smooth_meshes_with_corners_of_their_own_share_the_equal_ones_and_look_the_same()
+    {
+        using var world = new World();
+        var meshes = _window.Painter!.Scene.Meshes;
+        try
+        {
+            Stage(out _);
+            // Faces with normals of their own on corners of their own (as a model's boxes come), one mirrored:
+            // corners shared across an edge where the normals differ show as a smooth blend.
+            var shapes = new List<MeshRenderer>();
+            for (int i = 0; i < 4; i++)
+            {
+                var (go, r) = Cube(new Vector3(-1f + (i % 2) * 2f, i < 2 ? 1.2f : -1.2f, 6f + i), 1f, new Colour(0.9f, 0.6f - i * 0.1f, 0.3f));
+                r.mesh = Unshared(i % 2 == 0 ? Primitives.Cylinder(0.6f, 1.2f, 9) : Primitives.Box(new Vector3(1f, 0.7f, 1.3f)));
+                r.material!.flatShading = false;
+                go.transform.eulerAngles = new Vector3(25f + 20f * i, 35f * i, 10f);
+                if (i == 3) go.transform.localScale = new Vector3(-1f, 1f, 1.4f);
+                shapes.Add(r);
+            }
+
+            var welded = _window.Render(world, out _);
+            long weldedVertices = _window.Painter.Scene.Vertices;
+            meshes.WeldCorners = false;
+            // New copies of the meshes, so they go up again as they are.
+            foreach (var r in shapes) r.mesh = new EngineMesh { vertices = r.mesh!.vertices, normals = r.mesh.normals, triangles = r.mesh.triangles };
+            var plain = _window.Render(world, out _);
+            Assert.True(weldedVertices * 10 < _window.Painter.Scene.Vertices * 8, $"welded {weldedVertices} vertices against {_window.Painter.Scene.Vertices}");
+            Assert.Equal(plain.Cast<Color>(), welded.Cast<Color>());
+        }
+        finally
+        {
+            meshes.WeldCorners = true;
+            RenderSettings.Reset();
+        }
+
+        // Every triangle with three corners of its own, each with the face's normal.
+        static EngineMesh Unshared(EngineMesh m)
+        {
+            var t = m.triangles;
+            var v = new Vector3[t.Length];
+            var n = new Vector3[t.Length];
+            var own = new int[t.Length];
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                Vector3 a = m.vertices[t[i]], b = m.vertices[t[i + 1]], c = m.vertices[t[i + 2]];
+                var fn = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                (v[i], v[i + 1], v[i + 2]) = (a, b, c);
+                n[i] = n[i + 1] = n[i + 2] = fn;
+                (own[i], own[i + 1], own[i + 2]) = (i, i + 1, i + 2);
+            }
+            return new EngineMesh { vertices = v, normals = n, triangles = own };
+        }
+    }
+
+    [WindowFact]
     public void Faceted_meshes_drawn_indexed_look_as_with_three_vertices_a_triangle()
     {
         using var world = new World();
