@@ -64,6 +64,7 @@ internal static class OpaqueArea
         int cw = (width + Cell - 1) / Cell, ch = (height + Cell - 1) / Cell;
         var heights = ArrayPool<int>.Shared.Rent(cw + 1);
         var stack = ArrayPool<int>.Shared.Rent(cw + 1);
+        var open = ArrayPool<bool>.Shared.Rent(cw);
         try
         {
             bool RowOpaque(int y, int x0, int x1) =>
@@ -77,13 +78,39 @@ internal static class OpaqueArea
             for (int cy = 0; cy < ch; cy++)
             {
                 int y0 = cy * Cell, bh = Math.Min(Cell, height - y0);
-                for (int cx = 0; cx < cw; cx++)
+                // Row by row through the cells still opaque: a run of them is one search, a cell that
+                // fails drops out. Cell by cell, a search of eight pixels cost more than its pixels.
+                Array.Fill(open, true, 0, cw);
+                int alive = cw;
+                for (int r = 0; r < bh && alive > 0; r++)
                 {
-                    int x0 = cx * Cell, x1 = Math.Min(width, x0 + Cell);
-                    bool opaque = true;
-                    for (int r = 0; r < bh && opaque; r++) opaque = RowOpaque(y0 + r, x0, x1);
-                    heights[cx] = opaque ? heights[cx] + 1 : 0;
+                    uint* row = top + (long)(y0 + r) * stride;
+                    for (int cx = 0; cx < cw;)
+                    {
+                        if (!open[cx]) { cx++; continue; }
+                        int end = cx + 1;
+                        while (end < cw && open[end]) end++;
+                        int x = cx * Cell, xEnd = Math.Min(width, end * Cell);
+                        while (x < xEnd)
+                        {
+                            // The first cell on its own: most that fail do at once, and a short search is cheap.
+                            int cellEnd = Math.Min(xEnd, (x / Cell + 1) * Cell);
+                            int i = new ReadOnlySpan<uint>(row + x, cellEnd - x).IndexOfAnyExceptInRange(lo, hi);
+                            if (i < 0 && cellEnd < xEnd)
+                            {
+                                i = new ReadOnlySpan<uint>(row + cellEnd, xEnd - cellEnd).IndexOfAnyExceptInRange(lo, hi);
+                                if (i >= 0) i += cellEnd - x;
+                            }
+                            if (i < 0) break;
+                            int c = (x + i) / Cell;
+                            open[c] = false;
+                            alive--;
+                            x = (c + 1) * Cell;
+                        }
+                        cx = end;
+                    }
                 }
+                for (int cx = 0; cx < cw; cx++) heights[cx] = open[cx] ? heights[cx] + 1 : 0;
                 int sp = 0;
                 for (int cx = 0; cx <= cw; cx++)
                 {
@@ -121,6 +148,7 @@ internal static class OpaqueArea
         {
             ArrayPool<int>.Shared.Return(heights);
             ArrayPool<int>.Shared.Return(stack);
+            ArrayPool<bool>.Shared.Return(open);
         }
     }
 }

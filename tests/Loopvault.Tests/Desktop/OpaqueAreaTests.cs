@@ -17,6 +17,8 @@ public class OpaqueAreaTests
         { "panel off the cell grid", 37, 21, 3, 3, 31, 15 },
         // Opaque on the left and in a wide band at the bottom: the band is the larger.
         { "two opaque parts", 48, 40, 0, 24, 48, 16 },
+        // Clear pixels inside a long opaque row and in the last, narrower column of cells.
+        { "opaque with holes", 45, 24, 0, 6, 44, 18 },
     };
 
     private static uint[] Picture(string name, int w, int h)
@@ -33,6 +35,7 @@ public class OpaqueAreaTests
                         x == 0 || y == 0 || x == w - 1 || y == h - 1 ? Clear
                         : x < 3 || y < 3 || x > w - 4 || y > h - 4 ? Half + (uint)((x + y) % 5) : Solid,
                     "two opaque parts" => y >= 24 || x < 10 ? Solid : Half,
+                    "opaque with holes" => (x, y) is (20, 5) or (44, 17) ? Clear : Solid,
                     _ => Clear,
                 };
         return px;
