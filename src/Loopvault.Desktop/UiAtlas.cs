@@ -88,7 +88,6 @@ internal sealed unsafe class UiAtlas : IDisposable
     private const int GlTexture2D = 0x0DE1;
     private readonly delegate* unmanaged<uint, uint, void> _bindTexture;
     private readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> _copyTexSubImage;
-    private readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
     private uint _fbo;
     private Texture2D _drawn, _image;
 
@@ -104,7 +103,6 @@ internal sealed unsafe class UiAtlas : IDisposable
         Packer = new AtlasPacker(size);
         _bindTexture = (delegate* unmanaged<uint, uint, void>)GlLibrary.Find("glBindTexture");
         _copyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)GlLibrary.Find("glCopyTexSubImage2D");
-        _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlLibrary.Find("glReadPixels");
         if (_bindTexture == null || _copyTexSubImage == null) return;
         int s = Packer.Size;
         uint drawn = Rlgl.LoadTexture(null, s, s, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -169,14 +167,46 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>Reads a rectangle of drawing space (RGBA, rows bottom-up) into <paramref name="into"/>; false where it cannot.</summary>
-    public bool Read(int x, int y, int w, int h, void* into)
+    public bool Read(int x, int y, int w, int h, void* into) => Ready && Read(_fbo, x, Size - y - h, w, h, into);
+
+    /// <summary>Reads a rectangle of framebuffer <paramref name="fbo"/> (GL rows, bottom-up) into <paramref name="into"/>; false where it cannot.</summary>
+    public static bool Read(uint fbo, int x, int glY, int w, int h, void* into)
     {
-        if (!Ready || _readPixels == null || w <= 0 || h <= 0) return false;
+        var read = Gl.ReadPixels;
+        if (read == null || w <= 0 || h <= 0) return false;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_fbo);
-        _readPixels(x, Size - y - h, w, h, GlRgba, GlUnsignedByte, into);
+        Rlgl.EnableFramebuffer(fbo);
+        read(x, glY, w, h, GlRgba, GlUnsignedByte, into);
         Rlgl.DisableFramebuffer();
         return true;
+    }
+
+    /// <summary>
+    /// Copies the bottom-left <paramref name="w"/> × <paramref name="h"/> of framebuffer <paramref name="fbo"/>
+    /// into <paramref name="into"/> on the GPU; false where it cannot.
+    /// </summary>
+    public static bool CopyTo(uint fbo, uint into, int w, int h)
+    {
+        var bind = Gl.BindTexture;
+        var copy = Gl.CopyTexSubImage;
+        if (bind == null || copy == null || w <= 0 || h <= 0) return false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        bind(GlTexture2D, into);
+        copy(GlTexture2D, 0, 0, 0, 0, 0, w, h);
+        bind(GlTexture2D, 0);
+        Rlgl.DisableFramebuffer();
+        return true;
+    }
+
+    // Looked up once a context exists (the first copy or read comes after the window opens).
+    private static class Gl
+    {
+        public static readonly delegate* unmanaged<uint, uint, void> BindTexture = (delegate* unmanaged<uint, uint, void>)GlLibrary.Find("glBindTexture");
+        public static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> CopyTexSubImage =
+            (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)GlLibrary.Find("glCopyTexSubImage2D");
+        public static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels =
+            (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlLibrary.Find("glReadPixels");
     }
 
     private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;

@@ -834,14 +834,11 @@ public sealed unsafe class UiRenderer : IDisposable
         if (!e.copyPending) _readBack.Add(e);
         e.copyPending = true;
         e.drawnFrame = _frame;
-        if (e.inAtlas)
+        if (e.inAtlas) _atlasDrawn = _frame;
+        if (MayCover(e))
         {
-            _atlasDrawn = _frame;
-            if (MayCover(e))
-            {
-                e.opaquePending = true;
-                if (!listed) _opaquePending.Add(e);
-            }
+            e.opaquePending = true;
+            if (!listed) _opaquePending.Add(e);
         }
         return true;
     }
@@ -950,24 +947,27 @@ public sealed unsafe class UiRenderer : IDisposable
         _readBack.Clear();
     }
 
-    // Atlas items whose opaque inside is yet to be found, and the last frame anything was drawn into the atlas.
+    // Items whose opaque inside is yet to be found, and the last frame anything was drawn into the atlas.
     private readonly List<CachedItem> _opaquePending = new(64);
     private long _atlasDrawn = long.MinValue / 2;
 
     /// <summary>
-    /// Reads the atlas places of items that have held still a while, to find their opaque insides. Reading
-    /// the atlas waits for every drawing into it still under way; a few frames after the last one there is
-    /// none left, and the read does not hold up the frame.
+    /// Reads the pictures of items that have held still a while, to find their opaque insides. Reading the
+    /// atlas waits for every drawing into it still under way; a few frames after the last one there is none
+    /// left, and the read does not hold up the frame. A screen opening brings several large pictures at
+    /// once: past <see cref="OpaqueReadPixels"/> the rest wait for the next frame, drawn whole meanwhile.
     /// </summary>
     private void ReadOpaque()
     {
-        if (_opaquePending.Count == 0 || _frame - _atlasDrawn < 2 || _atlas == null) return;
-        for (int i = _opaquePending.Count - 1; i >= 0; i--)
+        if (_opaquePending.Count == 0) return;
+        bool atlasSettled = _frame - _atlasDrawn >= 2 && _atlas != null;
+        long read = 0;
+        for (int i = _opaquePending.Count - 1; i >= 0 && read < OpaqueReadPixels; i--)
         {
             var e = _opaquePending[i];
-            if (e.opaquePending && _frame - e.drawnFrame < StillFrames) continue;
+            if (e.opaquePending && (_frame - e.drawnFrame < StillFrames || e.inAtlas && !atlasSettled)) continue;
             _opaquePending.RemoveAt(i);
-            if (!e.opaquePending || !e.inAtlas) continue;
+            if (!e.opaquePending || !e.inAtlas && !e.hasTarget) continue;
             e.opaquePending = false;
             long n = (long)e.w * e.h;
             if (n > _pixelsLength)
@@ -975,10 +975,16 @@ public sealed unsafe class UiRenderer : IDisposable
                 _pixels = (uint*)System.Runtime.InteropServices.NativeMemory.Realloc(_pixels, (nuint)(n * 4));
                 _pixelsLength = n;
             }
-            // Rows come bottom-up.
-            if (_atlas.Read(e.slot.X, e.slot.Y, e.w, e.h, _pixels)) FindOpaque(e, _pixels + (e.h - 1) * (long)e.w, -e.w);
+            read += n;
+            // Rows come bottom-up; an item of its own sits at its target's top left.
+            bool ok = e.inAtlas ? _atlas!.Read(e.slot.X, e.slot.Y, e.w, e.h, _pixels)
+                : UiAtlas.Read(e.target.Id, 0, e.target.Texture.Height - e.h, e.w, e.h, _pixels);
+            if (ok) FindOpaque(e, _pixels + (e.h - 1) * (long)e.w, -e.w);
         }
     }
+
+    /// <summary>Pixels read for opaque insides in a frame, after which further items wait (one is always read).</summary>
+    public const long OpaqueReadPixels = 1 << 20;
 
     // Pixels read back from the atlas, kept for the next read (outside the collected heap).
     private uint* _pixels;
@@ -1006,11 +1012,11 @@ public sealed unsafe class UiRenderer : IDisposable
             uint id = Rlgl.LoadTexture(null, tw, th, PixelFormat.UncompressedR8G8B8A8, 1);
             e.image = new Texture2D { Id = id, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
+        // On the GPU: going through memory read a full-screen picture and sent it back, ~10 ms at 1080.
+        if (UiAtlas.CopyTo(e.target.Id, e.image.Id, tw, th)) return;
         void* px = Rlgl.ReadTexturePixels(e.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
         if (px == null) return;
         Raylib.UpdateTexture(e.image, px);
-        // The item's top row is the texture's last.
-        if (MayCover(e)) FindOpaque(e, (uint*)px + (long)(th - 1) * tw, -tw);
         Raylib.MemFree(px);
     }
 

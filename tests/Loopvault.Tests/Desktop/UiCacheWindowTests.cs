@@ -204,6 +204,34 @@ public class UiCacheWindowTests
     }
 
     [UiWindowFact]
+    public void An_item_too_big_for_the_atlas_hides_what_is_under_it_once_settled_and_looks_as_drawn_whole()
+    {
+        OpenHidden("Loopvault interface big cover");
+        try
+        {
+            using var world = DemoScene();
+            // Taller than the atlas takes: copied into a texture of its own, and read for its inside later.
+            var canvas = world.Find("Canvas")!.transform;
+            Box(canvas, "Wall", new(900, 2100), new(0, 0), Colour.FromBytes(40, 120, 70), 40);
+            world.Step();
+            using var renderer = new UiRenderer();
+            Multisample.Load()?.Set(false);
+
+            var first = Frame(renderer, world);
+            Assert.False(renderer.TryGetAtlasPlace(world.Find("Wall")!.GetComponent<Loopvault.Engine.UI.Image>()!, out _, out _, out _));
+            for (int i = 0; i < UiRenderer.StillFrames + 2; i++) Frame(renderer, world);
+            var skipped = Frame(renderer, world);
+            // The demo's own covers hide ~20,000 pixels; the wall hides much of the demo.
+            Assert.True(renderer.CoveredPixels > 100_000, $"{renderer.CoveredPixels} pixels left out");
+            renderer.SkipCovered = false;
+            var whole = Frame(renderer, world);
+            Assert.Equal((0, 0), Compare(whole, skipped, rounding: 0));
+            Assert.Equal((0, 0), Compare(whole, first, rounding: 0));
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    [UiWindowFact]
     public void Lean_shaders_and_evenly_cut_shapes_draw_the_same_pixels_as_raylibs_shader_and_the_built_fans()
     {
         OpenHidden("Loopvault interface shaders");
