@@ -398,6 +398,17 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
         finally { RenderSettings.Reset(); }
     }
 
+    /// <summary>A 24-sided opaque body whose top lies below the eye of <see cref="Stage"/>, hiding what lies under it.</summary>
+    private static (Occluder body, MeshRenderer top) OccludingBody()
+    {
+        var (platform, top) = Cube(new Vector3(0f, -3f, 8f), 1f, new Colour(0.8f, 0.7f, 0.6f));
+        top.mesh = Primitives.Cylinder(3f, 1f, 24);
+        var body = platform.AddComponent<Occluder>();
+        Assert.True(body.SetShape(Vector2.Zero, 24, new Vector2[] { new(-0.5f, 3f), new(0.5f, 3f) }));
+        body.surfaces = new[] { top };
+        return (body, top);
+    }
+
     [WindowFact]
     public void What_a_body_and_a_sheet_hide_together_is_not_drawn_and_the_picture_stays_the_same()
     {
@@ -406,12 +417,8 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
         {
             Stage(out var cam);
             RenderSettings.fog = false;
-            // A 24-sided body whose top lies below the eye, over an opaque sheet.
-            var (platform, top) = Cube(new Vector3(0f, -3f, 8f), 1f, new Colour(0.8f, 0.7f, 0.6f));
-            top.mesh = Primitives.Cylinder(3f, 1f, 24);
-            var body = platform.AddComponent<Occluder>();
-            Assert.True(body.SetShape(Vector2.Zero, 24, new Vector2[] { new(-0.5f, 3f), new(0.5f, 3f) }));
-            body.surfaces = new[] { top };
+            // Over an opaque sheet.
+            var (body, top) = OccludingBody();
             var sheetObject = new GameObject("sheet");
             sheetObject.transform.position = new Vector3(0f, -4.5f, 10f);
             // A rolling sea, lit by its swells' slopes: the part the body hides is left out of its one draw.
@@ -482,11 +489,7 @@ public class WindowRenderTests : IClassFixture<RenderWindow>
         {
             Stage(out _);
             RenderSettings.fog = false;
-            var (platform, top) = Cube(new Vector3(0f, -3f, 8f), 1f, new Colour(0.8f, 0.7f, 0.6f));
-            top.mesh = Primitives.Cylinder(3f, 1f, 24);
-            var body = platform.AddComponent<Occluder>();
-            Assert.True(body.SetShape(Vector2.Zero, 24, new Vector2[] { new(-0.5f, 3f), new(0.5f, 3f) }));
-            body.surfaces = new[] { top };
+            var (body, _) = OccludingBody();
             // Fading pieces of one mesh: wholly under the body; in front of its near side, within its outline
             // as the eye sees it; under its near rim, the far half hidden.
             Cube(new Vector3(0f, -4.2f, 9f), 0.9f, new Colour(0.9f, 0.1f, 0.1f, 0.5f));
