@@ -86,8 +86,6 @@ internal sealed class AtlasPacker
 internal sealed unsafe class UiAtlas : IDisposable
 {
     private const int GlTexture2D = 0x0DE1;
-    private readonly delegate* unmanaged<uint, uint, void> _bindTexture;
-    private readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> _copyTexSubImage;
     private uint _fbo;
     private Texture2D _drawn, _image;
 
@@ -101,9 +99,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     public UiAtlas(int size)
     {
         Packer = new AtlasPacker(size);
-        _bindTexture = (delegate* unmanaged<uint, uint, void>)GlLibrary.Find("glBindTexture");
-        _copyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)GlLibrary.Find("glCopyTexSubImage2D");
-        if (_bindTexture == null || _copyTexSubImage == null) return;
+        if (Gl.BindTexture == null || Gl.CopyTexSubImage == null) return;
         int s = Packer.Size;
         uint drawn = Rlgl.LoadTexture(null, s, s, PixelFormat.UncompressedR8G8B8A8, 1);
         uint image = Rlgl.LoadTexture(null, s, s, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -156,14 +152,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// <summary>Copies a rectangle of drawing space from the target into the sampled texture.</summary>
     public void Copy(int x, int y, int w, int h)
     {
-        if (!Ready || w <= 0 || h <= 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_fbo);
-        _bindTexture(GlTexture2D, _image.Id);
-        int glY = Size - y - h;
-        _copyTexSubImage(GlTexture2D, 0, x, glY, x, glY, w, h);
-        _bindTexture(GlTexture2D, 0);
-        Rlgl.DisableFramebuffer();
+        if (Ready) CopyTo(_fbo, _image.Id, x, Size - y - h, w, h);
     }
 
     /// <summary>Reads a rectangle of drawing space (RGBA, rows bottom-up) into <paramref name="into"/>; false where it cannot.</summary>
@@ -182,10 +171,10 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>
-    /// Copies the bottom-left <paramref name="w"/> × <paramref name="h"/> of framebuffer <paramref name="fbo"/>
-    /// into <paramref name="into"/> on the GPU; false where it cannot.
+    /// Copies a rectangle of framebuffer <paramref name="fbo"/> (GL rows, bottom-up) into the same place of
+    /// texture <paramref name="into"/> on the GPU; false where it cannot.
     /// </summary>
-    public static bool CopyTo(uint fbo, uint into, int w, int h)
+    public static bool CopyTo(uint fbo, uint into, int x, int glY, int w, int h)
     {
         var bind = Gl.BindTexture;
         var copy = Gl.CopyTexSubImage;
@@ -193,13 +182,13 @@ internal sealed unsafe class UiAtlas : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
         bind(GlTexture2D, into);
-        copy(GlTexture2D, 0, 0, 0, 0, 0, w, h);
+        copy(GlTexture2D, 0, x, glY, x, glY, w, h);
         bind(GlTexture2D, 0);
         Rlgl.DisableFramebuffer();
         return true;
     }
 
-    // Looked up once a context exists (the first copy or read comes after the window opens).
+    // Looked up once a context exists (the first atlas, copy or read comes after the window opens).
     private static class Gl
     {
         public static readonly delegate* unmanaged<uint, uint, void> BindTexture = (delegate* unmanaged<uint, uint, void>)GlLibrary.Find("glBindTexture");

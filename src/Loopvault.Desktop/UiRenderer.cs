@@ -1013,7 +1013,7 @@ public sealed unsafe class UiRenderer : IDisposable
             e.image = new Texture2D { Id = id, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         // On the GPU: going through memory read a full-screen picture and sent it back, ~10 ms at 1080.
-        if (UiAtlas.CopyTo(e.target.Id, e.image.Id, tw, th)) return;
+        if (UiAtlas.CopyTo(e.target.Id, e.image.Id, 0, 0, tw, th)) return;
         void* px = Rlgl.ReadTexturePixels(e.target.Texture.Id, tw, th, PixelFormat.UncompressedR8G8B8A8);
         if (px == null) return;
         Raylib.UpdateTexture(e.image, px);
