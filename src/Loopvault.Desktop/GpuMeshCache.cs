@@ -205,7 +205,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             _facets.Fill(v, pos, nor, gpu.Indices, gpu.VertexCount, count);
             return;
         }
-        if (indexed && _welded)
+        // Welded: fewer vertices than the mesh brings (see Weld).
+        if (indexed && form == GpuMeshForm.Smooth && gpu.VertexCount < v.Length)
         {
             for (int i = 0; i < gpu.VertexCount; i++)
             {
@@ -261,20 +262,19 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly Dictionary<(int, int, int, int, int, int), int> _weldSlots = new(1024);
     private int[] _weldSource = new int[1024];
     private int[] _weldIndex = new int[3072];
-    private bool _welded;
 
     /// <summary>
     /// For a smooth mesh whose triangles mostly bring corners of their own (faces drawn with their own
     /// normals), makes corners with the same position and normal, to the bit, one vertex: the shader gives
     /// them the same values, so the picture is the same from fewer vertices shaded. Triangles and their
-    /// corners keep their order. Returns the vertex count; a mesh already sharing its corners goes up as it is.
+    /// corners keep their order. Returns the vertex count, fewer than the mesh's only where it welded (Fill
+    /// goes by that); a mesh already sharing its corners goes up as it is.
     /// </summary>
     private int Weld(EngineMesh mesh, int triCount)
     {
         var v = mesh.vertices;
         var n = mesh.normals.Length == v.Length ? mesh.normals : null;
         var t = mesh.triangles;
-        _welded = false;
         if (!WeldCorners || v.Length * 2 <= triCount * 3) return v.Length;
         if (_weldIndex.Length < triCount * 3) _weldIndex = new int[triCount * 3];
         if (_weldSource.Length < v.Length) _weldSource = new int[v.Length];
@@ -295,8 +295,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             }
             _weldIndex[i] = slot;
         }
-        _welded = count < v.Length;
-        return _welded ? count : v.Length;
+        return count;
     }
 
     private static void Release(Entry e)
